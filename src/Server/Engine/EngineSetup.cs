@@ -72,6 +72,7 @@ public static class EngineSetup
         }
         catch (EngineBusyException e)
         {
+            ctx.Response.Headers.RetryAfter = "1";
             return Error(logger, path, requestId, watch, EngineResultCodes.Busy, null, "busy: " + e.Message, StatusCodes.Status503ServiceUnavailable);
         }
         catch (EngineFailedException e)

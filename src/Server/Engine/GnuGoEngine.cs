@@ -38,6 +38,12 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
 
     public int Capacity => slots.Length;
 
+    /// <summary>Requests being worked on now.</summary>
+    public int Active => slots.Length - idle.Count;
+
+    /// <summary>Requests waiting for a free engine.</summary>
+    public int Waiting => gate.Waiting;
+
     public int LiveProcessCount => slots.Count(s => s.Process?.IsAlive == true);
 
     public IReadOnlyList<int> ProcessIds => slots.Select(s => s.Process).Where(p => p?.IsAlive == true).Select(p => p.Id).ToList();

@@ -8,7 +8,7 @@ The config file is read like KataGo's ("key = value"); besides reportAnalysisWin
 Answers are derived from the stones so that tests can check orientation and signs:
 ownership is +1 at black stones and -1 at white stones, scoreLead is black stones - white stones - komi.
 """
-import json, math, sys
+import json, math, os, select, sys
 
 COLS = "ABCDEFGHJKLMNOPQRST"
 
@@ -22,6 +22,30 @@ def read_config(path):
                 cfg[k.strip()] = v.strip()
     return cfg
 
+def batches():
+    """Yields query lines; queries that arrive close together are answered last-first, as a
+    multi-threaded engine may finish them out of order."""
+    fd = sys.stdin.fileno()
+    buf = b""
+    while True:
+        ready = []
+        while True:
+            r, _, _ = select.select([fd], [], [], 0.05 if ready or buf else None)
+            if not r:
+                break
+            chunk = os.read(fd, 65536)
+            if not chunk:
+                for l in reversed(ready):
+                    yield l
+                if buf:
+                    yield buf.decode()
+                return
+            buf += chunk
+            *lines, buf = buf.split(b"\n")
+            ready.extend(l.decode() for l in lines)
+        for l in reversed(ready):
+            yield l
+
 def main():
     args = sys.argv[1:]
     if not args or args[0] != "analysis" or "-model" not in args or "-config" not in args:
@@ -32,7 +56,7 @@ def main():
     log = cfg.get("fakeLog")
     hang = float(cfg["fakeHangKomi"]) if "fakeHangKomi" in cfg else None
     print("fake analysis engine ready", file=sys.stderr, flush=True)
-    for line in sys.stdin:
+    for line in batches():
         line = line.strip()
         if not line:
             continue
