@@ -1,0 +1,247 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+using Server.Storage;
+
+namespace Server.Accounts;
+
+public sealed class AccountRow
+{
+    public long Id;
+    public string GuestId;
+    public string LinkedSubject;
+    public string Platform;
+    public string Nickname;
+    public bool Banned;
+    public long? WithdrawRequestAt;
+    public long? WithdrawOutAt;
+}
+
+/// <summary>The account of a checked token, or why the token was not accepted.</summary>
+public sealed class TokenCheck
+{
+    public AccountRow Account;
+    public bool Unknown;
+}
+
+public sealed class SignInResult
+{
+    public AccountRow Account;
+    public bool Created;
+    public string Token;
+    public long ExpiresAt;
+}
+
+/// <summary>Accounts, their sign-in tokens, links to a provider identity, withdrawal and bans.</summary>
+public sealed class AccountStore
+{
+    readonly Database db;
+    readonly ServerSettings settings;
+
+    public AccountStore(Database db, ServerSettings settings)
+    {
+        this.db = db;
+        this.settings = settings;
+    }
+
+    const string Columns = "id, guest_id, linked_subject, platform, nickname, banned, withdraw_request_at, withdraw_out_at";
+
+    static AccountRow Read(DbDataReader r, int o = 0) => new()
+    {
+        Id = r.Long(o),
+        GuestId = r.IsDBNull(o + 1) ? null : r.Text(o + 1),
+        LinkedSubject = r.IsDBNull(o + 2) ? null : r.Text(o + 2),
+        Platform = r.Text(o + 3),
+        Nickname = r.Text(o + 4),
+        Banned = r.Long(o + 5) != 0,
+        WithdrawRequestAt = r.LongOrNull(o + 6),
+        WithdrawOutAt = r.LongOrNull(o + 7),
+    };
+
+    async Task<AccountRow> One(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? Read(r) : null;
+    }
+
+    public async Task<AccountRow> FindByGuestIdAsync(DbConnection c, string guestId, CancellationToken ct = default) =>
+        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE guest_id = @g").P("@g", guestId), ct);
+
+    public async Task<AccountRow> FindBySubjectAsync(DbConnection c, string subject, CancellationToken ct = default) =>
+        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE linked_subject = @s").P("@s", subject), ct);
+
+    /// <summary>Finds an account by either of its ids, for operator commands.</summary>
+    public async Task<AccountRow> FindByAnyIdAsync(string userId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await FindByGuestIdAsync(c, userId, ct) ?? await FindBySubjectAsync(c, userId, ct);
+    }
+
+    public static string HashToken(string token) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    static string NewToken()
+    {
+        Span<byte> b = stackalloc byte[32];
+        RandomNumberGenerator.Fill(b);
+        return Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    }
+
+    static string GuestNickname()
+    {
+        const string chars = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+        var s = new char[6];
+        for (int i = 0; i < s.Length; i++) s[i] = chars[RandomNumberGenerator.GetInt32(chars.Length)];
+        return "Guest" + new string(s);
+    }
+
+    /// <summary>
+    /// Finds the account of a guest id or a provider subject, making it when there is none. An account whose
+    /// withdrawal time has passed is removed first, so the id starts afresh.
+    /// </summary>
+    public async Task<(AccountRow account, bool created)> FindOrCreateAsync(string guestId, string subject, string platform,
+        string name, long now, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var a = guestId != null ? await FindByGuestIdAsync(c, guestId, ct) : await FindBySubjectAsync(c, subject, ct);
+            if (a != null && a.WithdrawOutAt is long outAt && outAt <= now)
+            {
+                await DeleteAccountAsync(c, a.Id, ct);
+                a = null;
+            }
+            if (a != null) return (a, false);
+            var nick = string.IsNullOrWhiteSpace(name) ? GuestNickname() : Truncate(name.Trim(), 40);
+            var conflict = guestId != null ? "guest_id" : "linked_subject";
+            var n = await c.Sql($"""
+                INSERT INTO accounts (guest_id, linked_subject, platform, nickname, created_at, last_login_at)
+                VALUES (@g, @s, @p, @n, @t, @t) ON CONFLICT ({conflict}) DO NOTHING
+                """).P("@g", guestId).P("@s", subject).P("@p", platform).P("@n", nick).P("@t", now).ExecuteNonQueryAsync(ct);
+            var made = guestId != null ? await FindByGuestIdAsync(c, guestId, ct) : await FindBySubjectAsync(c, subject, ct);
+            if (made != null) return (made, n == 1);
+        }
+        throw new InvalidOperationException("account could not be made");
+    }
+
+    static string Truncate(string s, int n) => s.Length <= n ? s : s[..n];
+
+    public async Task<SignInResult> IssueTokenAsync(AccountRow a, long now, CancellationToken ct = default)
+    {
+        var token = NewToken();
+        var expires = now + settings.Auth.TokenLifetimeSeconds;
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        await c.Sql("INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @t, @e)", tx)
+            .P("@h", HashToken(token)).P("@a", a.Id).P("@t", now).P("@e", expires).ExecuteNonQueryAsync(ct);
+        // Drop expired sign-ins and the oldest beyond the limit, so an account cannot pile up live tokens.
+        await c.Sql("""
+            DELETE FROM sessions WHERE account_id = @a AND (expires_at <= @t OR token_hash NOT IN
+              (SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created_at DESC, token_hash LIMIT @n))
+            """, tx).P("@a", a.Id).P("@t", now).P("@n", settings.Auth.MaxSessionsPerAccount).ExecuteNonQueryAsync(ct);
+        await c.Sql("UPDATE accounts SET last_login_at = @t WHERE id = @a", tx).P("@t", now).P("@a", a.Id).ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return new SignInResult { Account = a, Token = token, ExpiresAt = expires };
+    }
+
+    /// <summary>Checks a user_token. An account past its withdrawal time is removed here and the token with it.</summary>
+    public async Task<TokenCheck> CheckTokenAsync(string token, long now, CancellationToken ct = default)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return new TokenCheck { Unknown = true };
+        await using var c = await db.OpenAsync(ct);
+        AccountRow a;
+        long expires;
+        await using (var r = await c.Sql($"""
+            SELECT a.id, a.guest_id, a.linked_subject, a.platform, a.nickname, a.banned, a.withdraw_request_at, a.withdraw_out_at, s.expires_at
+            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h
+            """).P("@h", HashToken(token)).ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return new TokenCheck { Unknown = true };
+            a = Read(r);
+            expires = r.Long(8);
+        }
+        if (expires <= now) return new TokenCheck { Unknown = true };
+        if (a.WithdrawOutAt is long outAt && outAt <= now)
+        {
+            await DeleteAccountAsync(c, a.Id, ct);
+            return new TokenCheck { Unknown = true };
+        }
+        return new TokenCheck { Account = a };
+    }
+
+    public enum LinkOutcome { Linked, AlreadyThis, IdentityHasAccount, AccountLinkedElsewhere }
+
+    /// <summary>Links an account to a verified provider identity.</summary>
+    public async Task<LinkOutcome> LinkAsync(AccountRow a, string subject, string name, CancellationToken ct = default)
+    {
+        if (a.LinkedSubject == subject) return LinkOutcome.AlreadyThis;
+        if (a.LinkedSubject != null) return LinkOutcome.AccountLinkedElsewhere;
+        await using var c = await db.OpenAsync(ct);
+        var other = await FindBySubjectAsync(c, subject, ct);
+        if (other != null) return LinkOutcome.IdentityHasAccount;
+        try
+        {
+            var n = await c.Sql("""
+                UPDATE accounts SET linked_subject = @s, platform = 'google_pro', nickname = CASE WHEN @n = '' THEN nickname ELSE @n END
+                WHERE id = @a AND linked_subject IS NULL
+                """).P("@s", subject).P("@n", Truncate(name?.Trim() ?? "", 40)).P("@a", a.Id).ExecuteNonQueryAsync(ct);
+            if (n == 1) return LinkOutcome.Linked;
+        }
+        catch (DbException)
+        {
+            // Another request linked the same identity in the meantime; the unique index refused this one.
+        }
+        var now = await FindBySubjectAsync(c, subject, ct);
+        return now?.Id == a.Id ? LinkOutcome.AlreadyThis : now != null ? LinkOutcome.IdentityHasAccount : LinkOutcome.AccountLinkedElsewhere;
+    }
+
+    public async Task<(long requestAt, long outAt)> RequestWithdrawalAsync(AccountRow a, int delayDays, long now, CancellationToken ct = default)
+    {
+        var outAt = now + delayDays * 86400L;
+        await using var c = await db.OpenAsync(ct);
+        await c.Sql("UPDATE accounts SET withdraw_request_at = @r, withdraw_out_at = @o WHERE id = @a")
+            .P("@r", now).P("@o", outAt).P("@a", a.Id).ExecuteNonQueryAsync(ct);
+        return (now, outAt);
+    }
+
+    public async Task CancelWithdrawalAsync(AccountRow a, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await c.Sql("UPDATE accounts SET withdraw_request_at = NULL, withdraw_out_at = NULL WHERE id = @a")
+            .P("@a", a.Id).ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task DeleteAccountAsync(DbConnection c, long id, CancellationToken ct = default)
+    {
+        await c.Sql("DELETE FROM accounts WHERE id = @a").P("@a", id).ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task DeleteAccountAsync(long id, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await DeleteAccountAsync(c, id, ct);
+    }
+
+    /// <summary>Removes every account whose withdrawal time has passed; returns how many.</summary>
+    public async Task<int> PurgeWithdrawnAsync(long now, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.Sql("DELETE FROM accounts WHERE withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t")
+            .P("@t", now).ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Bans or unbans; a ban also ends every sign-in of the account.</summary>
+    public async Task<bool> SetBannedAsync(string userId, bool banned, string reason, CancellationToken ct = default)
+    {
+        var a = await FindByAnyIdAsync(userId, ct);
+        if (a == null) return false;
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        await c.Sql("UPDATE accounts SET banned = @b, ban_reason = @r WHERE id = @a", tx)
+            .P("@b", banned ? 1 : 0).P("@r", banned ? reason ?? "" : null).P("@a", a.Id).ExecuteNonQueryAsync(ct);
+        if (banned)
+            await c.Sql("DELETE FROM sessions WHERE account_id = @a", tx).P("@a", a.Id).ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
+using Server.Accounts;
+
+namespace Server.Api;
+
+/// <summary>What a handler of the common base gets: the form, the clock and, on token paths, the checked account.</summary>
+public sealed class ApiContext
+{
+    public HttpContext Http { get; init; }
+    public IFormCollection Form { get; init; }
+    public long Now { get; init; }
+    public AccountRow Account { get; set; }
+
+    public string Get(string name) =>
+        Form != null && Form.TryGetValue(name, out StringValues v) && v.Count > 0 ? v[0] : null;
+
+    /// <summary>A refusal naming every listed field that the form lacks, or null when all are there.</summary>
+    public Answer Require(params string[] names)
+    {
+        List<string> missing = null;
+        foreach (var n in names)
+            if (Get(n) == null) (missing ??= new()).Add(n);
+        return missing == null ? null : new Answer(ResultCodes.MissingField, "missing field: " + string.Join(", ", missing));
+    }
+
+    public bool TryInt(string name, out int value, out Answer error, int min = int.MinValue, int max = int.MaxValue)
+    {
+        error = null;
+        var s = Get(name);
+        if (!int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value)
+            || value < min || value > max)
+        {
+            error = new Answer(ResultCodes.BadField, $"{name} must be a whole number from {min} to {max}");
+            return false;
+        }
+        return true;
+    }
+}
+
+public static class Json
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        PropertyNamingPolicy = null,
+    };
+
+    public static Task Write(HttpContext ctx, Answer answer, int status = StatusCodes.Status200OK)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Items["result_code"] = answer.result_code;
+        return ctx.Response.WriteAsJsonAsync(answer, answer.GetType(), Options, "application/json; charset=utf-8", ctx.RequestAborted);
+    }
+}

@@ -1,0 +1,398 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Server.Accounts;
+using Server.Content;
+using Server.Storage;
+
+namespace Server.Api;
+
+/// <summary>Every path of the common base: a POST of a URL-encoded form answered by one JSON record.</summary>
+public static partial class CommonEndpoints
+{
+    /// <summary>Paths of the common base; the fallback tells a wrong method on one of them from an unknown path.</summary>
+    public static readonly HashSet<string> Paths = new(StringComparer.OrdinalIgnoreCase);
+
+    [GeneratedRegex("^[A-Za-z0-9._:-]{1,80}$")]
+    private static partial Regex RequestIdPattern();
+
+    static readonly char[] ListSeparators = { ',' };
+
+    public static void Map(WebApplication app)
+    {
+        Post(app, "user/info", false, UserInfo);
+        Post(app, "user/cancel", false, UserCancel);
+        Post(app, "user/switch", true, UserSwitch);
+        Post(app, "user/out", true, UserOut);
+        Post(app, "coin/save", true, CoinSave);
+        Post(app, "coin/get", true, CoinGet);
+        Post(app, "game/save", true, GameSave);
+        Post(app, "game/get", true, GameGet);
+        Post(app, "game/data", false, GameData);
+        Post(app, "game/reward", true, GameReward);
+        Post(app, "game/receive", true, GameReceive);
+        Post(app, "kestro/vital/list", true, VitalList);
+        Post(app, "kestro/vital/get", true, VitalGet);
+        Post(app, "kestro/record/list", true, RecordList);
+        Post(app, "kestro/record/info", true, RecordInfo);
+        Post(app, "kestro/record/getlist", true, RecordGetList);
+        Post(app, "kestro/record/get", true, RecordGet);
+    }
+
+    static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler)
+    {
+        Paths.Add("/" + path);
+        app.MapPost("/" + path, async (HttpContext http) =>
+        {
+            var sp = http.RequestServices;
+            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Api");
+            var settings = sp.GetRequiredService<ServerSettings>();
+            var clock = sp.GetRequiredService<TimeProvider>();
+            var watch = Stopwatch.StartNew();
+            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            var ctx = new ApiContext { Http = http, Form = form, Now = clock.GetUtcNow().ToUnixTimeSeconds() };
+            Answer answer;
+            try
+            {
+                answer = await Gate(ctx, path, token, settings, sp) ?? await handler(ctx);
+            }
+            catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError(e, "request failed {Path}", path);
+                await Json.Write(http, new Answer(ResultCodes.ServerError, "internal error"), StatusCodes.Status500InternalServerError);
+                return;
+            }
+            log.LogDebug("answered {Path} {ResultCode} account {AccountId} in {Ms} ms",
+                path, answer.result_code, ctx.Account?.Id, watch.Elapsed.TotalMilliseconds);
+            await Json.Write(http, answer);
+        });
+    }
+
+    /// <summary>The checks every path makes before its own: the game code, then on token paths the token and the account's state.</summary>
+    static async Task<Answer> Gate(ApiContext ctx, string path, bool token, ServerSettings settings, IServiceProvider sp)
+    {
+        var code = ctx.Get("game_code");
+        if (code == null) return new Answer(ResultCodes.MissingField, "missing field: game_code");
+        if (code != settings.GameCode) return new Answer(ResultCodes.WrongGameCode, "unknown game_code");
+        if (!token) return null;
+        var t = ctx.Get("user_token");
+        if (string.IsNullOrEmpty(t)) return new Answer(ResultCodes.BadToken, "missing user_token");
+        var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(t, ctx.Now, ctx.Http.RequestAborted);
+        if (check.Account == null) return new Answer(ResultCodes.BadToken, "unknown or expired user_token");
+        var a = check.Account;
+        if (a.Banned)
+            return path == "user/out" ? new Answer(ResultCodes.Banned, "the account is banned") : new Answer(ResultCodes.BadToken, "sign in again");
+        if (a.WithdrawOutAt != null) return Withdrawing(a);
+        ctx.Account = a;
+        return null;
+    }
+
+    static WithdrawAnswer Withdrawing(AccountRow a) => new()
+    {
+        result_code = ResultCodes.WithdrawPending,
+        message = "the account is waiting to be withdrawn",
+        request_time = a.WithdrawRequestAt ?? 0,
+        out_time = a.WithdrawOutAt ?? 0,
+        nickname = a.Nickname,
+    };
+
+    static T S<T>(ApiContext ctx) => ctx.Http.RequestServices.GetRequiredService<T>();
+    static CancellationToken Ct(ApiContext ctx) => ctx.Http.RequestAborted;
+
+    static bool ValidUserId(string id) => id.Length is > 0 and <= 128 && id.All(ch => ch > ' ' && ch != '\u007f');
+
+    /// <summary>
+    /// Which account a sign-in form names. A guest is its id; a provider account must come with an ID token of that
+    /// provider whose subject is the user id, so that knowing the id alone is not enough.
+    /// </summary>
+    static (string guestId, string subject, string name, Answer error) Identity(ApiContext ctx, string platform, string userId)
+    {
+        if (!ValidUserId(userId)) return (null, null, null, new Answer(ResultCodes.BadField, "user_id is empty, too long or has control characters"));
+        switch (platform)
+        {
+            case "guest":
+                return (userId, null, null, null);
+            case "google_pro":
+            {
+                var settings = S<ServerSettings>(ctx);
+                var idToken = ctx.Get("id_token");
+                if (string.IsNullOrEmpty(idToken)) return (null, null, null, new Answer(ResultCodes.BadIdToken, "missing id_token"));
+                var claims = IdToken.Verify(idToken, Convert.FromBase64String(settings.SignIn.IdTokenKey), settings.SignIn.Issuer,
+                    settings.SignIn.Audience, ctx.Now, settings.SignIn.ClockSkewSeconds, out var why);
+                if (claims == null) return (null, null, null, new Answer(ResultCodes.BadIdToken, "id_token refused: " + why));
+                if (claims.Subject != userId) return (null, null, null, new Answer(ResultCodes.BadIdToken, "id_token is for another user_id"));
+                return (null, claims.Subject, claims.Name, null);
+            }
+            default:
+                return (null, null, null, new Answer(ResultCodes.Unsupported, $"platform '{platform}' is not supported"));
+        }
+    }
+
+    static Answer CheckAuthCode(ApiContext ctx)
+    {
+        var s = S<ServerSettings>(ctx).Auth;
+        return S<RequestCipher>(ctx).CheckAuthCode(ctx.Get("auth_code"), ctx.Now, s.AuthCodeMaxAgeSeconds, s.AuthCodeMaxSkewSeconds)
+            ? null
+            : new Answer(ResultCodes.BadAuthCode, "auth_code does not decipher to a recent time");
+    }
+
+    static async Task<Answer> UserInfo(ApiContext ctx)
+    {
+        var e = ctx.Require("auth_code", "platform", "user_id") ?? CheckAuthCode(ctx);
+        if (e != null) return e;
+        var (guestId, subject, name, err) = Identity(ctx, ctx.Get("platform"), ctx.Get("user_id"));
+        if (err != null) return err;
+        var store = S<AccountStore>(ctx);
+        var (a, created) = await store.FindOrCreateAsync(guestId, subject, guestId != null ? "guest" : "google_pro", name, ctx.Now, Ct(ctx));
+        if (guestId != null && a.LinkedSubject != null)
+            return new Answer(ResultCodes.BadIdToken, "this account is linked: sign in through its provider");
+        if (a.Banned) return new Answer(ResultCodes.Banned, "the account is banned");
+        if (a.WithdrawOutAt != null) return Withdrawing(a);
+        var s = await store.IssueTokenAsync(a, ctx.Now, Ct(ctx));
+        S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("sign-in account {AccountId} platform {Platform} created {Created}",
+            a.Id, a.Platform, created);
+        ctx.Account = a;
+        return new UserInfoAnswer
+        {
+            result_code = created ? ResultCodes.Created : ResultCodes.Ok,
+            user_data = new UserInfoData { user_token = s.Token, nickname = a.Nickname, expires_at = s.ExpiresAt },
+        };
+    }
+
+    static async Task<Answer> UserCancel(ApiContext ctx)
+    {
+        var e = ctx.Require("auth_code", "platform", "user_id") ?? CheckAuthCode(ctx);
+        if (e != null) return e;
+        var (guestId, subject, _, err) = Identity(ctx, ctx.Get("platform"), ctx.Get("user_id"));
+        if (err != null) return err;
+        var store = S<AccountStore>(ctx);
+        await using var c = await S<Database>(ctx).OpenAsync(Ct(ctx));
+        var a = guestId != null ? await store.FindByGuestIdAsync(c, guestId, Ct(ctx)) : await store.FindBySubjectAsync(c, subject, Ct(ctx));
+        if (a == null) return new Answer(ResultCodes.NotFound, "no such account");
+        if (guestId != null && a.LinkedSubject != null)
+            return new Answer(ResultCodes.BadIdToken, "this account is linked: sign in through its provider");
+        if (a.WithdrawOutAt is long outAt && outAt <= ctx.Now)
+        {
+            await store.DeleteAccountAsync(a.Id, Ct(ctx));
+            return new Answer(ResultCodes.NotFound, "the account was already removed");
+        }
+        if (a.WithdrawOutAt != null)
+        {
+            await store.CancelWithdrawalAsync(a, Ct(ctx));
+            S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("withdrawal cancelled account {AccountId}", a.Id);
+        }
+        return new Answer(ResultCodes.Ok);
+    }
+
+    static async Task<Answer> UserSwitch(ApiContext ctx)
+    {
+        var e = ctx.Require("platform", "user_id");
+        if (e != null) return e;
+        if (ctx.Get("platform") != "google_pro")
+            return new Answer(ResultCodes.Unsupported, "accounts can be linked to google_pro only");
+        var (_, subject, name, err) = Identity(ctx, "google_pro", ctx.Get("user_id"));
+        if (err != null) return err;
+        var outcome = await S<AccountStore>(ctx).LinkAsync(ctx.Account, subject, name, Ct(ctx));
+        S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("link account {AccountId} outcome {Outcome}", ctx.Account.Id, outcome);
+        return outcome switch
+        {
+            AccountStore.LinkOutcome.Linked or AccountStore.LinkOutcome.AlreadyThis => new Answer(ResultCodes.Ok),
+            AccountStore.LinkOutcome.IdentityHasAccount => new Answer(ResultCodes.AlreadyLinked, "this identity already has an account; sign in with it"),
+            _ => new Answer(ResultCodes.IdentityTaken, "this account is linked to another identity"),
+        };
+    }
+
+    static async Task<Answer> UserOut(ApiContext ctx)
+    {
+        if (ctx.Require("delay_day") is { } e) return e;
+        if (!ctx.TryInt("delay_day", out var days, out var bad, 0, 3650)) return bad;
+        var (req, outAt) = await S<AccountStore>(ctx).RequestWithdrawalAsync(ctx.Account, days, ctx.Now, Ct(ctx));
+        S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("withdrawal asked account {AccountId} out at {OutAt}", ctx.Account.Id, outAt);
+        return new Answer(ResultCodes.Ok);
+    }
+
+    static Answer CheckRequestId(ApiContext ctx, out string requestId)
+    {
+        requestId = ctx.Get("request_id");
+        if (string.IsNullOrEmpty(requestId)) { requestId = null; return null; }
+        return RequestIdPattern().IsMatch(requestId) ? null
+            : new Answer(ResultCodes.BadField, "request_id must be 1 to 80 of A-Z a-z 0-9 . _ : -");
+    }
+
+    static async Task<Answer> CoinSave(ApiContext ctx)
+    {
+        if (ctx.Require("coin_code", "coin_amount", "change_coin", "coin_memo") is { } e) return e;
+        var item = ctx.Get("coin_code");
+        if (!ItemStore.IsItem(item)) return new Answer(ResultCodes.BadField, $"unknown coin_code '{item}'");
+        if (!ctx.TryInt("change_coin", out var change, out var bad)) return bad;
+        if (!ctx.TryInt("coin_amount", out var clientAmount, out bad)) return bad;
+        var memo = ctx.Get("coin_memo");
+        if (memo.Length > S<ServerSettings>(ctx).Limits.MaxMemoChars) return new Answer(ResultCodes.TooLarge, "coin_memo is too long");
+        if (CheckRequestId(ctx, out var requestId) is { } r) return r;
+        var answer = await S<ItemStore>(ctx).ChangeAsync(ctx.Account.Id, item, change, clientAmount, memo, requestId, ctx.Now, Ct(ctx));
+        if (answer.result_code != ResultCodes.Ok)
+            S<ILoggerFactory>(ctx).CreateLogger("Server.Items").LogInformation("item change refused account {AccountId} {Item} {Change} code {Code}",
+                ctx.Account.Id, item, change, answer.result_code);
+        return answer;
+    }
+
+    static string[] SplitList(string text) =>
+        text.Split(ListSeparators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static async Task<Answer> CoinGet(ApiContext ctx)
+    {
+        if (ctx.Require("coin_code") is { } e) return e;
+        var names = SplitList(ctx.Get("coin_code"));
+        var unknown = names.FirstOrDefault(n => !ItemStore.IsItem(n));
+        if (unknown != null) return new Answer(ResultCodes.BadField, $"unknown coin_code '{unknown}'");
+        return new ItemGetAnswer { result_code = ResultCodes.Ok, coin_data = await S<ItemStore>(ctx).GetAsync(ctx.Account.Id, Ct(ctx)) };
+    }
+
+    static async Task<Answer> GameSave(ApiContext ctx)
+    {
+        if (ctx.Require("game_key", "game_data", "game_memo") is { } e) return e;
+        var key = ctx.Get("game_key");
+        if (!GameDataStore.IsKey(key)) return new Answer(ResultCodes.BadField, $"unknown game_key '{key}'");
+        var data = ctx.Get("game_data");
+        var limits = S<ServerSettings>(ctx).Limits;
+        if (data.Length > limits.MaxGameDataChars)
+            return new Answer(ResultCodes.TooLarge, $"game_data is longer than {limits.MaxGameDataChars} characters");
+        var memo = ctx.Get("game_memo");
+        if (memo.Length > limits.MaxMemoChars) return new Answer(ResultCodes.TooLarge, "game_memo is too long");
+        // The client reads these texts back as records; keeping text that is not a JSON object would break its next start.
+        if (data.Length > 0 && !IsJsonObject(data)) return new Answer(ResultCodes.BadField, "game_data is not a JSON object");
+        await S<GameDataStore>(ctx).SaveAsync(ctx.Account.Id, key, data, memo, ctx.Now, Ct(ctx));
+        return new Answer(ResultCodes.Ok);
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    static async Task<Answer> GameGet(ApiContext ctx)
+    {
+        if (ctx.Require("game_key") is { } e) return e;
+        var keys = SplitList(ctx.Get("game_key"));
+        var unknown = keys.FirstOrDefault(k => !GameDataStore.IsKey(k));
+        if (unknown != null) return new Answer(ResultCodes.BadField, $"unknown game_key '{unknown}'");
+        return new GameDataGetAnswer { result_code = ResultCodes.Ok, game_data = await S<GameDataStore>(ctx).GetAsync(ctx.Account.Id, keys, Ct(ctx)) };
+    }
+
+    static async Task<Answer> GameData(ApiContext ctx) =>
+        new GameDataVersionAnswer { result_code = ResultCodes.Ok, game_data = await S<SettingsStore>(ctx).VersionDetailAsync(Ct(ctx)) };
+
+    static async Task<Answer> GameReward(ApiContext ctx) =>
+        new GameRewardAnswer { result_code = ResultCodes.Ok, reward_data = await S<RewardStore>(ctx).PendingAsync(ctx.Account.Id, ctx.Now, Ct(ctx)) };
+
+    static async Task<Answer> GameReceive(ApiContext ctx)
+    {
+        if (ctx.Require("reward_code") is { } e) return e;
+        if (CheckRequestId(ctx, out _) is { } r) return r;
+        var code = ctx.Get("reward_code");
+        if (code.Length is 0 or > 100) return new Answer(ResultCodes.BadField, "reward_code is empty or too long");
+        // Receiving is idempotent by itself: a reward is received once per account, and a repeat answers as the first did.
+        var outcome = await S<RewardStore>(ctx).ReceiveAsync(ctx.Account.Id, code, ctx.Now, Ct(ctx));
+        return outcome == RewardStore.ReceiveOutcome.NotFound
+            ? new Answer(ResultCodes.NotFound, "no such reward for this account")
+            : new Answer(ResultCodes.Ok);
+    }
+
+    static async Task<Answer> VitalList(ApiContext ctx)
+    {
+        if (ctx.Require("new_version") is { } e) return e;
+        if (!ctx.TryInt("new_version", out _, out var bad, 0, 1)) return bad;
+        var lists = await S<ContentStore>(ctx).ProblemListsAsync(Ct(ctx));
+        return new VitalListAnswer { result_code = ResultCodes.Ok, data = new VitalListInfo { easy = lists[1], normal = lists[2], hard = lists[3] } };
+    }
+
+    static async Task<Answer> VitalGet(ApiContext ctx)
+    {
+        if (ctx.Require("level", "round", "language") is { } e) return e;
+        var difficulty = ProblemContent.DifficultyOf(ctx.Get("level"));
+        if (difficulty == 0) return new Answer(ResultCodes.BadField, "level must be easy, normal or hard");
+        if (!ctx.TryInt("round", out var round, out var bad, 1)) return bad;
+        var p = await S<ContentStore>(ctx).ProblemAsync(difficulty, round, Ct(ctx));
+        if (p == null) return new Answer(ResultCodes.NotFound, $"no {ProblemContent.LevelName(difficulty)} problem {round}");
+        return new VitalQuestionAnswer
+        {
+            result_code = ResultCodes.Ok,
+            data = new VitalQuestionDetail { level = p.Level, round = p.Round, sgf = p.Sgf, question = p.Question(ctx.Get("language")), sgf_file = p.FileName },
+        };
+    }
+
+    static LegendListInfo Summary(GameContent g) => new()
+    {
+        contest_key = g.Key,
+        contest_date = g.Date ?? "",
+        contest_title = g.Title ?? "",
+        black_player = g.BlackPlayer ?? "",
+        white_player = g.WhitePlayer ?? "",
+        win = RecordText.KoreanWin(g) ?? "",
+        explain = RecordText.ExplainFlag(g),
+    };
+
+    static async Task<Answer> RecordList(ApiContext ctx)
+    {
+        if (ctx.Require("page", "count", "language", "player", "contest") is { } e) return e;
+        if (!ctx.TryInt("page", out var page, out var bad, 1, 1_000_000)) return bad;
+        if (!ctx.TryInt("count", out var count, out bad, 1)) return bad;
+        var size = Math.Min(count, ContentStore.PageSize);
+        var player = ctx.Get("player");
+        var contest = ctx.Get("contest");
+        if (player.Length > 100 || contest.Length > 100) return new Answer(ResultCodes.TooLarge, "search text is too long");
+        var (games, total) = await S<ContentStore>(ctx).GamePageAsync(page, size, player, contest, Ct(ctx));
+        return new LegendListAnswer { result_code = ResultCodes.Ok, data = games.Select(Summary).ToList(), count = total };
+    }
+
+    static async Task<Answer> RecordInfo(ApiContext ctx) =>
+        new LegendPreDataAnswer { result_code = ResultCodes.Ok, data = new LegendPreData { count = await S<ContentStore>(ctx).GameCountAsync(Ct(ctx)) } };
+
+    static async Task<Answer> RecordGetList(ApiContext ctx)
+    {
+        if (ctx.Require("contest_keys", "language") is { } e) return e;
+        var parts = SplitList(ctx.Get("contest_keys"));
+        if (parts.Length > 100) return new Answer(ResultCodes.TooLarge, "at most 100 contest_keys at a time");
+        var keys = new List<int>();
+        foreach (var p in parts)
+        {
+            if (!int.TryParse(p, out var k) || k < 1) return new Answer(ResultCodes.BadField, $"contest_keys holds '{p}', not a key");
+            if (!keys.Contains(k)) keys.Add(k);
+        }
+        var games = await S<ContentStore>(ctx).GamesAsync(keys, Ct(ctx));
+        return new LegendListAnswer { result_code = ResultCodes.Ok, data = games.Select(Summary).ToList(), count = games.Count };
+    }
+
+    static async Task<Answer> RecordGet(ApiContext ctx)
+    {
+        if (ctx.Require("contest_key", "language") is { } e) return e;
+        if (!ctx.TryInt("contest_key", out var key, out var bad, 1)) return bad;
+        var g = await S<ContentStore>(ctx).GameAsync(key, Ct(ctx));
+        if (g == null) return new Answer(ResultCodes.NotFound, $"no game {key}");
+        return new LegendPlayAnswer
+        {
+            result_code = ResultCodes.Ok,
+            data = new LegendPlayInfo
+            {
+                contest_key = g.Key.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                contest_date = g.Date ?? "",
+                contest_title = g.Title ?? "",
+                black_player = g.BlackPlayer ?? "",
+                white_player = g.WhitePlayer ?? "",
+                win = RecordText.KoreanWin(g) ?? "",
+                sgf = RecordText.ForClient(g) ?? "",
+                sgf_file = string.IsNullOrEmpty(g.Source) ? $"{g.Key}.sgf" : Path.GetFileName(g.Source),
+                explain = RecordText.Explain(g) ?? "",
+            },
+        };
+    }
+}

@@ -1,0 +1,213 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Server.Accounts;
+using Server.Api;
+using Server.Engine;
+using Server.Pages;
+using Server.Storage;
+
+namespace Server.Hosting;
+
+public static class ServerApp
+{
+    /// <summary>Turns the server's own options into configuration keys; everything else goes to the host as it is.</summary>
+    public static string[] TranslateArgs(IEnumerable<string> args)
+    {
+        var list = new List<string>();
+        var a = args.ToList();
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (a[i] == "--data-dir" && i + 1 < a.Count) { list.Add("--Data:Dir=" + a[++i]); continue; }
+            if (a[i].StartsWith("--data-dir=", StringComparison.Ordinal)) { list.Add("--Data:Dir=" + a[i]["--data-dir=".Length..]); continue; }
+            list.Add(a[i]);
+        }
+        return list.ToArray();
+    }
+
+    public static void AddSources(IConfigurationBuilder config, string[] args)
+    {
+        config.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        config.AddEnvironmentVariables("GOSERVER_");
+        config.AddCommandLine(args);
+    }
+
+    public static ServerSettings ReadSettings(IConfiguration config)
+    {
+        var s = new ServerSettings();
+        config.Bind(s);
+        return s;
+    }
+
+    /// <summary>Registers the stores and services shared by the web host and the operator commands.</summary>
+    public static void AddCore(IServiceCollection services, ServerSettings settings)
+    {
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(settings);
+        services.AddSingleton(_ => Database.FromSettings(settings.Database, settings.ResolvedDataDir));
+        services.AddSingleton(_ => new RequestCipher(settings.Auth.RequestKey, settings.Auth.RequestIv));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<ItemStore>();
+        services.AddSingleton<GameDataStore>();
+        services.AddSingleton<SettingsStore>();
+        services.AddSingleton<RewardStore>();
+        services.AddSingleton<ContentStore>();
+    }
+
+    /// <param name="configure">Lets tests replace services (the clock) before the host is built.</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder> configure = null)
+    {
+        args = TranslateArgs(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Clear();
+        AddSources(builder.Configuration, args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+
+        var settings = ReadSettings(builder.Configuration);
+        builder.Logging.ClearProviders();
+        if (builder.Configuration.GetValue("Logging:Json", true))
+            builder.Logging.AddJsonConsole(o => { o.IncludeScopes = false; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<FormOptions>(o =>
+        {
+            o.ValueCountLimit = settings.Limits.MaxFormFields;
+            o.KeyLengthLimit = 256;
+            o.ValueLengthLimit = (int)Math.Min(int.MaxValue, settings.Limits.MaxBodyBytes);
+            o.MultipartBodyLengthLimit = settings.Limits.MaxBodyBytes;
+            o.BufferBodyLengthLimit = settings.Limits.MaxBodyBytes;
+        });
+
+        AddCore(builder.Services, settings);
+        builder.Services.AddGoEngine(builder.Configuration);
+        builder.Services.AddHostedService<WithdrawalSweeper>();
+        AddRateLimits(builder.Services, settings);
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        Startup.PrepareAsync(app.Services, app.Logger).GetAwaiter().GetResult();
+
+        app.UseExceptionHandler(e => e.Run(async ctx =>
+        {
+            var ex = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+            if (ex is BadHttpRequestException bad)
+            {
+                await Json.Write(ctx, new Answer(bad.StatusCode == 413 ? ResultCodes.BodyTooLarge : ResultCodes.BadBody, "unreadable request"), bad.StatusCode);
+                return;
+            }
+            await Json.Write(ctx, new Answer(ResultCodes.ServerError, "internal error"), StatusCodes.Status500InternalServerError);
+        }));
+        app.UseRouting();
+        app.Use(ReadForm);
+        app.UseRateLimiter();
+
+        CommonEndpoints.Map(app);
+        app.MapGoEngine("/kestro/katago");
+        StaticPages.Map(app);
+        app.MapGet("/health", Health);
+        if (settings.BareEndpoint)
+            app.MapPost("/bare", (HttpContext ctx) => Json.Write(ctx, new Answer(ResultCodes.Ok)));
+        app.MapFallback((HttpContext ctx) =>
+        {
+            var known = CommonEndpoints.Paths.Contains(ctx.Request.Path.Value ?? "") ||
+                        (ctx.Request.Path.StartsWithSegments("/kestro/katago") && !HttpMethods.IsPost(ctx.Request.Method));
+            return known
+                ? Json.Write(ctx, new Answer(ResultCodes.BadMethod, "use POST with a URL-encoded form"), StatusCodes.Status405MethodNotAllowed)
+                : Json.Write(ctx, new Answer(ResultCodes.UnknownPath, "unknown path"), StatusCodes.Status404NotFound);
+        });
+        return app;
+    }
+
+    /// <summary>
+    /// Reads the form of every POST to a known path before the rate limiter, so that it can count per token, and turns
+    /// an unreadable or oversized body into a JSON refusal.
+    /// </summary>
+    static async Task ReadForm(HttpContext ctx, RequestDelegate next)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        if (HttpMethods.IsPost(ctx.Request.Method) &&
+            (CommonEndpoints.Paths.Contains(path) || path.StartsWith("/kestro/katago/", StringComparison.OrdinalIgnoreCase) || path == "/bare"))
+        {
+            if (!ctx.Request.HasFormContentType)
+            {
+                await Json.Write(ctx, new Answer(ResultCodes.BadBody, "the body must be a URL-encoded form"), StatusCodes.Status400BadRequest);
+                return;
+            }
+            try
+            {
+                var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+                if (form.TryGetValue("user_token", out var t) && t.Count > 0 && !string.IsNullOrEmpty(t[0]))
+                    ctx.Items["token_key"] = AccountStore.HashToken(t[0]);
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+            {
+                var tooLarge = e is BadHttpRequestException { StatusCode: 413 } || e is InvalidDataException && e.Message.Contains("limit");
+                await Json.Write(ctx, tooLarge
+                        ? new Answer(ResultCodes.BodyTooLarge, "the form is larger than allowed")
+                        : new Answer(ResultCodes.BadBody, "the form could not be read"),
+                    tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest);
+                return;
+            }
+        }
+        await next(ctx);
+    }
+
+    static void AddRateLimits(IServiceCollection services, ServerSettings settings)
+    {
+        var l = settings.Limits;
+        var window = TimeSpan.FromSeconds(Math.Max(1, l.WindowSeconds));
+        services.AddRateLimiter(o =>
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    RateLimitPartition.GetFixedWindowLimiter("ip:" + ctx.Connection.RemoteIpAddress, _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = Math.Max(1, l.PerAddressPermits), Window = window, QueueLimit = 0,
+                    })),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    ctx.Items.TryGetValue("token_key", out var k) && k is string key
+                        ? RateLimitPartition.GetFixedWindowLimiter("t:" + key, _ => new FixedWindowRateLimiterOptions
+                        {
+                            PermitLimit = Math.Max(1, l.PerTokenPermits), Window = window, QueueLimit = 0,
+                        })
+                        : RateLimitPartition.GetNoLimiter("none")));
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (r, ct) => new ValueTask(Json.Write(r.HttpContext, new Answer(ResultCodes.RateLimited, "too many requests"), 429));
+        });
+    }
+
+    static async Task Health(HttpContext ctx)
+    {
+        var db = ctx.RequestServices.GetRequiredService<Database>();
+        bool ok;
+        try
+        {
+            await using var c = await db.OpenAsync(ctx.RequestAborted);
+            ok = await c.Sql("SELECT 1").ScalarLongAsync(ctx.RequestAborted) == 1;
+        }
+        catch (Exception) { ok = false; }
+        ctx.Response.StatusCode = ok ? 200 : 503;
+        await ctx.Response.WriteAsJsonAsync(new { status = ok ? "ok" : "database unavailable", database = db.Description, schema = Migrations.Latest });
+    }
+}

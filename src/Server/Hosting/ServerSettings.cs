@@ -1,0 +1,89 @@
+namespace Server;
+
+/// <summary>Settings of the game server; bound from appsettings.json, GOSERVER_ environment variables and the command line.</summary>
+public sealed class ServerSettings
+{
+    public DataSettings Data { get; set; } = new();
+    public DatabaseSettings Database { get; set; } = new();
+    public AuthSettings Auth { get; set; } = new();
+    public SignInSettings SignIn { get; set; } = new();
+    public LimitSettings Limits { get; set; } = new();
+    public ContentSettings Content { get; set; } = new();
+    public string GameCode { get; set; } = "com.quorvan.kestro";
+    /// <summary>Maps POST /bare, an endpoint that answers without work; only benchmarks turn it on.</summary>
+    public bool BareEndpoint { get; set; }
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "go-server");
+    }
+
+    public string ResolvedDataDir => string.IsNullOrWhiteSpace(Data.Dir) ? DefaultDataDir() : Path.GetFullPath(Data.Dir);
+}
+
+public sealed class DataSettings
+{
+    public string Dir { get; set; } = "";
+}
+
+public sealed class DatabaseSettings
+{
+    /// <summary>sqlite (default) or postgres.</summary>
+    public string Provider { get; set; } = "sqlite";
+    /// <summary>Npgsql connection string for postgres; for sqlite empty means a file in the data folder.</summary>
+    public string ConnectionString { get; set; } = "";
+    public string SqliteFile { get; set; } = "goserver.db";
+}
+
+public sealed class AuthSettings
+{
+    /// <summary>Base64 of the 32-byte AES key of the request cipher (the client's auth_key).</summary>
+    public string RequestKey { get; set; } = "tFuOcK/eQCV1HLQkV4QmudXMmJbyKeXHMIxnuQw6HY0=";
+    /// <summary>Base64 of the 16-byte IV of the request cipher (the client's auth_iv).</summary>
+    public string RequestIv { get; set; } = "l1ZKlR4hb8IRWoVcb+Bq/g==";
+    /// <summary>How old an auth_code's time may be. The client makes it once per run, so a long run signs in with an old one.</summary>
+    public long AuthCodeMaxAgeSeconds { get; set; } = 7 * 86400;
+    /// <summary>How far in the future an auth_code's time may be (device clocks drift).</summary>
+    public long AuthCodeMaxSkewSeconds { get; set; } = 86400;
+    public long TokenLifetimeSeconds { get; set; } = 30 * 86400;
+    /// <summary>Sign-ins kept per account; the oldest tokens beyond it stop working.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 8;
+}
+
+public sealed class SignInSettings
+{
+    /// <summary>Base64 of the HMAC-SHA256 key that the sign-in stand-in signs ID tokens with.</summary>
+    public string IdTokenKey { get; set; } = "bG9jYWwtc2lnbmluLXN0YW5kaW4ta2V5LWZvci1sb2NhbC1wbGF5LW9ubHk=";
+    public string Issuer { get; set; } = "go-signin-standin";
+    /// <summary>The audience an ID token must name: the client's Google web client id setting.</summary>
+    public string Audience { get; set; } = "local-signin-standin";
+    public long ClockSkewSeconds { get; set; } = 300;
+}
+
+public sealed class LimitSettings
+{
+    public long MaxBodyBytes { get; set; } = 1024 * 1024;
+    public int MaxFormFields { get; set; } = 64;
+    /// <summary>Characters allowed in one game_data text of game/save.</summary>
+    public int MaxGameDataChars { get; set; } = 256 * 1024;
+    public int MaxMemoChars { get; set; } = 200;
+    /// <summary>Requests allowed per client address within one window.</summary>
+    public int PerAddressPermits { get; set; } = 1200;
+    /// <summary>Requests allowed per user_token within one window.</summary>
+    public int PerTokenPermits { get; set; } = 600;
+    public int WindowSeconds { get; set; } = 10;
+    /// <summary>Seconds between sweeps that remove accounts past their withdrawal time.</summary>
+    public int PurgeIntervalSeconds { get; set; } = 3600;
+}
+
+public sealed class ContentSettings
+{
+    /// <summary>Import the team's seed problems and games when the content tables are empty at start.</summary>
+    public bool SeedAtStart { get; set; } = true;
+    /// <summary>Folder of the seed content; empty means the one shipped beside the server.</summary>
+    public string SeedDir { get; set; } = "";
+}

@@ -1,0 +1,168 @@
+using System.Data.Common;
+using System.Text.Json;
+using Server.Api;
+
+namespace Server.Storage;
+
+/// <summary>
+/// Item counts and their ledger. The server's count is the truth: a change is applied to it atomically, refused when
+/// it would go below 0, and written to the ledger in the same transaction. A request id makes a change idempotent:
+/// the first answer is kept and every repeat gets it again.
+/// </summary>
+public sealed class ItemStore
+{
+    public static readonly string[] ItemNames = { "coin", "heart", "life", "hint", "ads_1", "ads_2" };
+    const string FirstItemMemo = "First_Item_";
+
+    readonly Database db;
+
+    public ItemStore(Database db) => this.db = db;
+
+    public static bool IsItem(string name) => Array.IndexOf(ItemNames, name) >= 0;
+
+    public async Task<ItemAmounts> GetAsync(long accountId, CancellationToken ct = default)
+    {
+        var a = new ItemAmounts();
+        await using var c = await db.OpenAsync(ct);
+        await using var r = await c.Sql("SELECT item, amount FROM items WHERE account_id = @a").P("@a", accountId).ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            var v = (int)Math.Clamp(r.Long(1), 0, int.MaxValue);
+            switch (r.Text(0))
+            {
+                case "coin": a.coin = v; break;
+                case "heart": a.heart = v; break;
+                case "life": a.life = v; break;
+                case "hint": a.hint = v; break;
+                case "ads_1": a.ads_1 = v; break;
+                case "ads_2": a.ads_2 = v; break;
+            }
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// Applies one change. First-start grants (memo "First_Item_" + item) are applied once per account and item,
+    /// whatever the client asks, so a device that lost its flag cannot grant them twice.
+    /// </summary>
+    public async Task<ItemSetAnswer> ChangeAsync(long accountId, string item, long change, long clientAmount, string memo,
+        string requestId, long now, CancellationToken ct = default)
+    {
+        var fingerprint = $"{item}|{change}|{memo}";
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await db.BeginWriteAsync(c, ct);
+
+        if (requestId != null)
+        {
+            var earlier = await ClaimRequestAsync(c, tx, accountId, "coin/save", requestId, now, ct);
+            if (earlier != null)
+            {
+                await tx.RollbackAsync(ct);
+                return Replay<ItemSetAnswer>(earlier, fingerprint);
+            }
+        }
+
+        ItemSetAnswer answer;
+        if (memo == FirstItemMemo + item && change > 0 &&
+            await ClaimRequestAsync(c, tx, accountId, "first-item", item, now, ct) != null)
+        {
+            answer = new ItemSetAnswer { result_code = ResultCodes.Ok, message = "first-start items were already granted",
+                coin_data = new ItemSetAmount { coin_amount = await CountAsync(c, tx, accountId, item, ct) } };
+        }
+        else
+        {
+            await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, @i, 0) ON CONFLICT (account_id, item) DO NOTHING", tx)
+                .P("@a", accountId).P("@i", item).ExecuteNonQueryAsync(ct);
+            var after = await c.Sql("""
+                UPDATE items SET amount = amount + @d
+                WHERE account_id = @a AND item = @i AND amount + @d >= 0 AND amount + @d <= 2147483647
+                RETURNING amount
+                """, tx).P("@d", change).P("@a", accountId).P("@i", item).ScalarLongAsync(ct);
+            if (after == null)
+            {
+                var count = await CountAsync(c, tx, accountId, item, ct);
+                answer = new ItemSetAnswer
+                {
+                    result_code = change < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
+                    message = change < 0 ? $"not enough {item}: {count} held, {-change} asked" : "count would exceed its limit",
+                    coin_data = new ItemSetAmount { coin_amount = count },
+                };
+            }
+            else
+            {
+                await c.Sql("""
+                    INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+                    VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
+                    """, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - change).P("@d", change).P("@f", after.Value)
+                    .P("@c", clientAmount).P("@m", memo).P("@r", requestId).P("@t", now).ExecuteNonQueryAsync(ct);
+                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
+            }
+        }
+
+        if (requestId != null)
+            await StoreAnswerAsync(c, tx, accountId, "coin/save", requestId, fingerprint, answer, ct);
+        await tx.CommitAsync(ct);
+        return answer;
+    }
+
+    static async Task<int> CountAsync(DbConnection c, DbTransaction tx, long accountId, string item, CancellationToken ct) =>
+        (int)(await c.Sql("SELECT amount FROM items WHERE account_id = @a AND item = @i", tx)
+            .P("@a", accountId).P("@i", item).ScalarLongAsync(ct) ?? 0);
+
+    /// <summary>
+    /// Claims a request id inside the caller's transaction. Returns null when this request is the first with the id;
+    /// otherwise the stored answer of the first. Under PostgreSQL a concurrent claim waits on the unique key until the
+    /// first transaction ends, so two racing retries never both apply.
+    /// </summary>
+    public static async Task<string> ClaimRequestAsync(DbConnection c, DbTransaction tx, long accountId, string kind,
+        string requestId, long now, CancellationToken ct)
+    {
+        var n = await c.Sql("""
+            INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, @k, @r, '', @t)
+            ON CONFLICT (account_id, kind, request_id) DO NOTHING
+            """, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@t", now).ExecuteNonQueryAsync(ct);
+        if (n == 1) return null;
+        return await c.Sql("SELECT answer FROM request_answers WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
+            .P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
+    }
+
+    public static async Task StoreAnswerAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string requestId,
+        string fingerprint, Answer answer, CancellationToken ct)
+    {
+        var text = fingerprint + "\n" + JsonSerializer.Serialize(answer, answer.GetType());
+        await c.Sql("UPDATE request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
+            .P("@v", text).P("@a", accountId).P("@k", kind).P("@r", requestId).ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>The first answer of a request id, or a refusal when the id came with other values.</summary>
+    public static T Replay<T>(string stored, string fingerprint) where T : Answer, new()
+    {
+        var nl = stored.IndexOf('\n');
+        if (nl < 0 || stored[..nl] != fingerprint)
+            return new T { result_code = ResultCodes.RequestIdReused, message = "request_id was already used for another change" };
+        return JsonSerializer.Deserialize<T>(stored[(nl + 1)..]);
+    }
+
+    public sealed class LedgerCheck
+    {
+        public long Accounts;
+        public long Rows;
+        public long Mismatches;
+    }
+
+    /// <summary>Compares every count with the sum of its ledger changes.</summary>
+    public async Task<LedgerCheck> CheckLedgerAsync(CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var check = new LedgerCheck
+        {
+            Accounts = await c.Sql("SELECT COUNT(DISTINCT account_id) FROM items").ScalarLongAsync(ct) ?? 0,
+            Rows = await c.Sql("SELECT COUNT(*) FROM ledger").ScalarLongAsync(ct) ?? 0,
+            Mismatches = await c.Sql("""
+                SELECT COUNT(*) FROM items i WHERE i.amount <>
+                  COALESCE((SELECT SUM(l.change_amount) FROM ledger l WHERE l.account_id = i.account_id AND l.item = i.item), 0)
+                """).ScalarLongAsync(ct) ?? 0,
+        };
+        return check;
+    }
+}

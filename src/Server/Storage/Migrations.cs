@@ -1,0 +1,141 @@
+using System.Data.Common;
+
+namespace Server.Storage;
+
+/// <summary>
+/// Versioned schema steps, applied in order at start inside one transaction each. The same text serves both
+/// providers; {ID} stands for the auto-numbered key column of the dialect.
+/// </summary>
+public static class Migrations
+{
+    static readonly string[] Steps =
+    {
+        // 1: accounts, sign-ins, items and their ledger, idempotent request answers, player data, settings, rewards.
+        """
+        CREATE TABLE accounts (
+            id {ID},
+            guest_id TEXT UNIQUE,
+            linked_subject TEXT UNIQUE,
+            platform TEXT NOT NULL,
+            nickname TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            last_login_at BIGINT NOT NULL,
+            banned INTEGER NOT NULL DEFAULT 0,
+            ban_reason TEXT,
+            withdraw_request_at BIGINT,
+            withdraw_out_at BIGINT
+        );
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX sessions_account ON sessions(account_id);
+        CREATE TABLE items (
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            item TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            PRIMARY KEY (account_id, item)
+        );
+        CREATE TABLE ledger (
+            id {ID},
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            item TEXT NOT NULL,
+            before_amount BIGINT NOT NULL,
+            change_amount BIGINT NOT NULL,
+            after_amount BIGINT NOT NULL,
+            client_amount BIGINT,
+            memo TEXT NOT NULL,
+            request_id TEXT,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX ledger_account ON ledger(account_id, item);
+        CREATE TABLE request_answers (
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            kind TEXT NOT NULL,
+            request_id TEXT NOT NULL,
+            answer TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, kind, request_id)
+        );
+        CREATE TABLE game_data (
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            game_key TEXT NOT NULL,
+            data TEXT NOT NULL,
+            memo TEXT NOT NULL,
+            updated_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, game_key)
+        );
+        CREATE TABLE server_settings (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        CREATE TABLE rewards (
+            id {ID},
+            reward_code TEXT NOT NULL UNIQUE,
+            memo TEXT NOT NULL,
+            items TEXT NOT NULL,
+            account_id BIGINT REFERENCES accounts(id) ON DELETE CASCADE,
+            starts_at BIGINT NOT NULL,
+            ends_at BIGINT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE reward_receipts (
+            reward_id BIGINT NOT NULL REFERENCES rewards(id) ON DELETE CASCADE,
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            received_at BIGINT NOT NULL,
+            PRIMARY KEY (reward_id, account_id)
+        );
+        """,
+        // 2: stored content: problems and the collection of games, each kept whole as JSON beside the columns it is found by.
+        """
+        CREATE TABLE problems (
+            id {ID},
+            difficulty INTEGER NOT NULL,
+            round INTEGER NOT NULL,
+            file_name TEXT NOT NULL UNIQUE,
+            hash TEXT NOT NULL UNIQUE,
+            content TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE UNIQUE INDEX problems_round ON problems(difficulty, round);
+        CREATE TABLE games (
+            contest_key {ID},
+            hash TEXT NOT NULL UNIQUE,
+            contest_date TEXT NOT NULL,
+            search_text TEXT NOT NULL,
+            content TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX games_date ON games(contest_date);
+        """,
+    };
+
+    public static int Latest => Steps.Length;
+
+    public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        if (db.IsSqlite)
+            await c.Sql("PRAGMA journal_mode=WAL;").ExecuteNonQueryAsync(ct);
+        await c.Sql("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ExecuteNonQueryAsync(ct);
+        int applied = 0;
+        for (int v = 1; v <= Steps.Length; v++)
+        {
+            await using var tx = await db.BeginWriteAsync(c, ct);
+            if (!db.IsSqlite)
+                // Two instances starting together against one PostgreSQL must not run the same step twice.
+                await c.Sql("LOCK TABLE schema_version IN EXCLUSIVE MODE", tx).ExecuteNonQueryAsync(ct);
+            var current = await c.Sql("SELECT COALESCE(MAX(version), 0) FROM schema_version", tx).ScalarLongAsync(ct) ?? 0;
+            if (current >= v) { await tx.CommitAsync(ct); continue; }
+            var id = db.IsSqlite ? "INTEGER PRIMARY KEY AUTOINCREMENT" : "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY";
+            foreach (var stmt in Steps[v - 1].Replace("{ID}", id).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                await c.Sql(stmt, tx).ExecuteNonQueryAsync(ct);
+            await c.Sql("INSERT INTO schema_version (version) VALUES (@v)", tx).P("@v", v).ExecuteNonQueryAsync(ct);
+            await tx.CommitAsync(ct);
+            applied++;
+        }
+        return applied;
+    }
+}
