@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Desktop;
+
+public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Quit }
+
+/// <summary>One line of a --script file.</summary>
+public sealed class ScriptStep
+{
+    public StepKind Kind;
+    public int Frames;
+    public double Seconds;
+    public string Text;   // tap path, typed text or screenshot file
+    public int Line;
+    public string Source;
+
+    public override string ToString() => $"line {Line}: {Source}";
+}
+
+/// <summary>Reads the steps of a --script file: one a line, blank lines and lines starting with # skipped.</summary>
+public static class ScriptParser
+{
+    public sealed class ScriptError : Exception
+    {
+        public ScriptError(string message) : base(message) { }
+    }
+
+    public static List<ScriptStep> Parse(string text, string baseDir)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string raw = lines[i].TrimEnd('\r');
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOf(' ');
+            string verb = sp < 0 ? line : line[..sp];
+            string rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            var step = new ScriptStep { Line = i + 1, Source = line };
+            string Fail(string why) => throw new ScriptError($"script step \"{line}\" (line {i + 1}): {why}");
+            switch (verb)
+            {
+                case "frames":
+                    if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out step.Frames) || step.Frames < 1)
+                        Fail("needs a whole number of frames, at least 1");
+                    step.Kind = StepKind.Frames;
+                    break;
+                case "wait":
+                    if (!double.TryParse(rest, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out step.Seconds) || step.Seconds > 3600)
+                        Fail("needs a number of seconds from 0 to 3600");
+                    step.Kind = StepKind.Wait;
+                    break;
+                case "tap":
+                    if (rest.Length == 0) Fail("needs the name path of an object");
+                    step.Kind = StepKind.Tap;
+                    step.Text = rest;
+                    break;
+                case "key":
+                    if (rest != "back") Fail("the only key is \"back\"");
+                    step.Kind = StepKind.KeyBack;
+                    break;
+                case "type":
+                    // Only the one separating space is dropped: typed text may have its own.
+                    step.Kind = StepKind.Type;
+                    step.Text = sp < 0 ? "" : raw.TrimStart()[(verb.Length + 1)..];
+                    break;
+                case "screenshot":
+                    if (rest.Length == 0) Fail("needs a file name");
+                    step.Kind = StepKind.Screenshot;
+                    step.Text = Path.GetFullPath(Path.Combine(baseDir, rest));
+                    break;
+                case "quit":
+                    if (rest.Length > 0) Fail("takes no argument");
+                    step.Kind = StepKind.Quit;
+                    break;
+                default:
+                    Fail("unknown step (steps: frames N, wait SECONDS, tap PATH, key back, type TEXT, screenshot FILE, quit)");
+                    break;
+            }
+            steps.Add(step);
+        }
+        return steps;
+    }
+}

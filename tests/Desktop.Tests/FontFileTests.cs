@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.Text;
+using Desktop.Fonts;
+
+namespace Desktop.Tests;
+
+public class FontFileTests
+{
+    const string NotoSans = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+
+    static byte[] Table(byte[] font, int dir, string tag)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(dir + 4));
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = dir + 12 + 16 * t;
+            if (Encoding.ASCII.GetString(font, rec, 4) != tag) continue;
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12));
+            return font.AsSpan(off, len).ToArray();
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData("Noto Sans CJK JP")]
+    [InlineData("Noto Sans CJK KR")]
+    [InlineData("Noto Sans CJK TC")]
+    public void AFaceIsCopiedOutOfACollectionWithItsOwnTables(string family)
+    {
+        Assert.True(File.Exists(NotoSans), "fonts-noto-cjk is installed by scripts/setup.sh");
+        var ttc = File.ReadAllBytes(NotoSans);
+        Assert.True(SfntFile.IsCollection(ttc));
+        int face = SfntFile.FindFace(ttc, family);
+        Assert.True(face >= 0, $"{family} is in the collection");
+        int dir = SfntFile.FaceOffsets(ttc)[face];
+
+        var single = SfntFile.ExtractFace(ttc, face);
+        Assert.False(SfntFile.IsCollection(single));
+        Assert.Equal(new[] { 0 }, SfntFile.FaceOffsets(single));
+        Assert.Contains(family, SfntFile.FamilyNames(single, 0));
+        // Faces share glyph outlines but not their character maps' regional choices or names.
+        foreach (var tag in new[] { "cmap", "CFF ", "name", "hmtx", "head" })
+            Assert.Equal(Table(ttc, dir, tag), Table(single, 0, tag));
+        Assert.True(single.Length < ttc.Length);
+    }
+
+    [Fact]
+    public void APlainFontFileIsItsOwnFace()
+    {
+        const string nanum = "/usr/share/fonts/truetype/nanum/NanumGothic.ttf";
+        Assert.True(File.Exists(nanum), "fonts-nanum is installed by scripts/setup.sh");
+        var ttf = File.ReadAllBytes(nanum);
+        Assert.Equal(0, SfntFile.FindFace(ttf, null));
+        Assert.Same(ttf, SfntFile.ExtractFace(ttf, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SfntFile.ExtractFace(ttf, 1));
+    }
+
+    public static IEnumerable<object[]> Damaged()
+    {
+        var ttc = File.ReadAllBytes(NotoSans);
+        yield return new object[] { new byte[] { 1, 2, 3 } };
+        yield return new object[] { Encoding.ASCII.GetBytes("<html>not a font at all</html>") };
+        yield return new object[] { ttc.AsSpan(0, 400).ToArray() };          // directories but no tables
+        var badCount = ttc.AsSpan(0, 64).ToArray();
+        BinaryPrimitives.WriteUInt32BigEndian(badCount.AsSpan(8), 100000);
+        yield return new object[] { badCount };
+        var badOffset = (byte[])ttc.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(badOffset.AsSpan(12), 0x7FFFFFF0);
+        yield return new object[] { badOffset };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileIsRejectedNotRead(byte[] data)
+    {
+        Assert.Throws<InvalidDataException>(() => SfntFile.ExtractFace(data, 0));
+    }
+
+    [Theory]
+    [InlineData("Font/Hahmlet-Medium", "Noto Serif CJK KR")]
+    [InlineData("Font/meiryo", "Noto Sans CJK JP")]
+    public void TheGameFontsMapToInstalledCjkFaces(string resource, string family)
+    {
+        var src = FontCatalog.Resolve(resource);
+        Assert.NotNull(src);
+        Assert.Equal(family, src.Family);
+        Assert.Equal(".otf", src.FileType);
+        Assert.Contains(family, SfntFile.FamilyNames(src.Data, 0));
+    }
+
+    [Fact]
+    public void SizeBucketsNeverScaleGlyphsUp()
+    {
+        foreach (float px in new[] { 1f, 12f, 12.5f, 30f, 47.9f, 64f, 199f })
+        {
+            int b = FontCache.Bucket(px);
+            Assert.True(b >= px, $"{px}px drawn from a {b}px atlas");
+            Assert.True(b < px * 1.5f || b == 12, $"{px}px drawn from a much larger {b}px atlas");
+        }
+        Assert.Equal(200, FontCache.Bucket(900));
+    }
+}

@@ -1,0 +1,38 @@
+using Desktop;
+
+namespace Desktop.Tests;
+
+public class ScriptParserTests
+{
+    [Fact]
+    public void StepsAreReadWithTheirArguments()
+    {
+        var steps = ScriptParser.Parse(
+            "# start\n\nframes 10\r\nwait 0.5\ntap Canvas/StartButton\n  key back\ntype  two  spaces\nscreenshot out/a.png\nquit\n", "/tmp/base");
+        Assert.Equal(new[] { StepKind.Frames, StepKind.Wait, StepKind.Tap, StepKind.KeyBack, StepKind.Type, StepKind.Screenshot, StepKind.Quit },
+            steps.Select(s => s.Kind));
+        Assert.Equal(10, steps[0].Frames);
+        Assert.Equal(0.5, steps[1].Seconds);
+        Assert.Equal("Canvas/StartButton", steps[2].Text);
+        Assert.Equal(" two  spaces", steps[4].Text);
+        Assert.Equal("/tmp/base/out/a.png", steps[5].Text);
+        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9 }, steps.Select(s => s.Line));
+    }
+
+    [Theory]
+    [InlineData("frames 3\njump 4", "jump 4", 2)]
+    [InlineData("frames", "frames", 1)]
+    [InlineData("frames -2", "frames -2", 1)]
+    [InlineData("wait soon", "wait soon", 1)]
+    [InlineData("wait 1,5", "wait 1,5", 1)]
+    [InlineData("tap", "tap", 1)]
+    [InlineData("key home", "key home", 1)]
+    [InlineData("screenshot", "screenshot", 1)]
+    [InlineData("\n\nquit now", "quit now", 3)]
+    public void ABadStepIsNamedWithItsLine(string script, string step, int line)
+    {
+        var e = Assert.Throws<ScriptParser.ScriptError>(() => ScriptParser.Parse(script, "/tmp"));
+        Assert.Contains($"\"{step}\"", e.Message);
+        Assert.Contains($"line {line}", e.Message);
+    }
+}
