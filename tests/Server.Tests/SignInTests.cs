@@ -1,0 +1,121 @@
+using Server.Tests.Support;
+
+namespace Server.Tests;
+
+public sealed class SignInTests : IClassFixture<SharedServers>
+{
+    readonly SharedServers servers;
+    public SignInTests(SharedServers servers) => this.servers = servers;
+    public static IEnumerable<object[]> P => Providers.All();
+
+    [Theory, MemberData(nameof(P))]
+    public async Task A_new_guest_is_created_once_and_each_sign_in_gets_a_fresh_token(string provider)
+    {
+        var s = await servers.Get(provider);
+        var id = TestServer.NewGuestId();
+        var first = await s.SignInGuest(id);
+        var second = await s.SignInGuest(id);
+        Assert.Equal(2, first.Code);
+        Assert.Equal(1, second.Code);
+        var t1 = first["user_data"].GetProperty("user_token").GetString();
+        var t2 = second["user_data"].GetProperty("user_token").GetString();
+        Assert.NotEqual(t1, t2);
+        Assert.True(t1.Length >= 22, "a token carries at least 128 random bits");
+        Assert.Equal(first["user_data"].GetProperty("nickname").GetString(), second["user_data"].GetProperty("nickname").GetString());
+        // Both sign-ins stay valid: a second device or a retried sign-in does not log the first out.
+        Assert.Equal(1, (await s.WithToken("coin/get", t1, "coin_code", "coin")).Code);
+        Assert.Equal(1, (await s.WithToken("coin/get", t2, "coin_code", "coin")).Code);
+    }
+
+    public static IEnumerable<object[]> BadAuthCodes()
+    {
+        foreach (var p in Providers.All())
+        {
+            var provider = (string)p[0];
+            yield return new object[] { provider, "not base64 at all!", -22 };
+            yield return new object[] { provider, Convert.ToBase64String(new byte[16]), -22 };
+            yield return new object[] { provider, "old", -22 };
+            yield return new object[] { provider, "future", -22 };
+            yield return new object[] { provider, "words", -22 };
+            yield return new object[] { provider, null, -1 };
+        }
+    }
+
+    [Theory, MemberData(nameof(BadAuthCodes))]
+    public async Task An_auth_code_that_is_not_a_recent_enciphered_time_is_refused(string provider, string code, int expected)
+    {
+        var s = await servers.Get(provider);
+        var cipher = new Server.Accounts.RequestCipher(TestServer.AuthKey, TestServer.AuthIv);
+        code = code switch
+        {
+            "old" => s.AuthCode(s.Clock.Now - 8 * 86400),
+            "future" => s.AuthCode(s.Clock.Now + 2 * 86400),
+            "words" => cipher.Encrypt("hello"),
+            _ => code,
+        };
+        var id = TestServer.NewGuestId();
+        var r = await s.Post("user/info", "auth_code", code, "platform", "guest", "user_id", id);
+        Assert.Equal(expected, r.Code);
+        // Nothing was made: the next good sign-in creates the account.
+        Assert.Equal(2, (await s.SignInGuest(id)).Code);
+    }
+
+    [Theory, MemberData(nameof(P))]
+    public async Task Sign_in_forms_with_missing_or_wrong_fields_get_clear_codes(string provider)
+    {
+        var s = await servers.Get(provider);
+        var id = TestServer.NewGuestId();
+        Assert.Equal(-1, (await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "guest")).Code);
+        Assert.Equal(-1, (await s.Post("user/info", "auth_code", s.AuthCode(), "user_id", id)).Code);
+        Assert.Equal(-3, (await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "apple_pro", "user_id", id)).Code);
+        Assert.Equal(-2, (await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "guest", "user_id", "")).Code);
+        Assert.Equal(-2, (await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "guest", "user_id", new string('x', 129))).Code);
+        var noGame = await s.PostAsync("user/info", new Dictionary<string, string> { ["auth_code"] = s.AuthCode(), ["platform"] = "guest", ["user_id"] = id });
+        Assert.Equal(-1, noGame.Code);
+        var wrongGame = await s.PostAsync("user/info", new Dictionary<string, string>
+            { ["game_code"] = "com.other", ["auth_code"] = s.AuthCode(), ["platform"] = "guest", ["user_id"] = id });
+        Assert.Equal(-7, wrongGame.Code);
+    }
+
+    public static IEnumerable<object[]> BadIdTokens()
+    {
+        foreach (var p in Providers.All())
+            foreach (var kind in new[] { "missing", "other key", "other subject", "expired", "other audience", "tampered", "garbage" })
+                yield return new object[] { p[0], kind };
+    }
+
+    [Theory, MemberData(nameof(BadIdTokens))]
+    public async Task A_provider_sign_in_needs_a_valid_id_token_for_that_user_id(string provider, string kind)
+    {
+        var s = await servers.Get(provider);
+        var sub = "g" + Guid.NewGuid().ToString("N");
+        string token = kind switch
+        {
+            "missing" => null,
+            "other key" => s.IdTokenFor(sub, key: Convert.ToBase64String(new byte[32])),
+            "other subject" => s.IdTokenFor("someone-else"),
+            "expired" => s.IdTokenFor(sub, issuedAt: s.Clock.Now - 7200, lifetime: 3600),
+            "other audience" => s.IdTokenFor(sub, audience: "another-app"),
+            "tampered" => Tamper(s.IdTokenFor("attacker"), "attacker", sub),
+            _ => "a.b.c",
+        };
+        var r = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", token);
+        Assert.Equal(-23, r.Code);
+        Assert.False(r.Json.TryGetProperty("user_data", out _));
+        var ok = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", s.IdTokenFor(sub, "Kim"));
+        Assert.Equal(2, ok.Code);
+        Assert.Equal("Kim", ok["user_data"].GetProperty("nickname").GetString());
+    }
+
+    static string Tamper(string token, string from, string to)
+    {
+        // Someone's own valid token with the subject changed to another's; the signature no longer covers it.
+        var parts = token.Split('.');
+        var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Pad(parts[1].Replace('-', '+').Replace('_', '/'))));
+        var changed = json.Replace($"\"sub\":\"{from}\"", $"\"sub\":\"{to}\"");
+        parts[1] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(changed)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return string.Join('.', parts);
+    }
+
+    static string Pad(string s) => s + new string('=', (4 - s.Length % 4) % 4);
+}
