@@ -35,6 +35,28 @@ namespace Game
         public override string ToString() => $"({x}, {y})";
     }
 
+    /// <summary>A stone triple: x is the column, y the row, z the colour as a <see cref="StoneData"/> value.</summary>
+    public struct Vector3Int : IEquatable<Vector3Int>
+    {
+        public int x;
+        public int y;
+        public int z;
+
+        public Vector3Int(int x, int y, int z)
+        {
+            this.x = x;
+            this.y = y;
+            this.z = z;
+        }
+
+        public bool Equals(Vector3Int other) => x == other.x && y == other.y && z == other.z;
+        public override bool Equals(object obj) => obj is Vector3Int v && Equals(v);
+        public override int GetHashCode() => HashCode.Combine(x, y, z);
+        public static bool operator ==(Vector3Int a, Vector3Int b) => a.Equals(b);
+        public static bool operator !=(Vector3Int a, Vector3Int b) => !a.Equals(b);
+        public override string ToString() => $"({x}, {y}, {z})";
+    }
+
     public static class Go
     {
         /// <summary>A (y, x) pair; the text form puts y first.</summary>
