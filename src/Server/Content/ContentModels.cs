@@ -64,6 +64,9 @@ public sealed record ProblemContent
 /// <summary>A comment attached to a move of a game's main line (move numbers from 1; 0 is the root).</summary>
 public sealed record MoveComment(int Move, string Text);
 
+/// <summary>One move of a game: colour -1 Black / 1 White, point as two SGF letters, "" for a pass.</summary>
+public sealed record GameMove(int Color, string Point);
+
 /// <summary>One game of the collection.</summary>
 public sealed record GameContent
 {
@@ -90,8 +93,12 @@ public sealed record GameContent
     public int Handicap { get; init; }
     public int BoardSize { get; init; } = 19;
 
-    /// <summary>Main-line moves as SGF points, one per move, alternating from Black; "" is a pass.</summary>
-    public IReadOnlyList<string> Moves { get; init; } = Array.Empty<string>();
+    /// <summary>Setup stones of the root (handicap stones), as SGF points.</summary>
+    public IReadOnlyList<string> AddBlack { get; init; } = Array.Empty<string>();
+    public IReadOnlyList<string> AddWhite { get; init; } = Array.Empty<string>();
+
+    /// <summary>Main-line moves in order, as the record has them (colours need not alternate).</summary>
+    public IReadOnlyList<GameMove> Moves { get; init; } = Array.Empty<GameMove>();
 
     public int MoveCount => Moves.Count;
 
@@ -109,7 +116,10 @@ public sealed record GameContent
     /// <summary>Where it came from (file name).</summary>
     public string Source { get; init; } = "";
 
-    /// <summary>SHA-256 (hex) over the board size and moves; the same game imported twice is skipped by it.</summary>
+    /// <summary>Where the engine's own games are marked: "GNU Go demonstration"; else the event.</summary>
+    public string Event { get; init; } = "";
+
+    /// <summary>SHA-256 (hex) over the board size, setup and moves; the same game imported twice is skipped by it.</summary>
     public string Hash { get; init; } = "";
 }
 
