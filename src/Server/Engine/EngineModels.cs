@@ -45,6 +45,8 @@ public sealed class EngineAnalysis
     public double? WinProb { get; init; }
     /// <summary>board_size x board_size values in -1..1, row-major from the top-left; null when not asked.</summary>
     public float[] Ownership { get; init; }
+    /// <summary>Time spent talking to the engine process, for the Server-Timing header.</summary>
+    public double EngineMilliseconds { get; init; }
 }
 
 // Wire records. Field names are the client's.

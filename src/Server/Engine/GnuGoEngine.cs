@@ -152,6 +152,7 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
         };
         foreach (var m in q.Moves)
             setup.Add("play " + (m.Color == StoneColor.Black ? "black " : "white ") + (m.IsPass ? "pass" : PointText.Format(m.Row, m.Col, n)));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var replies = await gtp.SendAsync(setup, Remaining(deadline), ct).ConfigureAwait(false);
         for (var i = 0; i < 4; i++)
             if (!replies[i].Ok) throw new EngineFailedException($"GNU Go refused \"{setup[i]}\": {replies[i].Text}");
@@ -164,6 +165,7 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
         asks.Add("estimate_score");
         if (q.WantOwnership) asks.Add("initial_influence " + colour + " territory_value");
         var answers = await gtp.SendAsync(asks, Remaining(deadline), ct).ConfigureAwait(false);
+        watch.Stop();
         for (var i = 0; i < answers.Length; i++)
             if (!answers[i].Ok) throw new EngineFailedException($"GNU Go failed \"{asks[i]}\": {answers[i].Text}");
 
@@ -171,7 +173,7 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
         var candidates = q.WantCandidates ? ParseTopMoves(answers[k++].Text) : Array.Empty<EngineCandidate>();
         var lead = ParseEstimate(answers[k++].Text);
         var ownership = q.WantOwnership ? ParseInfluence(answers[k].Text, n) : null;
-        return new EngineAnalysis { Candidates = candidates, Lead = lead, Ownership = ownership };
+        return new EngineAnalysis { Candidates = candidates, Lead = lead, Ownership = ownership, EngineMilliseconds = watch.Elapsed.TotalMilliseconds };
     }
 
     private static TimeSpan Remaining(DateTime deadline)

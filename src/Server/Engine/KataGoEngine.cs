@@ -50,8 +50,15 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
         var proc = GetOrStart();
         var id = "q" + Interlocked.Increment(ref nextId).ToString(CultureInfo.InvariantCulture);
         var line = BuildQuery(id, query);
+        var watch = Stopwatch.StartNew();
         var answer = await proc.QueryAsync(id, line, options.RequestTimeout, cancellationToken).ConfigureAwait(false);
-        return ParseAnswer(answer, query);
+        var ms = watch.Elapsed.TotalMilliseconds;
+        var analysis = ParseAnswer(answer, query);
+        return new EngineAnalysis
+        {
+            Candidates = analysis.Candidates, Lead = analysis.Lead, WinProb = analysis.WinProb,
+            Ownership = analysis.Ownership, EngineMilliseconds = ms,
+        };
     }
 
     private KataGoProcess GetOrStart()
