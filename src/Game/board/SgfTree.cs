@@ -8,12 +8,16 @@ namespace Game
         /// <summary>The node's properties, in the order their names first appear in the node.</summary>
         public SgfProperties Data;
 
+        // Most nodes have one child (the main line is a chain), so the first child has a field of its own and
+        // only the further ones need a list.
+        private SgfTree _first;
         private List<SgfTree> _children;
 
         public SgfTree(SgfProperties data, SgfTree[] children = null)
         {
             Data = data ?? new SgfProperties();
-            if (children != null && children.Length > 0) _children = new List<SgfTree>(children);
+            if (children == null) return;
+            foreach (var child in children) AddChildren(child);
         }
 
         public SgfTree(IEnumerable<KeyValuePair<string, string[]>> data, SgfTree[] children = null)
@@ -22,17 +26,32 @@ namespace Game
         }
 
         /// <summary>A copy of the children, in the order read.</summary>
-        public SgfTree[] Children => _children == null ? Array.Empty<SgfTree>() : _children.ToArray();
+        public SgfTree[] Children
+        {
+            get
+            {
+                if (_first == null) return Array.Empty<SgfTree>();
+                var all = new SgfTree[ChildCount];
+                all[0] = _first;
+                _children?.CopyTo(all, 1);
+                return all;
+            }
+        }
 
-        public int ChildCount => _children?.Count ?? 0;
+        public int ChildCount => _first == null ? 0 : 1 + (_children?.Count ?? 0);
 
         /// <summary>The child at <paramref name="i"/> without copying the list, or null.</summary>
-        public SgfTree ChildAt(int i) => _children != null && i >= 0 && i < _children.Count ? _children[i] : null;
+        public SgfTree ChildAt(int i)
+        {
+            if (i == 0) return _first;
+            return _children != null && i > 0 && i <= _children.Count ? _children[i - 1] : null;
+        }
 
         public void AddChildren(SgfTree tree)
         {
             if (tree == null) throw new ArgumentNullException(nameof(tree));
-            (_children ??= new List<SgfTree>(1)).Add(tree);
+            if (_first == null) _first = tree;
+            else (_children ??= new List<SgfTree>(2)).Add(tree);
         }
     }
 
@@ -42,7 +61,10 @@ namespace Game
     /// </summary>
     public sealed class SgfProperties : IReadOnlyDictionary<string, string[]>
     {
-        private string[] keys;
+        // The first property lives in fields: most nodes hold a single move, and that saves two arrays each.
+        private string key0;
+        private string[] value0;
+        private string[] keys; // properties 1.. at index - 1
         private string[][] values;
         private int count;
 
@@ -64,13 +86,13 @@ namespace Game
             {
                 int i = IndexOf(key);
                 if (i < 0) throw new KeyNotFoundException($"no property '{key}'");
-                return values[i];
+                return ValueAt(i);
             }
             set
             {
                 ArgumentNullException.ThrowIfNull(key);
                 int i = IndexOf(key);
-                if (i >= 0) values[i] = value ?? Array.Empty<string>();
+                if (i >= 0) SetValueAt(i, value ?? Array.Empty<string>());
                 else Insert(key, value ?? Array.Empty<string>());
             }
         }
@@ -79,14 +101,14 @@ namespace Game
         public KeyValuePair<string, string[]> GetAt(int index)
         {
             if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-            return new KeyValuePair<string, string[]>(keys[index], values[index]);
+            return new KeyValuePair<string, string[]>(KeyAt(index), ValueAt(index));
         }
 
         public IEnumerable<string> Keys
         {
             get
             {
-                for (int i = 0; i < count; i++) yield return keys[i];
+                for (int i = 0; i < count; i++) yield return KeyAt(i);
             }
         }
 
@@ -94,7 +116,7 @@ namespace Game
         {
             get
             {
-                for (int i = 0; i < count; i++) yield return values[i];
+                for (int i = 0; i < count; i++) yield return ValueAt(i);
             }
         }
 
@@ -103,7 +125,7 @@ namespace Game
         public bool TryGetValue(string key, out string[] value)
         {
             int i = IndexOf(key);
-            value = i >= 0 ? values[i] : null;
+            value = i >= 0 ? ValueAt(i) : null;
             return i >= 0;
         }
 
@@ -118,53 +140,89 @@ namespace Game
                 Insert(key, more);
                 return;
             }
-            var old = values[i];
+            var old = ValueAt(i);
             var merged = new string[old.Length + more.Length];
             old.CopyTo(merged, 0);
             more.CopyTo(merged, old.Length);
-            values[i] = merged;
+            SetValueAt(i, merged);
         }
 
         public bool Remove(string key)
         {
             int i = IndexOf(key);
             if (i < 0) return false;
+            if (i == 0)
+            {
+                if (count > 1)
+                {
+                    key0 = keys[0];
+                    value0 = values[0];
+                }
+                else
+                {
+                    key0 = null;
+                    value0 = null;
+                }
+                i = 1; // the array entry at 0 moved into the fields: close the gap from there
+            }
+            if (count > 1)
+            {
+                int last = count - 2;
+                Array.Copy(keys, i, keys, i - 1, last - (i - 1));
+                Array.Copy(values, i, values, i - 1, last - (i - 1));
+                keys[last] = null;
+                values[last] = null;
+            }
             count--;
-            Array.Copy(keys, i + 1, keys, i, count - i);
-            Array.Copy(values, i + 1, values, i, count - i);
-            keys[count] = null;
-            values[count] = null;
             return true;
         }
 
         public IEnumerator<KeyValuePair<string, string[]>> GetEnumerator()
         {
-            for (int i = 0; i < count; i++) yield return new KeyValuePair<string, string[]>(keys[i], values[i]);
+            for (int i = 0; i < count; i++) yield return new KeyValuePair<string, string[]>(KeyAt(i), ValueAt(i));
         }
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+        private string KeyAt(int i) => i == 0 ? key0 : keys[i - 1];
+        private string[] ValueAt(int i) => i == 0 ? value0 : values[i - 1];
+
+        private void SetValueAt(int i, string[] v)
+        {
+            if (i == 0) value0 = v;
+            else values[i - 1] = v;
+        }
+
         private int IndexOf(string key)
         {
-            for (int i = 0; i < count; i++)
-                if (string.Equals(keys[i], key, StringComparison.Ordinal)) return i;
+            if (count == 0) return -1;
+            if (string.Equals(key0, key, StringComparison.Ordinal)) return 0;
+            for (int i = 1; i < count; i++)
+                if (string.Equals(keys[i - 1], key, StringComparison.Ordinal)) return i;
             return -1;
         }
 
         private void Insert(string key, string[] v)
         {
+            if (count == 0)
+            {
+                key0 = key;
+                value0 = v;
+                count = 1;
+                return;
+            }
             if (keys == null)
             {
-                keys = new string[2];
-                values = new string[2][];
+                keys = new string[3];
+                values = new string[3][];
             }
-            else if (count == keys.Length)
+            else if (count - 1 == keys.Length)
             {
-                Array.Resize(ref keys, count * 2);
-                Array.Resize(ref values, count * 2);
+                Array.Resize(ref keys, keys.Length * 2);
+                Array.Resize(ref values, values.Length * 2);
             }
-            keys[count] = key;
-            values[count] = v;
+            keys[count - 1] = key;
+            values[count - 1] = v;
             count++;
         }
     }

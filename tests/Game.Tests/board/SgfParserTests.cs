@@ -141,6 +141,23 @@ namespace Game.Tests.Rules
             if (n >= 0 && n <= 18) Assert.Equal(n, SgfParser.CharToInt(c));
         }
 
+        [Theory]
+        [InlineData("PL", "B,W,C")]
+        [InlineData("B", "PL,W,C")]
+        [InlineData("C", "PL,B,W")]
+        [InlineData("XX", "PL,B,W,C")]
+        public void RemovingAPropertyKeepsTheOthersInOrder(string removed, string left)
+        {
+            var data = SgfParser.ParseTree("(;PL[W]B[aa]W[bb][cc]C[x])").Data;
+            Assert.Equal(removed != "XX", data.Remove(removed));
+            Assert.Equal(left.Split(','), data.Keys);
+            Assert.Equal(new[] { "bb", "cc" }, data["W"]);
+            data.Append("B", new[] { "dd" });
+            data.Append("AB", new[] { "ee" });
+            Assert.Equal("AB", data.GetAt(data.Count - 1).Key);
+            Assert.Equal("dd", data["B"][^1]);
+        }
+
         [Fact]
         public void ChildrenIsACopy()
         {
