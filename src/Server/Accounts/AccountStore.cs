@@ -64,11 +64,11 @@ public sealed class AccountStore
         return await r.ReadAsync(ct) ? Read(r) : null;
     }
 
-    public async Task<AccountRow> FindByGuestIdAsync(DbConnection c, string guestId, CancellationToken ct = default) =>
-        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE guest_id = @g").P("@g", guestId), ct);
+    public async Task<AccountRow> FindByGuestIdAsync(DbConnection c, string guestId, CancellationToken ct = default, DbTransaction tx = null) =>
+        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE guest_id = @g", tx).P("@g", guestId), ct);
 
-    public async Task<AccountRow> FindBySubjectAsync(DbConnection c, string subject, CancellationToken ct = default) =>
-        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE linked_subject = @s").P("@s", subject), ct);
+    public async Task<AccountRow> FindBySubjectAsync(DbConnection c, string subject, CancellationToken ct = default, DbTransaction tx = null) =>
+        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE linked_subject = @s", tx).P("@s", subject), ct);
 
     /// <summary>Finds an account by either of its ids, for operator commands.</summary>
     public async Task<AccountRow> FindByAnyIdAsync(string userId, CancellationToken ct = default)
@@ -99,16 +99,15 @@ public sealed class AccountStore
     /// Finds the account of a guest id or a provider subject, making it when there is none. An account whose
     /// withdrawal time has passed is removed first, so the id starts afresh.
     /// </summary>
-    public async Task<(AccountRow account, bool created)> FindOrCreateAsync(string guestId, string subject, string platform,
-        string name, long now, CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct);
-        for (int attempt = 0; attempt < 3; attempt++)
+    public Task<(AccountRow account, bool created)> FindOrCreateAsync(string guestId, string subject, string platform,
+        string name, long now, CancellationToken ct = default) =>
+        db.WriteAsync(async (c, tx) =>
         {
-            var a = guestId != null ? await FindByGuestIdAsync(c, guestId, ct) : await FindBySubjectAsync(c, subject, ct);
+            var none = CancellationToken.None;
+            var a = guestId != null ? await FindByGuestIdAsync(c, guestId, none, tx) : await FindBySubjectAsync(c, subject, none, tx);
             if (a != null && a.WithdrawOutAt is long outAt && outAt <= now)
             {
-                await DeleteAccountAsync(c, a.Id, ct);
+                await c.Sql("DELETE FROM accounts WHERE id = @a", tx).P("@a", a.Id).ExecuteNonQueryAsync(none);
                 a = null;
             }
             if (a != null) return (a, false);
@@ -117,12 +116,10 @@ public sealed class AccountStore
             var n = await c.Sql($"""
                 INSERT INTO accounts (guest_id, linked_subject, platform, nickname, created_at, last_login_at)
                 VALUES (@g, @s, @p, @n, @t, @t) ON CONFLICT ({conflict}) DO NOTHING
-                """).P("@g", guestId).P("@s", subject).P("@p", platform).P("@n", nick).P("@t", now).ExecuteNonQueryAsync(ct);
-            var made = guestId != null ? await FindByGuestIdAsync(c, guestId, ct) : await FindBySubjectAsync(c, subject, ct);
-            if (made != null) return (made, n == 1);
-        }
-        throw new InvalidOperationException("account could not be made");
-    }
+                """, tx).P("@g", guestId).P("@s", subject).P("@p", platform).P("@n", nick).P("@t", now).ExecuteNonQueryAsync(none);
+            var made = guestId != null ? await FindByGuestIdAsync(c, guestId, none, tx) : await FindBySubjectAsync(c, subject, none, tx);
+            return (made ?? throw new InvalidOperationException("account could not be made"), n == 1);
+        }, ct);
 
     static string Truncate(string s, int n) => s.Length <= n ? s : s[..n];
 
@@ -130,17 +127,18 @@ public sealed class AccountStore
     {
         var token = NewToken();
         var expires = now + settings.Auth.TokenLifetimeSeconds;
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
-        await c.Sql("INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @t, @e)", tx)
-            .P("@h", HashToken(token)).P("@a", a.Id).P("@t", now).P("@e", expires).ExecuteNonQueryAsync(ct);
-        // Drop expired sign-ins and the oldest beyond the limit, so an account cannot pile up live tokens.
-        await c.Sql("""
-            DELETE FROM sessions WHERE account_id = @a AND (expires_at <= @t OR token_hash NOT IN
-              (SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created_at DESC, token_hash LIMIT @n))
-            """, tx).P("@a", a.Id).P("@t", now).P("@n", settings.Auth.MaxSessionsPerAccount).ExecuteNonQueryAsync(ct);
-        await c.Sql("UPDATE accounts SET last_login_at = @t WHERE id = @a", tx).P("@t", now).P("@a", a.Id).ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
+        var hash = HashToken(token);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.Sql("INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @t, @e)", tx)
+                .P("@h", hash).P("@a", a.Id).P("@t", now).P("@e", expires).ExecuteNonQueryAsync();
+            // Drop expired sign-ins and the oldest beyond the limit, so an account cannot pile up live tokens.
+            await c.Sql("""
+                DELETE FROM sessions WHERE account_id = @a AND (expires_at <= @t OR token_hash NOT IN
+                  (SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created_at DESC, token_hash LIMIT @n))
+                """, tx).P("@a", a.Id).P("@t", now).P("@n", settings.Auth.MaxSessionsPerAccount).ExecuteNonQueryAsync();
+            await c.Sql("UPDATE accounts SET last_login_at = @t WHERE id = @a", tx).P("@t", now).P("@a", a.Id).ExecuteNonQueryAsync();
+        }, ct);
         return new SignInResult { Account = a, Token = token, ExpiresAt = expires };
     }
 
@@ -163,7 +161,7 @@ public sealed class AccountStore
         if (expires <= now) return new TokenCheck { Unknown = true };
         if (a.WithdrawOutAt is long outAt && outAt <= now)
         {
-            await DeleteAccountAsync(c, a.Id, ct);
+            await DeleteAccountAsync(a.Id, ct);
             return new TokenCheck { Unknown = true };
         }
         return new TokenCheck { Account = a };
@@ -176,72 +174,60 @@ public sealed class AccountStore
     {
         if (a.LinkedSubject == subject) return LinkOutcome.AlreadyThis;
         if (a.LinkedSubject != null) return LinkOutcome.AccountLinkedElsewhere;
-        await using var c = await db.OpenAsync(ct);
-        var other = await FindBySubjectAsync(c, subject, ct);
-        if (other != null) return LinkOutcome.IdentityHasAccount;
         try
         {
-            var n = await c.Sql("""
-                UPDATE accounts SET linked_subject = @s, platform = 'google_pro', nickname = CASE WHEN @n = '' THEN nickname ELSE @n END
-                WHERE id = @a AND linked_subject IS NULL
-                """).P("@s", subject).P("@n", Truncate(name?.Trim() ?? "", 40)).P("@a", a.Id).ExecuteNonQueryAsync(ct);
-            if (n == 1) return LinkOutcome.Linked;
+            return await db.WriteAsync(async (c, tx) =>
+            {
+                var other = await FindBySubjectAsync(c, subject, CancellationToken.None, tx);
+                if (other != null) return other.Id == a.Id ? LinkOutcome.AlreadyThis : LinkOutcome.IdentityHasAccount;
+                var n = await c.Sql("""
+                    UPDATE accounts SET linked_subject = @s, platform = 'google_pro', nickname = CASE WHEN @n = '' THEN nickname ELSE @n END
+                    WHERE id = @a AND linked_subject IS NULL
+                    """, tx).P("@s", subject).P("@n", Truncate(name?.Trim() ?? "", 40)).P("@a", a.Id).ExecuteNonQueryAsync();
+                return n == 1 ? LinkOutcome.Linked : LinkOutcome.AccountLinkedElsewhere;
+            }, ct);
         }
         catch (DbException)
         {
-            // Another request linked the same identity in the meantime; the unique index refused this one.
+            // Another request linked the same identity in the meantime and the unique index refused this one.
+            await using var c = await db.OpenAsync(ct);
+            var now = await FindBySubjectAsync(c, subject, ct);
+            return now?.Id == a.Id ? LinkOutcome.AlreadyThis : LinkOutcome.IdentityHasAccount;
         }
-        var now = await FindBySubjectAsync(c, subject, ct);
-        return now?.Id == a.Id ? LinkOutcome.AlreadyThis : now != null ? LinkOutcome.IdentityHasAccount : LinkOutcome.AccountLinkedElsewhere;
     }
 
     public async Task<(long requestAt, long outAt)> RequestWithdrawalAsync(AccountRow a, int delayDays, long now, CancellationToken ct = default)
     {
         var outAt = now + delayDays * 86400L;
-        await using var c = await db.OpenAsync(ct);
-        await c.Sql("UPDATE accounts SET withdraw_request_at = @r, withdraw_out_at = @o WHERE id = @a")
-            .P("@r", now).P("@o", outAt).P("@a", a.Id).ExecuteNonQueryAsync(ct);
+        await db.WriteAsync((c, tx) => c.Sql("UPDATE accounts SET withdraw_request_at = @r, withdraw_out_at = @o WHERE id = @a", tx)
+            .P("@r", now).P("@o", outAt).P("@a", a.Id).ExecuteNonQueryAsync(), ct);
         return (now, outAt);
     }
 
-    public async Task CancelWithdrawalAsync(AccountRow a, CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await c.Sql("UPDATE accounts SET withdraw_request_at = NULL, withdraw_out_at = NULL WHERE id = @a")
-            .P("@a", a.Id).ExecuteNonQueryAsync(ct);
-    }
+    public Task CancelWithdrawalAsync(AccountRow a, CancellationToken ct = default) =>
+        db.WriteAsync((c, tx) => c.Sql("UPDATE accounts SET withdraw_request_at = NULL, withdraw_out_at = NULL WHERE id = @a", tx)
+            .P("@a", a.Id).ExecuteNonQueryAsync(), ct);
 
-    public async Task DeleteAccountAsync(DbConnection c, long id, CancellationToken ct = default)
-    {
-        await c.Sql("DELETE FROM accounts WHERE id = @a").P("@a", id).ExecuteNonQueryAsync(ct);
-    }
-
-    public async Task DeleteAccountAsync(long id, CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await DeleteAccountAsync(c, id, ct);
-    }
+    public Task DeleteAccountAsync(long id, CancellationToken ct = default) =>
+        db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE id = @a", tx).P("@a", id).ExecuteNonQueryAsync(), ct);
 
     /// <summary>Removes every account whose withdrawal time has passed; returns how many.</summary>
-    public async Task<int> PurgeWithdrawnAsync(long now, CancellationToken ct = default)
-    {
-        await using var c = await db.OpenAsync(ct);
-        return await c.Sql("DELETE FROM accounts WHERE withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t")
-            .P("@t", now).ExecuteNonQueryAsync(ct);
-    }
+    public Task<int> PurgeWithdrawnAsync(long now, CancellationToken ct = default) =>
+        db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t", tx)
+            .P("@t", now).ExecuteNonQueryAsync(), ct);
 
     /// <summary>Bans or unbans; a ban also ends every sign-in of the account.</summary>
     public async Task<bool> SetBannedAsync(string userId, bool banned, string reason, CancellationToken ct = default)
     {
         var a = await FindByAnyIdAsync(userId, ct);
         if (a == null) return false;
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
-        await c.Sql("UPDATE accounts SET banned = @b, ban_reason = @r WHERE id = @a", tx)
-            .P("@b", banned ? 1 : 0).P("@r", banned ? reason ?? "" : null).P("@a", a.Id).ExecuteNonQueryAsync(ct);
-        if (banned)
-            await c.Sql("DELETE FROM sessions WHERE account_id = @a", tx).P("@a", a.Id).ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.Sql("UPDATE accounts SET banned = @b, ban_reason = @r WHERE id = @a", tx)
+                .P("@b", banned ? 1 : 0).P("@r", banned ? reason ?? "" : null).P("@a", a.Id).ExecuteNonQueryAsync();
+            if (banned)
+                await c.Sql("DELETE FROM sessions WHERE account_id = @a", tx).P("@a", a.Id).ExecuteNonQueryAsync();
+        }, ct);
         return true;
     }
 }

@@ -15,7 +15,12 @@ namespace Server.Api;
 public static partial class CommonEndpoints
 {
     /// <summary>Paths of the common base; the fallback tells a wrong method on one of them from an unknown path.</summary>
-    public static readonly HashSet<string> Paths = new(StringComparer.OrdinalIgnoreCase);
+    public static readonly IReadOnlySet<string> Paths = new HashSet<string>(new[]
+    {
+        "user/info", "user/cancel", "user/switch", "user/out", "coin/save", "coin/get", "game/save", "game/get", "game/data",
+        "game/reward", "game/receive", "kestro/vital/list", "kestro/vital/get", "kestro/record/list", "kestro/record/info",
+        "kestro/record/getlist", "kestro/record/get",
+    }.Select(p => "/" + p), StringComparer.OrdinalIgnoreCase);
 
     [GeneratedRegex("^[A-Za-z0-9._:-]{1,80}$")]
     private static partial Regex RequestIdPattern();
@@ -45,7 +50,7 @@ public static partial class CommonEndpoints
 
     static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler)
     {
-        Paths.Add("/" + path);
+        if (!Paths.Contains("/" + path)) throw new InvalidOperationException($"{path} is missing from Paths");
         app.MapPost("/" + path, async (HttpContext http) =>
         {
             var sp = http.RequestServices;

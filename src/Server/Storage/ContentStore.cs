@@ -40,19 +40,21 @@ public sealed class ContentStore : IContentSink
     public void AddProblem(ProblemContent p)
     {
         if (p.Difficulty is < 1 or > 3) throw new ArgumentException($"difficulty {p.Difficulty} is not 1 to 3");
-        using var c = db.OpenAsync().GetAwaiter().GetResult();
-        c.Sql("""
+        var json = JsonSerializer.Serialize(p);
+        var now = Now;
+        db.WriteAsync((c, tx) => c.Sql("""
             INSERT INTO problems (difficulty, round, file_name, hash, content, created_at) VALUES (@d, @r, @f, @h, @c, @t)
-            """).P("@d", p.Difficulty).P("@r", p.Round).P("@f", p.FileName).P("@h", p.Hash)
-            .P("@c", JsonSerializer.Serialize(p)).P("@t", Now).ExecuteNonQueryAsync().GetAwaiter().GetResult();
+            """, tx).P("@d", p.Difficulty).P("@r", p.Round).P("@f", p.FileName).P("@h", p.Hash)
+            .P("@c", json).P("@t", now).ExecuteNonQueryAsync()).GetAwaiter().GetResult();
     }
 
     public void AddGame(GameContent g)
     {
-        using var c = db.OpenAsync().GetAwaiter().GetResult();
-        c.Sql("INSERT INTO games (hash, contest_date, search_text, content, created_at) VALUES (@h, @d, @s, @c, @t)")
-            .P("@h", g.Hash).P("@d", g.Date ?? "").P("@s", SearchText(g)).P("@c", JsonSerializer.Serialize(g with { Key = 0 }))
-            .P("@t", Now).ExecuteNonQueryAsync().GetAwaiter().GetResult();
+        var json = JsonSerializer.Serialize(g with { Key = 0 });
+        var now = Now;
+        db.WriteAsync((c, tx) => c.Sql("INSERT INTO games (hash, contest_date, search_text, content, created_at) VALUES (@h, @d, @s, @c, @t)", tx)
+            .P("@h", g.Hash).P("@d", g.Date ?? "").P("@s", SearchText(g)).P("@c", json)
+            .P("@t", now).ExecuteNonQueryAsync()).GetAwaiter().GetResult();
     }
 
     static string SearchText(GameContent g) =>

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -56,22 +57,64 @@ public sealed class Database : IDisposable
         return new Database(DbProvider.Sqlite, cs, "sqlite");
     }
 
+    /// <summary>A connection for reading. Writes go through <see cref="WriteAsync{T}"/>.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (pg != null)
             return await pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        using (var cmd = c.CreateCommand())
-        {
-            // NORMAL keeps every commit across a process crash in WAL mode; only power loss can drop the last ones.
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;";
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
         return c;
     }
 
-    /// <summary>Starts a write transaction. SQLite takes its write lock at once so that two writers never deadlock on upgrade.</summary>
+    async Task<SqliteConnection> OpenSqliteWriterAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        using (var cmd = c.CreateCommand())
+        {
+            // NORMAL keeps every commit across a process crash in WAL mode; only a power loss can drop the last ones.
+            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        DbExtensions.KeepCommands(c);
+        return c;
+    }
+
+    /// <summary>
+    /// Runs one unit of writing in a transaction and returns its result once that is committed. Under PostgreSQL each
+    /// unit has its own connection and transaction. SQLite allows one writer at a time, so here one writer connection
+    /// takes the waiting units in turn and commits them together (each inside a savepoint, so a unit that fails is
+    /// undone alone); every caller is answered only after the commit that holds its unit.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default)
+    {
+        if (pg != null)
+        {
+            await using var c = await pg.OpenConnectionAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            var result = await unit(c, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        var op = new WriteOp { Run = async (c, tx) => await unit(c, tx) };
+        EnsureWriter();
+        await queue.Writer.WriteAsync(op, ct);
+        return (T)await op.Done.Task;
+    }
+
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> unit, CancellationToken ct = default) =>
+        WriteAsync<object>(async (c, tx) => { await unit(c, tx); return null; }, ct);
+
+    sealed class WriteOp
+    {
+        public Func<DbConnection, DbTransaction, Task<object>> Run;
+        public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object Result;
+        public Exception Error;
+    }
+
+    /// <summary>A transaction on a connection of the caller's, for schema steps.</summary>
     public async Task<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct = default)
     {
         if (c is SqliteConnection s)
@@ -79,13 +122,110 @@ public sealed class Database : IDisposable
         return await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
     }
 
-    public void Dispose() => pg?.Dispose();
+    const int MaxBatch = 256;
+    readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    Task writer;
+    readonly object writerGate = new();
+
+    void EnsureWriter()
+    {
+        if (writer != null) return;
+        lock (writerGate)
+            writer ??= Task.Run(WriterLoop);
+    }
+
+    async Task WriterLoop()
+    {
+        SqliteConnection c = null;
+        var batch = new List<WriteOp>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
+            if (batch.Count == 0) continue;
+            try
+            {
+                c ??= await OpenSqliteWriterAsync();
+                if (!await RunBatch(c, batch))
+                {
+                    // One unit failed and the batch was rolled back: run each alone so the others still commit.
+                    foreach (var op in batch)
+                    {
+                        op.Error = null;
+                        await RunBatch(c, new List<WriteOp> { op });
+                    }
+                }
+                foreach (var op in batch)
+                    if (op.Error != null) op.Done.TrySetException(op.Error);
+                    else op.Done.TrySetResult(op.Result);
+            }
+            catch (Exception e)
+            {
+                // The batch did not commit: every unit in it failed. A fresh connection serves the next batch.
+                foreach (var op in batch) op.Done.TrySetException(op.Error ?? e);
+                DbExtensions.ForgetCommands(c);
+                try { c?.Dispose(); } catch (Exception) { }
+                c = null;
+            }
+        }
+        DbExtensions.ForgetCommands(c);
+        c?.Dispose();
+    }
+
+    /// <summary>Runs the units in one transaction; commits and returns true, or rolls back at the first failure.</summary>
+    static async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch)
+    {
+        using var tx = c.BeginTransaction(deferred: false);
+        foreach (var op in batch)
+        {
+            try { op.Result = await op.Run(c, tx); }
+            catch (Exception e)
+            {
+                op.Error = e;
+                tx.Rollback();
+                return false;
+            }
+        }
+        tx.Commit();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        pg?.Dispose();
+    }
 }
 
 public static class DbExtensions
 {
+    // The SQLite writer connection lives for the whole run; its commands are kept so that each text is prepared once.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> kept = new();
+
+    internal static void KeepCommands(DbConnection c) => kept.AddOrUpdate(c, new Dictionary<string, DbCommand>());
+
+    internal static void ForgetCommands(DbConnection c)
+    {
+        if (c == null || !kept.TryGetValue(c, out var d)) return;
+        foreach (var cmd in d.Values) cmd.Dispose();
+        kept.Remove(c);
+    }
+
     public static DbCommand Sql(this DbConnection c, string sql, DbTransaction tx = null)
     {
+        if (kept.TryGetValue(c, out var cache))
+        {
+            if (!cache.TryGetValue(sql, out var reused))
+            {
+                reused = c.CreateCommand();
+                reused.CommandText = sql;
+                cache[sql] = reused;
+            }
+            reused.Parameters.Clear();
+            reused.Transaction = tx;
+            return reused;
+        }
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;

@@ -12,11 +12,10 @@ public sealed class GameDataStore
 
     public async Task SaveAsync(long accountId, string key, string data, string memo, long now, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct);
-        await c.Sql("""
+        await db.WriteAsync((c, tx) => c.Sql("""
             INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES (@a, @k, @d, @m, @t)
             ON CONFLICT (account_id, game_key) DO UPDATE SET data = excluded.data, memo = excluded.memo, updated_at = excluded.updated_at
-            """).P("@a", accountId).P("@k", key).P("@d", data).P("@m", memo).P("@t", now).ExecuteNonQueryAsync(ct);
+            """, tx).P("@a", accountId).P("@k", key).P("@d", data).P("@m", memo).P("@t", now).ExecuteNonQueryAsync(), ct);
     }
 
     public async Task<GameDataDetail> GetAsync(long accountId, IReadOnlyCollection<string> keys, CancellationToken ct = default)

@@ -49,17 +49,18 @@ public sealed class ItemStore
         string requestId, long now, CancellationToken ct = default)
     {
         var fingerprint = $"{item}|{change}|{memo}";
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
+        return await db.WriteAsync((c, tx) => ChangeUnit(c, tx, accountId, item, change, clientAmount, memo, requestId, now, fingerprint), ct);
+    }
 
+    async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
+        string memo, string requestId, long now, string fingerprint)
+    {
+        var ct = CancellationToken.None;
         if (requestId != null)
         {
             var earlier = await ClaimRequestAsync(c, tx, accountId, "coin/save", requestId, now, ct);
             if (earlier != null)
-            {
-                await tx.RollbackAsync(ct);
                 return Replay<ItemSetAnswer>(earlier, fingerprint);
-            }
         }
 
         ItemSetAnswer answer;
@@ -101,7 +102,6 @@ public sealed class ItemStore
 
         if (requestId != null)
             await StoreAnswerAsync(c, tx, accountId, "coin/save", requestId, fingerprint, answer, ct);
-        await tx.CommitAsync(ct);
         return answer;
     }
 

@@ -12,12 +12,11 @@ public sealed class RewardStore
     public async Task AddAsync(string code, string memo, List<GameRewardItem> items, long? accountId, long startsAt, long endsAt,
         long now, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct);
-        await c.Sql("""
+        await db.WriteAsync((c, tx) => c.Sql("""
             INSERT INTO rewards (reward_code, memo, items, account_id, starts_at, ends_at, created_at)
             VALUES (@c, @m, @i, @a, @s, @e, @t)
-            """).P("@c", code).P("@m", memo).P("@i", JsonSerializer.Serialize(items)).P("@a", accountId)
-            .P("@s", startsAt).P("@e", endsAt).P("@t", now).ExecuteNonQueryAsync(ct);
+            """, tx).P("@c", code).P("@m", memo).P("@i", JsonSerializer.Serialize(items)).P("@a", accountId)
+            .P("@s", startsAt).P("@e", endsAt).P("@t", now).ExecuteNonQueryAsync(), ct);
     }
 
     public async Task<List<GameRewardDetail>> PendingAsync(long accountId, long now, CancellationToken ct = default)
@@ -43,10 +42,12 @@ public sealed class RewardStore
     public enum ReceiveOutcome { Received, AlreadyReceived, NotFound }
 
     /// <summary>Marks a reward received. A repeat is harmless; a reward the account was never offered is refused.</summary>
-    public async Task<ReceiveOutcome> ReceiveAsync(long accountId, string code, long now, CancellationToken ct = default)
+    public Task<ReceiveOutcome> ReceiveAsync(long accountId, string code, long now, CancellationToken ct = default) =>
+        db.WriteAsync((c, tx) => ReceiveUnit(c, tx, accountId, code, now), ct);
+
+    static async Task<ReceiveOutcome> ReceiveUnit(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long accountId, string code, long now)
     {
-        await using var c = await db.OpenAsync(ct);
-        await using var tx = await db.BeginWriteAsync(c, ct);
+        var ct = CancellationToken.None;
         long? rewardId;
         bool open;
         await using (var r = await c.Sql("""
@@ -65,7 +66,6 @@ public sealed class RewardStore
             INSERT INTO reward_receipts (reward_id, account_id, received_at) VALUES (@r, @a, @t)
             ON CONFLICT (reward_id, account_id) DO NOTHING
             """, tx).P("@r", rewardId).P("@a", accountId).P("@t", now).ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
         return n == 1 ? ReceiveOutcome.Received : ReceiveOutcome.AlreadyReceived;
     }
 }

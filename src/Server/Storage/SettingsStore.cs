@@ -50,9 +50,8 @@ public sealed class SettingsStore
     public async Task SetAsync(string name, string value, CancellationToken ct = default)
     {
         if (!Defaults.ContainsKey(name)) throw new ArgumentException($"unknown setting '{name}'");
-        await using var c = await db.OpenAsync(ct);
-        await c.Sql("INSERT INTO server_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value")
-            .P("@n", name).P("@v", value).ExecuteNonQueryAsync(ct);
+        await db.WriteAsync((c, tx) => c.Sql("INSERT INTO server_settings (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value", tx)
+            .P("@n", name).P("@v", value).ExecuteNonQueryAsync(), ct);
     }
 
     public async Task<string> GetAsync(string name, CancellationToken ct = default) => (await AllAsync(ct))[name];
