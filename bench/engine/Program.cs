@@ -98,7 +98,11 @@ Console.WriteLine("vs raw = (http total - raw total) / raw total; two bare gnugo
 Console.WriteLine("server adds = (http total - gtp time inside the server, from its Server-Timing header) / that gtp time: the same engine process, so without that spread.");
 return 0;
 
-static string Overhead(double raw, double http) => $"{(http - raw) / raw * 100:+0.0;-0.0} %";
+static string Overhead(double raw, double http)
+{
+    var v = Math.Round((http - raw) / raw * 100, 1);
+    return v == 0 ? "0.0 %" : v.ToString("+0.0;-0.0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+}
 
 static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2; }
 
@@ -120,7 +124,8 @@ static async Task<(double Total, double Engine)> TimeHttp(HttpClient http, strin
     using var doc = JsonDocument.Parse(body);
     if (doc.RootElement.GetProperty("result_code").GetInt32() != 1) throw new Exception($"{path} {size}: {body}");
     var timing = res.Headers.TryGetValues("Server-Timing", out var v) ? v.First() : "engine;dur=0";
-    var engine = double.Parse(timing[(timing.IndexOf("dur=") + 4)..], System.Globalization.CultureInfo.InvariantCulture);
+    var engineDur = timing.Split(',').Select(t => t.Trim()).First(t => t.StartsWith("engine;", StringComparison.Ordinal));
+    var engine = double.Parse(engineDur[(engineDur.IndexOf("dur=") + 4)..], System.Globalization.CultureInfo.InvariantCulture);
     return (sw.Elapsed.TotalMilliseconds, engine);
 }
 
@@ -230,8 +235,7 @@ sealed class ChildServer : BenchServer
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", data, "--Engine:PoolSize=1", $"--Engine:GnuGoPath={gnugo}" })
             psi.ArgumentList.Add(a);
-        psi.Environment["Logging__LogLevel__Default"] = "Warning";
-        var p = Process.Start(psi);
+            var p = Process.Start(psi);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

@@ -89,7 +89,7 @@ public static class EngineSetup
             return Results.Empty;
         }
 
-        ctx.Response.Headers["Server-Timing"] = "engine;dur=" + analysis.EngineMilliseconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        ctx.Response.Headers["Server-Timing"] = "engine;dur=" + analysis.EngineMilliseconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ", handler;dur=" + watch.Elapsed.TotalMilliseconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
         var winprob = (float)(analysis.WinProb ?? WinProbability.FromLead(analysis.Lead, q.BoardSize));
         var diagnostics = new DiagnosticsModel { score = (float)Math.Round(analysis.Lead, 2), winprob = winprob };
         logger.LogInformation("Engine {Path} {RequestId} size {Size} moves {Moves} high {High} answered in {Ms} ms, engine {EngineMs:0} ms",
