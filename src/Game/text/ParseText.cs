@@ -1,0 +1,90 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>One keyed label of a <see cref="ParseText"/>.</summary>
+public class TextParse
+{
+    public string code;
+    public Label text;
+
+    public TextParse() { }
+
+    public TextParse(Label text, string code)
+    {
+        this.text = text;
+        this.code = code;
+    }
+}
+
+/// <summary>
+/// Keeps the keyed labels of a screen or popup in the player's language: applies the texts and fonts each
+/// time the screen is shown and again on every language change while it is shown.
+/// </summary>
+public class ParseText : Behaviour
+{
+    public TextParse[] list = Array.Empty<TextParse>();
+
+    /// <summary>Adds a keyed label (layout code); applied at once when the screen is already shown.</summary>
+    public ParseText Add(Label label, string code)
+    {
+        list = list.Append(new TextParse(label, code)).ToArray();
+        if (isActiveAndEnabled)
+            ForceChangeText();
+        return this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (GameDataManager.Exists)
+        {
+            var store = GameDataManager.Instance;
+            store.LanguageRefreshEvent -= ForceChangeText;
+            store.LanguageRefreshEvent += ForceChangeText;
+        }
+        ForceChangeText();
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameDataManager.Exists)
+            GameDataManager.Instance.LanguageRefreshEvent -= ForceChangeText;
+    }
+
+    /// <summary>Re-applies the texts and the fonts.</summary>
+    public void ForceChangeText()
+    {
+        changeText();
+        ApplyFonts(gameObject);
+    }
+
+    private void changeText()
+    {
+        if (!GuideManager.Exists)
+            return;
+        var guide = GuideManager.Instance;
+        foreach (var entry in list)
+        {
+            // Codes of one character or none mark labels whose layout text stays.
+            if (entry?.text is null || entry.code == null || entry.code.Length <= 1)
+                continue;
+            entry.text.text = guide.GetScript(entry.code);
+        }
+    }
+
+    /// <summary>Gives every label under <paramref name="root"/>, hidden ones included, the language's font and
+    /// its glyph-geometry alignment (on exactly for Japanese).</summary>
+    public static void ApplyFonts(GameObject root)
+    {
+        if (root is null)
+            return;
+        int language = GuideManager.CurrentLanguage;
+        var font = GuideManager.FontFor(language);
+        bool japanese = language == (int)GameLanguageType.jpn;
+        foreach (var label in root.GetComponentsInChildren<Label>(true))
+        {
+            label.font = font;
+            LabelOptions.SetAlignByGeometry(label, japanese);
+        }
+    }
+}
