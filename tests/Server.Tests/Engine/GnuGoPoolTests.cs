@@ -104,4 +104,32 @@ public class GnuGoPoolTests
         }
         Assert.Equal(2, host.Engine.LiveProcessCount);
     }
+
+    [Fact]
+    public async Task ClientThatGoesAwayFreesItsEngine()
+    {
+        await using var host = await EngineHost.StartAsync(new Dictionary<string, string> { ["Engine:PoolSize"] = "1" });
+        var gnugo = (GnuGoEngine)host.Engine;
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        var first = host.Engine.ProcessIds.Single();
+
+        using (var impatient = new HttpClient { BaseAddress = host.Client.BaseAddress, Timeout = TimeSpan.FromMilliseconds(400) })
+            await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.PostAsync("move", new FormUrlEncodedContent(SlowForm())));
+
+        // The abandoned search is stopped rather than left to hold the only engine.
+        await WaitUntil(() => gnugo.Active == 0 && host.Engine.LiveProcessCount == 1);
+        Assert.NotEqual(first, host.Engine.ProcessIds.Single());
+        var (_, next) = await host.PostAsync("move", EngineHost.MoveForm(9, Positions.Opening9));
+        Assert.Equal(1, next.GetProperty("result_code").GetInt32());
+    }
+
+    [Fact]
+    public async Task MissingBinaryAnswersAnEngineFailure()
+    {
+        await using var host = await EngineHost.StartAsync(new Dictionary<string, string> { ["Engine:GnuGoPath"] = "/nonexistent/gnugo" });
+        var (status, body) = await host.PostAsync("move", EngineHost.MoveForm(9, Positions.Opening9));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal(EngineResultCodes.EngineFailed, body.GetProperty("result_code").GetInt32());
+        Assert.Contains("/nonexistent/gnugo", body.GetProperty("message").GetString());
+    }
 }
