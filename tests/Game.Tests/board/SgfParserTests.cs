@@ -141,6 +141,76 @@ namespace Game.Tests.Rules
             if (n >= 0 && n <= 18) Assert.Equal(n, SgfParser.CharToInt(c));
         }
 
+        [Fact]
+        public void WrittenTreesReadBackTheSame()
+        {
+            var rng = new Random(11);
+            for (int n = 0; n < 400; n++)
+            {
+                var tree = RandomTree(rng, 0);
+                var text = "(" + Write(tree) + ")";
+                var read = SgfParser.ParseTree(text);
+                Assert.True(Describe(tree) == Describe(read), text);
+            }
+        }
+
+        [Fact]
+        public void ArbitraryTextIsReadOrRefusedButNeverBreaksTheReader()
+        {
+            var rng = new Random(5);
+            const string alphabet = "();[]ABWCab \\:\t\n";
+            int refused = 0;
+            for (int n = 0; n < 20000; n++)
+            {
+                var chars = new char[rng.Next(1, 40)];
+                for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[rng.Next(alphabet.Length)];
+                if (rng.Next(2) == 0) chars[0] = '(';
+                try
+                {
+                    Assert.NotNull(SgfParser.ParseTree(new string(chars)));
+                }
+                catch (SgfParseException)
+                {
+                    refused++;
+                }
+            }
+            Assert.InRange(refused, 1, 19999);
+        }
+
+        private static SgfTree RandomTree(Random rng, int depth)
+        {
+            var data = new SgfProperties();
+            string[] keys = { "B", "W", "C", "AB", "AW", "LB", "GM", "PL" };
+            for (int k = rng.Next(0, 4); k > 0; k--)
+            {
+                var values = new string[rng.Next(1, 3)];
+                for (int v = 0; v < values.Length; v++)
+                    values[v] = rng.Next(3) == 0 ? "a ;(b)" + rng.Next(100) : "" + (char)('a' + rng.Next(20)) + (char)('a' + rng.Next(20));
+                data.Append(keys[rng.Next(keys.Length)], values);
+            }
+            var node = new SgfTree(data);
+            int children = depth > 6 ? 0 : rng.Next(4) switch { 0 => 0, 1 => 2 + rng.Next(2), _ => 1 };
+            for (int c = 0; c < children; c++) node.AddChildren(RandomTree(rng, depth + 1));
+            return node;
+        }
+
+        private static string Write(SgfTree node)
+        {
+            var sb = new System.Text.StringBuilder(";");
+            foreach (var (key, values) in node.Data)
+            {
+                sb.Append(key);
+                foreach (var v in values) sb.Append('[').Append(v).Append(']');
+            }
+            if (node.ChildCount == 1) sb.Append(Write(node.ChildAt(0)));
+            else foreach (var child in node.Children) sb.Append('(').Append(Write(child)).Append(')');
+            return sb.ToString();
+        }
+
+        private static string Describe(SgfTree node) =>
+            "{" + string.Join(",", node.Data.Select(kv => kv.Key + "=" + string.Join("|", kv.Value))) +
+            "[" + string.Join(";", node.Children.Select(Describe)) + "]}";
+
         [Theory]
         [InlineData("PL", "B,W,C")]
         [InlineData("B", "PL,W,C")]
