@@ -53,7 +53,7 @@ public sealed class Routine
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                World.Report(e);
                 Stop();
                 return;
             }
@@ -64,16 +64,10 @@ public sealed class Routine
             {
                 case null: return; // next frame
                 case IEnumerator nested: _stack.Push(nested); continue;
-                case Wait w:
-                    w.Begin();
-                    if (!w.KeepWaiting) continue;
-                    _waitingOn = w; return;
-                case Routine r:
-                    if (!r.isRunning) continue;
-                    _waitingOn = r; return;
-                case AsyncOperation op:
-                    if (op.isDone) continue;
-                    _waitingOn = op; return;
+                // Instructions are checked from the next frame on, so a satisfied condition cannot spin in one frame.
+                case Wait w: w.Begin(); _waitingOn = w; return;
+                case Routine r: _waitingOn = r; return;
+                case AsyncOperation op: _waitingOn = op; return;
                 default: return; // any other value waits one frame
             }
         }

@@ -100,11 +100,11 @@ public static class SceneManager
 
     static void RunBuild(AsyncOperation op, bool toEnd)
     {
-        op._build ??= s_builders[op.sceneName](op._scene).GetEnumerator();
         var prev = s_buildTarget;
         s_buildTarget = op._scene;
         try
         {
+            op._build ??= s_builders[op.sceneName](op._scene).GetEnumerator();
             do
             {
                 if (!op._build.MoveNext()) { op._built = true; op.progress = 0.9f; break; }

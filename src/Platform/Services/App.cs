@@ -25,6 +25,8 @@ public static class App
             if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException("data folder is empty");
             var full = System.IO.Path.GetFullPath(value);
             if (s_dataPath is not null && full == s_dataPath) return;
+            // Unsaved preferences belong to the old folder: write them there before switching.
+            if (s_dataPath is not null) { try { Prefs.Save(); } catch (Exception e) { Debug.LogError($"preferences not saved: {e.Message}"); } }
             s_dataPath = full;
             Prefs.Unload();
         }

@@ -23,6 +23,9 @@ public static class Prefs
     /// <summary>Forgets the loaded values without saving; the next use reads the file again.</summary>
     public static void Unload() { s_values = null; s_dirty = false; }
 
+    /// <summary>Whether values were changed since the last save.</summary>
+    public static bool isDirty => s_dirty;
+
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(Key(key), out var v) && v.kind == Kind.Int ? (int)v.value : defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) =>
@@ -83,14 +86,14 @@ public static class Prefs
         {
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
             if (root["int"] is JsonObject ints)
-                foreach (var (k, v) in ints) d[k] = (Kind.Int, v.GetValue<int>());
+                foreach (var (k, v) in ints) d[k] = (Kind.Int, v?.GetValue<int>() ?? throw new FormatException($"\"{k}\" has no value"));
             if (root["float"] is JsonObject floats)
-                foreach (var (k, v) in floats) d[k] = (Kind.Float, (float)v.GetValue<double>());
+                foreach (var (k, v) in floats) d[k] = (Kind.Float, (float)(v?.GetValue<double>() ?? throw new FormatException($"\"{k}\" has no value")));
             if (root["string"] is JsonObject strings)
-                foreach (var (k, v) in strings) d[k] = (Kind.String, v.GetValue<string>());
+                foreach (var (k, v) in strings) d[k] = (Kind.String, v?.GetValue<string>() ?? throw new FormatException($"\"{k}\" has no value"));
             return d;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); } catch (IOException) { }

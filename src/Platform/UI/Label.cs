@@ -92,8 +92,28 @@ public sealed class Label : Graphic
         }
     }
 
-    List<TextLayout.LaidLine> LayoutAt(List<TextRun> runs, float size, Rect r, ITextMeasurer m) =>
-        TextLayout.Layout(runs, font, size, wrap ? r.width : float.PositiveInfinity, wrap, m);
+    // The last layout is kept: most labels draw the same text at the same size every frame.
+    (string text, string font, float size, float width, bool wrap, Color color, ITextMeasurer m) _cacheKey;
+    List<TextLayout.LaidLine> _cacheLines;
+
+    List<TextLayout.LaidLine> LayoutAt(List<TextRun> runs, float size, Rect r, ITextMeasurer m)
+    {
+        float width = wrap ? r.width : float.PositiveInfinity;
+        var key = (_text, font, size, width, wrap, runs.Count > 0 ? runs[0].color : default, m);
+        if (_cacheLines is not null && key == _cacheKey && RunsKeyMatch(runs)) return _cacheLines;
+        _cacheLines = TextLayout.Layout(runs, font, size, width, wrap, m);
+        _cacheKey = key;
+        _cacheRunsColors = runs.Select(x => x.color).ToArray();
+        return _cacheLines;
+    }
+
+    Color[] _cacheRunsColors;
+    bool RunsKeyMatch(List<TextRun> runs)
+    {
+        if (_cacheRunsColors is null || _cacheRunsColors.Length != runs.Count) return false;
+        for (int i = 0; i < runs.Count; i++) if (_cacheRunsColors[i] != runs[i].color) return false;
+        return true;
+    }
 
     bool Fits(List<TextLayout.LaidLine> lines, float size, Rect r) =>
         lines.Count * size * TextLayout.LineHeight * lineSpacing <= r.height + 0.5f && lines.All(l => l.width <= r.width + 0.5f);
