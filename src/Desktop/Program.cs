@@ -1,2 +1,98 @@
+using System.Reflection;
+using Platform;
+using Raylib_cs;
+
 namespace Desktop;
-public static class Program { public static int Main(string[] args) => 0; }
+
+public static class Program
+{
+    /// <summary>Exit code for a bad command line or a failed script step.</summary>
+    public const int ExitFailure = 2;
+
+    public static int Main(string[] args)
+    {
+        string err = LaunchOptions.Parse(args);
+        if (err != null)
+        {
+            bool help = err == LaunchOptions.Usage;
+            (help ? Console.Out : Console.Error).WriteLine(help ? err : $"GoGame: {err}\n{LaunchOptions.Usage}");
+            return help ? 0 : ExitFailure;
+        }
+
+        List<ScriptStep> steps = null;
+        if (LaunchOptions.ScriptFile != null)
+        {
+            try
+            {
+                steps = ScriptParser.Parse(File.ReadAllText(LaunchOptions.ScriptFile), Environment.CurrentDirectory);
+            }
+            catch (ScriptParser.ScriptError e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitFailure;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"script {LaunchOptions.ScriptFile}: {e.Message}");
+                return ExitFailure;
+            }
+        }
+
+        string appDir = AppContext.BaseDirectory;
+        if (LaunchOptions.DataDir != null)
+        {
+            try { Directory.CreateDirectory(LaunchOptions.DataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"GoGame: the data folder {LaunchOptions.DataDir} cannot be made: {e.Message}");
+                return ExitFailure;
+            }
+            App.DataPath = LaunchOptions.DataDir;
+        }
+
+        bool serverGiven = LaunchOptions.ServerUrl != null;
+        string serverBase = LaunchOptions.ServerUrl ?? LocalServer.SettingsBase(appDir);
+        LaunchOptions.ServerUrl ??= serverBase;
+        using var server = new LocalServer();
+        Task serverStart = Task.CompletedTask;
+        if (!LaunchOptions.NoServer && !serverGiven)
+            serverStart = Task.Run(() => server.EnsureRunning(serverBase, appDir, App.DataPath, TimeSpan.FromSeconds(20)));
+
+        using var window = new GameWindow();
+        try
+        {
+            window.Open();
+            RegisterGame(appDir);
+            // Sign-in talks to the server soon after the title shows; give a starting server a moment.
+            if (!serverStart.Wait(TimeSpan.FromSeconds(8)))
+                Console.Error.WriteLine("the local server is still starting; the game goes on");
+            window.Load(LaunchOptions.StartScene);
+            return steps != null ? new ScriptRunner(window, steps, LaunchOptions.ListObjects).Run() : window.Run();
+        }
+        finally
+        {
+            window.Close();
+        }
+    }
+
+    /// <summary>
+    /// Registers the game's scenes and layouts. Until the game assembly offers its set-up, the desktop's own
+    /// check screen stands in for the start scene.
+    /// </summary>
+    static void RegisterGame(string appDir)
+    {
+        DesktopCheckScene.Register();
+        var setup = Type.GetType("Game.GameSetup, Game");
+        var register = setup?.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(m => m.Name == "RegisterAll");
+        if (register == null)
+        {
+            Console.WriteLine("the game's set-up is not built yet; showing the desktop check screen");
+            if (!SceneManager.IsRegistered(LaunchOptions.StartScene)) SceneManager.Register(LaunchOptions.StartScene, DesktopCheckScene.Build);
+            return;
+        }
+        var ps = register.GetParameters();
+        var argv = ps.Select(p => p.ParameterType == typeof(string) && p.Name.Contains("server", StringComparison.OrdinalIgnoreCase)
+            ? (object)LaunchOptions.ServerUrl : p.HasDefaultValue ? p.DefaultValue : null).ToArray();
+        register.Invoke(null, argv);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Platform;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>The Raylib window that runs the platform's game loop at 60 frames a second.</summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int TargetFps = 60;
+    RaylibRenderer renderer;
+    RaylibAudio audio;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastFrame;
+    bool opened, paused, everFocused;
+
+    public GameLoop Loop { get; private set; }
+    public ScriptedInput Input { get; private set; }
+    public long FrameCount { get; private set; }
+    public bool AudioEnabled => audio != null;
+
+    /// <summary>Set when the window was closed or the game asked to quit.</summary>
+    public bool ShouldClose => opened && (Raylib.WindowShouldClose() || App.quitRequested);
+
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(LaunchOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(LaunchOptions.Width, LaunchOptions.Height, "Go");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        opened = true;
+        Raylib.SetWindowMinSize(270, 480);
+        // Escape is the device's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+
+        renderer = new RaylibRenderer();
+        TextLayout.Measurer = renderer;
+        Input = new ScriptedInput(new RaylibInput());
+        Loop = new GameLoop(new SystemClock(), renderer, Input);
+        Loop.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        Clipboard.Backend = new RaylibClipboard();
+        App.UrlOpener = new DesktopUrlOpener();
+        OpenAudio();
+        lastFrame = clock.Elapsed.TotalSeconds;
+    }
+
+    void OpenAudio()
+    {
+        if (AudioDevice.Present())
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                audio = new RaylibAudio();
+                AudioSource.Backend = audio;
+                return;
+            }
+        }
+        Console.WriteLine("no audio device; the game runs silently");
+        AudioSource.Backend = new SilentAudioBackend();
+    }
+
+    public void Load(string scene)
+    {
+        if (!SceneManager.IsRegistered(scene))
+            throw new InvalidOperationException($"no scene \"{scene}\" is registered");
+        SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Runs and draws one frame.</summary>
+    public void Frame()
+    {
+        if (Raylib.IsWindowResized()) Loop.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Focus loss counts only once the window had focus: a virtual display never gives it.
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        bool away = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        if (away != paused) { paused = away; Loop.SetPaused(away); }
+        double now = clock.Elapsed.TotalSeconds;
+        double dt = now - lastFrame;
+        lastFrame = now;
+        Loop.Tick(dt);
+        audio?.Update();
+        FrameCount++;
+    }
+
+    /// <summary>Writes a PNG of the next frame; null when it worked, else the reason.</summary>
+    public string Screenshot(string path)
+    {
+        string result = "the frame was not drawn";
+        renderer.CaptureNextFrame(path, e => result = e);
+        Frame();
+        if (result == null) Console.WriteLine($"screenshot {path}");
+        return result;
+    }
+
+    /// <summary>The interactive run: until the window closes, or the --screenshot frame.</summary>
+    public int Run()
+    {
+        int frames = LaunchOptions.ScreenshotFile != null ? LaunchOptions.Frames : -1;
+        while (!ShouldClose)
+        {
+            if (frames > 0 && FrameCount == frames - 1)
+            {
+                string error = Screenshot(LaunchOptions.ScreenshotFile);
+                if (error != null) { Console.Error.WriteLine(error); return Program.ExitFailure; }
+                return 0;
+            }
+            Frame();
+        }
+        return 0;
+    }
+
+    public void Close()
+    {
+        if (!opened) return;
+        try { Prefs.Save(); } catch (Exception e) { Console.Error.WriteLine($"preferences not saved: {e.Message}"); }
+        audio?.Dispose();
+        audio = null;
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        renderer?.Dispose();
+        Raylib.CloseWindow();
+        opened = false;
+    }
+
+    public void Dispose() => Close();
+}
