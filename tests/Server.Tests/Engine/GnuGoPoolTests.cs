@@ -132,4 +132,37 @@ public class GnuGoPoolTests
         Assert.Equal(EngineResultCodes.EngineFailed, body.GetProperty("result_code").GetInt32());
         Assert.Contains("/nonexistent/gnugo", body.GetProperty("message").GetString());
     }
+
+    [Fact]
+    public async Task PoolKeepsItsSizeWhenEnginesDieUnderLoad()
+    {
+        await using var host = await EngineHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Engine:PoolSize"] = "3",
+            ["Engine:QueueLimit"] = "20",
+        });
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        var game = Positions.ProGame19(120);
+        var load = Enumerable.Range(0, 12)
+            .Select(i => host.PostAsync("move", EngineHost.MoveForm(19, game.Take(100 + i).ToArray(), komi: "5.5", high: i % 2 == 0)))
+            .ToList();
+        var killed = new HashSet<int>();
+        for (var round = 0; round < 4; round++)
+        {
+            await Task.Delay(150);
+            var pids = host.Engine.ProcessIds;
+            if (pids.Count == 0) continue;
+            var victim = pids[round % pids.Count];
+            try { Process.GetProcessById(victim).Kill(); killed.Add(victim); } catch (ArgumentException) { }
+        }
+        var answers = await Task.WhenAll(load);
+
+        Assert.All(answers, a => Assert.Contains(a.Body.GetProperty("result_code").GetInt32(), new[] { 1, EngineResultCodes.EngineFailed }));
+        Assert.Contains(answers, a => a.Body.GetProperty("result_code").GetInt32() == EngineResultCodes.EngineFailed);
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(3, host.Engine.ProcessIds.Count);
+        Assert.Empty(host.Engine.ProcessIds.Intersect(killed));
+        var after = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => host.PostAsync("score", EngineHost.ScoreForm(19, game))));
+        Assert.All(after, a => Assert.Equal(1, a.Body.GetProperty("result_code").GetInt32()));
+    }
 }
