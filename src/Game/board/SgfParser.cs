@@ -171,9 +171,24 @@ namespace Game
         /// <summary>One value whose "[" is at <paramref name="i"/>; returns the index after its "]".</summary>
         public static int ParseValueAtIndex(string input, int i, out string value)
         {
-            int close = input.AsSpan(i + 1).IndexOfAny('[', ']');
+            // Most values are a point or a number: look at a few characters before the vectorised search.
+            int close = -1;
+            int stop = Math.Min(input.Length, i + 8);
+            for (int k = i + 1; k < stop; k++)
+            {
+                char ch = input[k];
+                if (ch == ']' || ch == '[')
+                {
+                    close = k;
+                    break;
+                }
+            }
+            if (close < 0 && stop < input.Length)
+            {
+                close = input.AsSpan(stop).IndexOfAny('[', ']');
+                if (close >= 0) close += stop;
+            }
             if (close < 0) throw UnexpectedChar(input[i], i); // never closed
-            close += i + 1;
             if (IsStartOfValue(input[close])) throw UnexpectedChar(input[close], close);
             int length = close - i - 1;
             // An empty value is reported one past its closing bracket, as the reader always has.
