@@ -26,6 +26,19 @@ namespace Game.Tests.Vital
         }
 
         [Theory]
+        [InlineData("(;AB[aa];W[bb])", "AB", "W")]
+        [InlineData("(;AW[aa](;AB[bb];B[cc]))", "AW", "AB")]
+        [InlineData("(;C[Black to play]AB[aa](;B[bb]))", "C", "B")]
+        [InlineData("(;GM[1](;C[a hint]B[bb]))", "GM", "C")]
+        public void SetupAndCommentNodesFoldButTreesKeepTheirNodeMark(string text, string rootFirst, string childFirst)
+        {
+            var pm = new ProblemManager();
+            pm.RefreshProblem(text);
+            Assert.Equal(rootFirst, pm.currentProblem.Data.GetAt(0).Key);
+            Assert.Equal(childFirst, pm.currentProblem.ChildAt(0).Data.GetAt(0).Key);
+        }
+
+        [Theory]
         [InlineData("(;AB[aa:cc])", 0)]
         [InlineData("(;AB[ab:ad])", 3)]
         [InlineData("(;AB[aa][tt][])", 1)] // a pass point and an empty value name no point

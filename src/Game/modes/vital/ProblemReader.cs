@@ -22,7 +22,8 @@ namespace Game
             text = text.Replace("\n", "").Replace("\r", "").Replace("()", "");
             text = text.Replace(";AB", "AB").Replace("(AB", "(;AB");
             text = text.Replace(";AW", "AW").Replace("(AW", "(;AW");
-            text = text.Replace(";C[", "C[");
+            // As for the setup stones, a tree that begins with its comment keeps its node mark.
+            text = text.Replace(";C[", "C[").Replace("(C[", "(;C[");
             return text.Replace("[]", "[" + PassValue + "]");
         }
 
