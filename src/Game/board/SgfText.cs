@@ -99,7 +99,7 @@ namespace Game
                     {
                         return Encoding.GetEncoding(name);
                     }
-                    catch (ArgumentException)
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException)
                     {
                         return null;
                     }

@@ -52,5 +52,28 @@ namespace Game.Tests.Vital
             Assert.Null(pm.introProblem);
             Assert.Empty(pm.LoadIntro());
         }
+
+        [Fact]
+        public void TheGamesDemonstrationRecordsPlayLegally()
+        {
+            var pm = ProblemManager.Instance;
+            for (int n = 1; n <= ProblemManager.IntroCount; n++)
+            {
+                var asset = Resources.Load<TextAsset>(ProblemManager.IntroResourcePrefix + n);
+                Assert.True(asset != null, $"resource {ProblemManager.IntroResourcePrefix}{n} is missing");
+                pm.introProblem = asset.text;
+                var stones = pm.LoadIntro();
+                var board = new Board(19);
+                int played = 0;
+                foreach (var s in stones)
+                {
+                    if (s.x < 0) continue; // a pass or a header node
+                    Assert.True(board.PlaceStone(s.y, s.x, s.z, -1) >= 0, $"record {n}: move {played + 1} at {s} refused");
+                    board.CheckAllPlaceStones(-s.z);
+                    played++;
+                }
+                Assert.True(played >= 50, $"record {n} has only {played} moves");
+            }
+        }
     }
 }
