@@ -1,0 +1,76 @@
+using System.Globalization;
+using ContentTools;
+
+// Content tools: engine self-play for the demonstration collection and the title records, and the
+// life-and-death checker for the seed problems.
+static int Usage()
+{
+    Console.Error.WriteLine("""
+        usage:
+          ContentTools selfplay --size N --count K --out DIR [--level L] [--seed S]
+              GNU Go against itself; writes K collection records (demo_<size>_<seed>.sgf)
+          ContentTools intro --out DIR [--count 5] [--level L] [--seed S]
+              19-line self-play games as the title screen's records LegendIntro_1.sgf ...
+          ContentTools compose --in FILE --out DIR
+              builds problem files from the diagrams of FILE, their answer trees read by GNU Go
+          ContentTools check DIR
+              checks every problem below DIR with GNU Go's owl reading; exit 1 on any failure
+        """);
+    return 2;
+}
+
+if (args.Length == 0) return Usage();
+var opts = new Dictionary<string, string>();
+var rest = new List<string>();
+for (int i = 1; i < args.Length; i++)
+{
+    if (args[i].StartsWith("--") && i + 1 < args.Length) opts[args[i][2..]] = args[++i];
+    else rest.Add(args[i]);
+}
+int Int(string k, int d) => opts.TryGetValue(k, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : d;
+string Str(string k, string d) => opts.TryGetValue(k, out var v) ? v : d;
+
+switch (args[0])
+{
+    case "selfplay":
+    {
+        int size = Int("size", 19), count = Int("count", 1), level = Int("level", 1), seed = Int("seed", 1);
+        var outDir = Str("out", ".");
+        Directory.CreateDirectory(outDir);
+        for (int k = 0; k < count; k++)
+        {
+            var g = SelfPlay.Play(size, level, seed + k);
+            var path = Path.Combine(outDir, $"demo_{size}_{seed + k}.sgf");
+            File.WriteAllText(path, SelfPlay.ToCollectionSgf(g, DateTime.UtcNow.Date));
+            Console.WriteLine($"{path}: {g.Moves.Count} moves, {g.Result}");
+        }
+        return 0;
+    }
+    case "intro":
+    {
+        int count = Int("count", 5), level = Int("level", 1), seed = Int("seed", 101);
+        var outDir = Str("out", ".");
+        Directory.CreateDirectory(outDir);
+        for (int k = 0; k < count; k++)
+        {
+            var g = SelfPlay.Play(19, level, seed + k);
+            var path = Path.Combine(outDir, $"LegendIntro_{k + 1}.sgf");
+            File.WriteAllText(path, SelfPlay.ToIntroSgf(g));
+            Console.WriteLine($"{path}: {g.Moves.Count} moves, {g.Result}");
+        }
+        return 0;
+    }
+    case "compose":
+        return Composer.Run(Str("in", "problems.txt"), Str("out", "."), Console.Out);
+    case "check":
+    {
+        if (rest.Count == 0) return Usage();
+        var results = OwlChecker.CheckFolder(rest[0]);
+        foreach (var r in results) Console.WriteLine(r);
+        int bad = results.Count(r => !r.Ok);
+        Console.WriteLine($"{results.Count} problems, {bad} failed");
+        return bad == 0 ? 0 : 1;
+    }
+    default:
+        return Usage();
+}
