@@ -1,0 +1,206 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// Builds a drawn board of 9, 13 or 19 lines in code: the wooden board picture with its lines and star points,
+/// the rows of point views (each with stones, count marks, ownership box and number texts) and the guide cursor
+/// with the last-move marks. Screens put one (or one per board size) where they need it.
+/// </summary>
+/// <remarks>
+/// Object names follow the controllers' fields, so a point reads as
+/// "boardStone19/stones/row3/col15" and its black stone as ".../col15/bStone".
+/// </remarks>
+public static class BoardViewLayout
+{
+    public const string WoodPicture = "Picture/board_wood";
+    public const string BlackStonePicture = "Picture/stone_black";
+    public const string WhiteStonePicture = "Picture/stone_white";
+    public const string RedCrossPicture = "Picture/red_x";
+
+    private static readonly Color LineColor = new Color(0.16f, 0.11f, 0.05f, 0.92f);
+    private static readonly Color GuideColor = new Color(0.85f, 0.12f, 0.08f, 0.85f);
+    private static readonly Color MarkColor = new Color(0.92f, 0.16f, 0.12f, 1f);
+
+    /// <summary>The parts of a built board that controllers take.</summary>
+    public sealed class DrawnBoard
+    {
+        public GameObject root;
+        public StonesController stonesController;
+        public BoardGuideController guide;
+        public int lines;
+        /// <summary>Distance between two lines, in canvas units.</summary>
+        public float cell;
+    }
+
+    /// <summary>Star points (row, column) of the usual board sizes.</summary>
+    public static IReadOnlyList<(int r, int c)> StarPoints(int lines)
+    {
+        int[] at = lines switch
+        {
+            19 => new[] { 3, 9, 15 },
+            13 => new[] { 3, 6, 9 },
+            9 => new[] { 2, 4, 6 },
+            _ => Array.Empty<int>(),
+        };
+        var list = new List<(int, int)>();
+        if (lines == 13 || lines == 9)
+        {
+            // corners and the centre only
+            list.Add((at[0], at[0])); list.Add((at[0], at[2])); list.Add((at[2], at[0])); list.Add((at[2], at[2])); list.Add((at[1], at[1]));
+        }
+        else
+        {
+            foreach (var r in at) foreach (var c in at) list.Add((r, c));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Builds a board of <paramref name="lines"/> lines, <paramref name="size"/> canvas units square, centred at
+    /// (<paramref name="x"/>, <paramref name="y"/>) in <paramref name="parent"/>.
+    /// </summary>
+    public static DrawnBoard Build(GameObject parent, int lines, float size = 1040, float x = 0, float y = 0, string name = null)
+    {
+        if (lines < 2) throw new ArgumentOutOfRangeException(nameof(lines), lines, "a drawn board needs at least two lines");
+        var root = new GameObject(name ?? "boardStone" + lines, parent);
+        root.transform.Place(0.5f, 0.5f, x, y, size, size);
+
+        // margin to the edge: three quarters of a cell, so edge stones sit fully on the wood
+        float cell = size / (lines - 1 + 1.5f);
+        float origin = -size / 2 + cell * 0.75f; // first line, from the board centre
+
+        var shadow = UI.Image(root, "shadow", new Color(0, 0, 0, 0.35f), 8, -10, size + 6, size + 6);
+        shadow.shape = ImageShape.RoundedRect;
+        shadow.cornerRadius = 10;
+        shadow.raycastTarget = false;
+        var wood = UI.Image(root, "boardImage", Color.white, 0, 0, size, size, WoodPicture);
+        wood.raycastTarget = false;
+
+        var grid = UI.Panel(root, "lines");
+        float span = cell * (lines - 1);
+        for (int i = 0; i < lines; i++)
+        {
+            bool edge = i == 0 || i == lines - 1;
+            float t = edge ? 4f : 2.2f;
+            float pos = origin + i * cell;
+            var h = UI.Image(grid, "h" + i, LineColor, 0, -pos, span + t, t);
+            h.raycastTarget = false;
+            var v = UI.Image(grid, "v" + i, LineColor, pos, 0, t, span + t);
+            v.raycastTarget = false;
+        }
+        foreach (var (r, c) in StarPoints(lines))
+        {
+            var star = UI.Image(grid, $"star{r}_{c}", LineColor, origin + c * cell, -(origin + r * cell), cell * 0.19f + 4, cell * 0.19f + 4);
+            star.shape = ImageShape.Circle;
+            star.raycastTarget = false;
+        }
+
+        var stonesObj = UI.Panel(root, "stones");
+        var sc = stonesObj.AddComponent<StonesController>();
+        for (int r = 0; r < lines; r++)
+        {
+            var rowObj = new GameObject("row" + r, stonesObj);
+            rowObj.transform.Place(0.5f, 0.5f, 0, -(origin + r * cell), size, cell);
+            var row = rowObj.AddComponent<RowGrid>();
+            row.rowIdx = r;
+            for (int c = 0; c < lines; c++)
+            {
+                var v = BuildPoint(rowObj, r, c, origin + c * cell, cell);
+                v.rowGrid = row;
+                v.stonesController = sc;
+                v.rowIdx = r;
+                row.stoneList.Add(v);
+            }
+        }
+
+        var guideObj = UI.Panel(root, "guide");
+        var guide = guideObj.AddComponent<BoardGuideController>();
+        guide.board = sc;
+        var hl = UI.Image(guideObj, "hLine", GuideColor, 0, 0, span, 3.5f);
+        hl.raycastTarget = false;
+        var vl = UI.Image(guideObj, "vLine", GuideColor, 0, 0, 3.5f, span);
+        vl.raycastTarget = false;
+        guide.hLine = hl.gameObject;
+        guide.vLine = vl.gameObject;
+        var cursor = new GameObject("stones", guideObj);
+        cursor.transform.Place(0.5f, 0.5f, 0, 0, cell, cell);
+        guide.stones = cursor;
+        guide.bStone = StonePicture(cursor, "bStone", BlackStonePicture, cell, 0.55f);
+        guide.wStone = StonePicture(cursor, "wStone", WhiteStonePicture, cell, 0.65f);
+        var gp = UI.Image(cursor, "gpointer", GuideColor, 0, 0, cell * 0.42f, cell * 0.42f);
+        gp.shape = ImageShape.Ring;
+        gp.ringWidth = 3;
+        gp.raycastTarget = false;
+        guide.gpointer = gp.gameObject;
+
+        var pointer = UI.Image(guideObj, "pointer", MarkColor, 0, 0, cell * 0.34f, cell * 0.34f);
+        pointer.shape = ImageShape.Circle;
+        pointer.raycastTarget = false;
+        guide.pointer = pointer.gameObject;
+        var pointerx = UI.Image(guideObj, "pointerx", Color.white, 0, 0, cell * 0.8f, cell * 0.8f, RedCrossPicture);
+        pointerx.raycastTarget = false;
+        guide.pointerx = pointerx.gameObject;
+        pointer.gameObject.SetActive(false);
+        pointerx.gameObject.SetActive(false);
+        guide.HideGuide();
+
+        return new DrawnBoard { root = root, stonesController = sc, guide = guide, lines = lines, cell = cell };
+    }
+
+    private static VStone BuildPoint(GameObject rowObj, int r, int c, float x, float cell)
+    {
+        var pt = new GameObject("col" + c, rowObj);
+        pt.transform.Place(0.5f, 0.5f, x, 0, cell, cell);
+        // The point's touch area: invisible, a full cell so a touch between lines still lands on a point.
+        pt.AddComponent<Image>().color = Color.clear;
+        var v = pt.AddComponent<VStone>();
+        v.colIdx = c;
+
+        var box = UI.Image(pt, "box", Color.clear, 0, 0, cell, cell);
+        box.raycastTarget = false;
+        v.box = box;
+
+        v.bStone = StonePicture(pt, "bStone", BlackStonePicture, cell, 1f);
+        v.bNumText = NumberText(v.bStone, "bNumText", Color.white, cell);
+        v.wStone = StonePicture(pt, "wStone", WhiteStonePicture, cell, 1f);
+        v.wNumText = NumberText(v.wStone, "wNumText", new Color(0.08f, 0.08f, 0.08f), cell);
+
+        var rb = UI.Image(pt, "rbStone", new Color(0.05f, 0.05f, 0.05f), 0, 0, cell * 0.36f, cell * 0.36f);
+        rb.raycastTarget = false;
+        v.rbStone = rb.gameObject;
+        var rw = UI.Image(pt, "rwStone", new Color(0.97f, 0.97f, 0.95f), 0, 0, cell * 0.36f, cell * 0.36f);
+        rw.raycastTarget = false;
+        v.rwStone = rw.gameObject;
+        var rx = UI.Image(pt, "redX", Color.white, 0, 0, cell * 0.7f, cell * 0.7f, RedCrossPicture);
+        rx.raycastTarget = false;
+        v.redX = rx.gameObject;
+
+        v.bStone.SetActive(false);
+        v.wStone.SetActive(false);
+        v.rbStone.SetActive(false);
+        v.rwStone.SetActive(false);
+        v.redX.SetActive(false);
+        v.bNumText.gameObject.SetActive(false);
+        v.wNumText.gameObject.SetActive(false);
+        return v;
+    }
+
+    private static GameObject StonePicture(GameObject parent, string name, string picture, float cell, float alpha)
+    {
+        // the pictures carry a soft shadow at their lower right, so they are drawn a little larger than a cell
+        var img = UI.Image(parent, name, new Color(1, 1, 1, alpha), 0, 0, cell * 1.04f, cell * 1.04f, picture);
+        img.raycastTarget = false;
+        return img.gameObject;
+    }
+
+    private static Label NumberText(GameObject stone, string name, Color color, float cell)
+    {
+        var l = UI.Label(stone, name, "", cell * 0.42f, 0, 0, cell, cell);
+        l.color = color;
+        l.wrap = false;
+        l.bestFit = true;
+        l.minFontSize = cell * 0.2f;
+        return l;
+    }
+}

@@ -1,0 +1,353 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// Base of the controller of every screen that shows a board. It owns the rules model and the drawn board in use,
+/// whose turn it is, the prisoners, the last-move mark and the move numbers, and the actions all modes share
+/// (confirm, back, options, saving the move list). Modes override the four virtual operations.
+/// </summary>
+public class MainController : Behaviour
+{
+    /// <summary>The screen that Back returns to (the main menu's controller).</summary>
+    public Behaviour titleController;
+    public BoardGuideController boardGuideController;
+    public bool isPlay;
+    public int turnIdx = -1;
+    public RowGrid[] gridList = Array.Empty<RowGrid>();
+    public GameObject pointer;
+    public GameObject pointerx;
+    public Board board;
+    public GameObject boardStone;
+    public int Wprisoner, Bprisoner;
+    public int ResultBprisoner, ResultWprisoner;
+    /// <summary>The screen's back-key handler; found on first use.</summary>
+    public Behaviour canvasEvent;
+    public int iroIdx = -1;
+    public List<Vector3Int> introData = new List<Vector3Int>();
+
+    private Routine introRoutine;
+
+    public bool IsPlay => isPlay;
+
+    protected override void Awake()
+    {
+        hidePointer();
+        hidePointerx();
+        isPlay = true;
+    }
+
+    // ---- virtual operations, in slot order ----
+
+    public virtual void SetTurnIdx(int value) => turnIdx = value;
+
+    /// <summary>Places a stone for the side to move. The base takes no moves and returns no result.</summary>
+    public virtual ResultPlaseStone SetStone(int row, int col, bool showStone) => null;
+
+    public virtual void OnBack()
+    {
+        if (titleController == null) return;
+        PlaySound("common_button");
+        titleController.gameObject.SetActive(true);
+        gameObject.SetActive(false);
+    }
+
+    public virtual void OnSaveData()
+    {
+        var data = GameDataManager.Instance;
+        if (data != null && data.HasMoves)
+        {
+            data.SaveMoves();
+            PopupManager.Instance.Show(PopupType.text, new[] { "저장을 완료하였습니다." }, _ => { }, 0.2f);
+        }
+        else
+        {
+            PopupManager.Instance.Show(PopupType.text, new[] { "저장할 수 있는 데이터가 없습니다." }, _ => { }, 0.2f);
+        }
+    }
+
+    // ---- set-up and reset ----
+
+    /// <summary>
+    /// Makes <paramref name="drawnBoard"/> the board in use with its guide cursor, and takes the marks from the
+    /// guide. Modes with boards of several sizes call it for the size they show before <see cref="Init"/>.
+    /// </summary>
+    public void UseBoard(GameObject drawnBoard, BoardGuideController guide)
+    {
+        boardStone = drawnBoard;
+        boardGuideController = guide;
+        if (guide != null)
+        {
+            guide.mainController = this;
+            pointer = guide.pointer;
+            pointerx = guide.pointerx;
+            if (guide.board != null) guide.board.mainController = this;
+        }
+        var sc = drawnBoard?.GetComponentInChildren<StonesController>(true);
+        if (sc != null) sc.mainController = this;
+    }
+
+    public void Init(int size)
+    {
+        ProblemManager.Instance?.Initialize();
+        board = new Board(size);
+        gridList = boardStone != null
+            ? boardStone.GetComponentsInChildren<RowGrid>(true).OrderBy(g => g.rowIdx).ToArray()
+            : Array.Empty<RowGrid>();
+    }
+
+    public void ResetGo()
+    {
+        turnIdx = -1;
+        Wprisoner = Bprisoner = 0;
+        ResultBprisoner = ResultWprisoner = 0;
+        board?.Reset();
+        foreach (var row in gridList) row.Reset();
+        hidePointer();
+        hidePointerx();
+    }
+
+    public void StartGame()
+    {
+        ResetGo();
+        isPlay = true;
+    }
+
+    public void hideBoardProgress()
+    {
+        foreach (var row in gridList)
+        {
+            for (int c = 0; c < row.stoneList.Count; c++) row.ShowBox(c, 0);
+        }
+    }
+
+    /// <summary>Shows on every point the stone the rules model holds.</summary>
+    public void refreshStones()
+    {
+        if (board == null) return;
+        int n = Math.Min(board.Size, gridList.Length);
+        for (int r = 0; r < n; r++)
+        {
+            var row = gridList[r];
+            for (int c = 0; c < board.Size; c++) row.ShowStone(c, board.GetBoardData(r, c).Stone);
+        }
+    }
+
+    // ---- queries ----
+
+    public int BoardSize => board?.Size ?? 0;
+    public GameObject GetBoardStone() => boardStone;
+    public RowGrid[] GetGridList() => gridList;
+    public int GetTurnIdx() => turnIdx;
+    public BoardData GetBoardData(int row, int col) => board.GetBoardData(row, col);
+    public int GetAroundCount(int r, int c) => board.GetAroundCount(r, c);
+
+    /// <summary>The enumerator whose name is exactly <paramref name="value"/>; false when there is none.</summary>
+    public static bool StringToEnum<T>(string value, out T result) where T : struct, Enum
+    {
+        result = default;
+        if (string.IsNullOrEmpty(value) || !Enum.IsDefined(typeof(T), value)) return false;
+        result = Enum.Parse<T>(value, false);
+        return true;
+    }
+
+    // ---- marks and numbers ----
+
+    public void showPointer(int row, int col)
+    {
+        if (pointer == null) return;
+        var at = PointTransform(row, col);
+        if (at == null) return;
+        pointer.SetActive(true);
+        pointer.transform.position = at.position;
+    }
+
+    /// <summary>Shows the cross-shaped mark on a point (the problem mode marks a wrong answer with it).</summary>
+    public void showPointerx(int row, int col)
+    {
+        if (pointerx == null) return;
+        var at = PointTransform(row, col);
+        if (at == null) return;
+        pointerx.SetActive(true);
+        pointerx.transform.position = at.position;
+    }
+
+    public void hidePointer() => pointer?.SetActive(false);
+    public void hidePointerx() => pointerx?.SetActive(false);
+
+    /// <summary>Lays a stone with no display, sound or check (handicap and problem stones).</summary>
+    public void ForceSetStone(int row, int col, int turnIdx) => board.PlaceStone(row, col, turnIdx, -1);
+
+    public void saveAndAddBoard() => GameDataManager.Instance.SaveAndAddBoard(board, Bprisoner, Wprisoner, null);
+
+    public void ShowNum(int row, int col) => Row(row)?.ShowNum(col);
+    public void HideNum(int row, int col) => Row(row)?.HideNum(col);
+    public void SetNum(int row, int col, int num) => Row(row)?.SetNum(col, num);
+
+    public void HideAllNum()
+    {
+        foreach (var row in gridList)
+        {
+            for (int c = 0; c < row.stoneList.Count; c++) row.HideNum(c);
+        }
+    }
+
+    public void ShowAllNum(BoardPageData pageData)
+    {
+        hidePointer();
+        if (pageData == null) return;
+        foreach (var entry in pageData.stoneList)
+        {
+            if (!TryReadEntry(entry, out int r, out int c, out int num)) continue;
+            SetNum(r, c, num);
+            ShowNum(r, c);
+        }
+    }
+
+    /// <summary>Numbers of a game that began with <paramref name="bounusStones"/> handicap stones, which carry the first numbers.</summary>
+    public void ShowAllNumExcludeBonusStones(BoardPageData pageData, int bounusStones)
+    {
+        if (pageData == null || pageData.stoneList.Count == 0) return;
+        hidePointer();
+        foreach (var entry in pageData.stoneList)
+        {
+            if (!TryReadEntry(entry, out int r, out int c, out int num)) continue;
+            if (bounusStones >= 2)
+            {
+                if (num <= bounusStones) continue;
+                num -= bounusStones;
+            }
+            SetNum(r, c, num);
+            ShowNum(r, c);
+        }
+    }
+
+    public void ShowPagePointer(BoardPageData pageData) => ShowPagePointerExcludeBonusStones(pageData, int.MinValue);
+
+    public void ShowPagePointerExcludeBonusStones(BoardPageData pageData, int bounusStones)
+    {
+        int bestNum = int.MinValue, bestR = 0, bestC = 0;
+        bool found = false;
+        if (pageData != null)
+        {
+            foreach (var entry in pageData.stoneList)
+            {
+                if (!TryReadEntry(entry, out int r, out int c, out int num)) continue;
+                if (num <= bounusStones) continue;
+                if (!found || num > bestNum)
+                {
+                    found = true;
+                    bestNum = num;
+                    bestR = r;
+                    bestC = c;
+                }
+            }
+        }
+        showPointer(found ? bestR : 0, found ? bestC : 0);
+    }
+
+    /// <summary>
+    /// Reads a page entry such as "bD4/17": the point (row index by the page rule for this board's size) and the
+    /// move number. Entries that do not read as a point of this board are skipped rather than drawn somewhere wrong.
+    /// </summary>
+    public bool TryReadEntry(string entry, out int row, out int col, out int num)
+    {
+        row = col = num = -1;
+        if (string.IsNullOrEmpty(entry)) return false;
+        int slash = entry.IndexOf('/');
+        if (slash < 3) return LogBadEntry(entry);
+        if (!int.TryParse(entry.AsSpan(slash + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out num)) return LogBadEntry(entry);
+        if (!StringToEnum<ShortCol>(entry.Substring(1, 1), out var letter)) return LogBadEntry(entry);
+        if (!int.TryParse(entry.AsSpan(2, slash - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return LogBadEntry(entry);
+        int size = BoardSize;
+        row = size - n;
+        col = (int)letter;
+        if (row < 0 || row >= size || col >= size) return LogBadEntry(entry);
+        return true;
+    }
+
+    private static bool LogBadEntry(string entry)
+    {
+        Debug.LogError("board page entry not readable: \"" + entry + "\"");
+        return false;
+    }
+
+    // ---- input and actions ----
+
+    /// <summary>Called by the board's touch handling: the guide (1 lines, 2 preview stone) goes only onto an empty point.</summary>
+    public void ShowBoardGuide(int row, int col, int type)
+    {
+        if (board == null || boardGuideController == null) return;
+        if (row < 0 || col < 0 || row >= board.Size || col >= board.Size) return;
+        if (board.GetBoardData(row, col).Stone != (int)StoneData.Empty) return;
+        boardGuideController.ShowGuide(row, col, turnIdx, type);
+    }
+
+    /// <summary>The confirm button: places the stone on the guide's point for the user's colour.</summary>
+    public void OnSetStone(int btIdx)
+    {
+        var data = GameDataManager.Instance;
+        if (data == null || turnIdx != data.userTurn) return;
+        if (boardGuideController == null) return;
+        var (row, col) = boardGuideController.GetCurrentPosition();
+        if (row == -1 || col == -1) return;
+        var result = SetStone(row, col, true);
+        if (result == null || result.CaptureCount < 0) return;
+        boardGuideController.HideGuide();
+        PlaySound("stone_move");
+        if (btIdx != 0) SetTurnIdx(-turnIdx);
+    }
+
+    public void OnOption()
+    {
+        PlaySound("common_button");
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, 0.2f);
+    }
+
+    // ---- the title screen's demonstration ----
+
+    /// <summary>Plays the demonstration game by itself, one move each 1.1 seconds.</summary>
+    public void IntroPlayMode()
+    {
+        iroIdx = -1;
+        GameDataManager.Instance.gameMode = 0;
+        GameDataManager.Instance.ResetMove();
+        ResetGo();
+        hideBoardProgress();
+        var problems = ProblemManager.Instance;
+        introData = problems != null && !string.IsNullOrEmpty(problems.introProblem) ? problems.LoadIntro() : new List<Vector3Int>();
+        if (introData.Count == 0)
+        {
+            Debug.LogError("no demonstration game to play");
+            return;
+        }
+        if (introRoutine != null) StopRoutine(introRoutine);
+        introRoutine = StartRoutine(playIntro());
+    }
+
+    public const float IntroMoveSeconds = 1.1f;
+
+    private IEnumerator playIntro()
+    {
+        while (true)
+        {
+            iroIdx++;
+            if (iroIdx >= introData.Count) yield break;
+            var t = introData[iroIdx];
+            board.PlaceStone(t.y, t.x, t.z, -1);
+            refreshStones();
+            if (iroIdx + 1 >= introData.Count) yield break;
+            yield return Wait.Seconds(IntroMoveSeconds);
+        }
+    }
+
+    // ---- helpers ----
+
+    protected RowGrid Row(int row) => row >= 0 && row < gridList.Length ? gridList[row] : null;
+
+    private RectTransform PointTransform(int row, int col) => Row(row)?.GetStone(col);
+
+    protected static void PlaySound(string name) => SoundManager.Instance?.PlaySE(name);
+}
