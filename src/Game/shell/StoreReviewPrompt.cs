@@ -16,6 +16,7 @@ public class StoreReviewPrompt : Behaviour
     public Action closed;
 
     private bool done;
+    private bool blockedBefore;
 
     public static void RegisterLayout()
     {
@@ -70,10 +71,22 @@ public class StoreReviewPrompt : Behaviour
         close();
     }
 
+    protected override void OnEnable()
+    {
+        // While the prompt covers the screen, the screens under it must not act on the back key.
+        blockedBefore = Utils.ESCAPE_BLOCK;
+        Utils.ESCAPE_BLOCK = true;
+    }
+
+    protected override void OnDisable()
+    {
+        Utils.ESCAPE_BLOCK = blockedBefore;
+    }
+
     protected override void Update()
     {
-        // The back key closes the prompt like "later"; it is on top of everything, so nothing else sees it.
-        if (Input.GetBackDown() && !Utils.ESCAPE_BLOCK)
+        // The back key closes the prompt like "later", unless a sequence that must not be interrupted was running.
+        if (Input.GetBackDown() && !blockedBefore)
             close();
     }
 

@@ -128,8 +128,10 @@ public class StoreReviewManagerTests : IDisposable
         StoreReviewManager.Instance.Open();
         host.Frames(1);
         Assert.True(host.IsShown("StoreReviewPrompt/card/laterBtn"));
+        Assert.True(Utils.ESCAPE_BLOCK);                  // the screen under the prompt ignores this back key
         host.Back();
         host.Frames(1);
+        Assert.False(Utils.ESCAPE_BLOCK);
         Assert.Null(World.Find("StoreReviewPrompt"));
         Assert.Empty(host.urls.opened);
         Assert.False(StoreReviewManager.Instance.IsRequestInProgress);
