@@ -51,7 +51,17 @@ public sealed class Label : Graphic
         }
     }
 
-    internal List<TextRun> Runs(Color baseColor) => richText ? RichText.Parse(_text, baseColor) : new List<TextRun> { new(_text, baseColor) };
+    (string text, bool rich, Color color) _runsKey;
+    List<TextRun> _runs;
+
+    internal List<TextRun> Runs(Color baseColor)
+    {
+        var key = (_text, richText, baseColor);
+        if (_runs is not null && key == _runsKey) return _runs;
+        _runs = richText ? RichText.Parse(_text, baseColor) : new List<TextRun> { new(_text, baseColor) };
+        _runsKey = key;
+        return _runs;
+    }
 
     protected internal override void Draw(in DrawContext ctx, Rect r)
     {

@@ -27,7 +27,7 @@ public sealed class RectTransform : Component
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Invalidate(); } }
     public Vector2 localScale { get => _localScale; set { _localScale = value; Invalidate(); } }
     /// <summary>Rotation in degrees, counter-clockwise, about the pivot. It turns the object's own picture only; children are laid out unrotated.</summary>
-    public float rotation { get => _rotation; set { _rotation = value; Invalidate(); } }
+    public float rotation { get => _rotation; set => _rotation = value; } // drawing only: no relayout
 
     /// <summary>Lower-left corner offset from the lower-left anchor.</summary>
     public Vector2 offsetMin

@@ -26,10 +26,17 @@ internal static class UIWalker
     {
         s_items.Clear();
         s_canvases.Clear();
-        foreach (var root in World.Roots()) FindRootCanvases(root);
-        // Stable sort by sorting order.
-        var ordered = s_canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.sortingOrder).ThenBy(t => t.i).Select(t => t.c).ToArray();
-        foreach (var c in ordered)
+        foreach (var s in SceneManager.LoadedScenesWithPersistent())
+            foreach (var root in s._roots) FindRootCanvases(root);
+        // Stable sort by sorting order (insertion sort: there are a handful).
+        for (int i = 1; i < s_canvases.Count; i++)
+        {
+            var c = s_canvases[i];
+            int j = i - 1;
+            while (j >= 0 && s_canvases[j].sortingOrder > c.sortingOrder) { s_canvases[j + 1] = s_canvases[j]; j--; }
+            s_canvases[j + 1] = c;
+        }
+        foreach (var c in s_canvases)
             Walk(c.gameObject, 1f, false, default, true, c.scaleFactor);
         return s_items;
     }
