@@ -40,10 +40,10 @@ def tone(freq, seconds, amp=0.5, attack=0.005, decay=None, harmonics=(1.0,), gli
         env = min(1.0, t / attack) if attack > 0 else 1.0
         if decay is not None:
             env *= math.exp(-t / decay)
-        else:
-            tail = min(0.03, seconds / 4)
-            if t > seconds - tail:
-                env *= max(0.0, (seconds - t) / tail)
+        # Every tone ends at silence, so tones joined one after another do not click.
+        tail = min(0.03 if decay is None else 0.006, seconds / 4)
+        if t > seconds - tail:
+            env *= max(0.0, (seconds - t) / tail)
         s = 0.0
         for k, h in enumerate(harmonics):
             phase[k] += 2 * math.pi * f * (k + 1) / RATE
@@ -103,8 +103,19 @@ def normalize(samples, peak=0.8):
     return [s * peak / top for s in samples]
 
 
-def write(folder, name, samples, peak=0.8):
-    samples = normalize(samples, peak)
+def fade_ends(samples, fade_in=0.001, fade_out=0.012):
+    """Short ramps at both ends: a clip that starts or stops at a non-zero level clicks."""
+    out = list(samples)
+    a, b = int(fade_in * RATE), int(fade_out * RATE)
+    for i in range(min(a, len(out))):
+        out[i] *= i / a
+    for i in range(min(b, len(out))):
+        out[len(out) - 1 - i] *= i / b
+    return out
+
+
+def write(folder, name, samples, peak=0.8, loop=False):
+    samples = normalize(samples if loop else fade_ends(samples), peak)
     path = os.path.join(folder, name + ".wav")
     with wave.open(path, "wb") as w:
         w.setnchannels(1)
@@ -208,7 +219,7 @@ def main():
     os.makedirs(folder, exist_ok=True)
     for name, samples in sounds():
         print(write(folder, name, samples))
-    print(write(folder, "bgm", bgm(), peak=0.5))
+    print(write(folder, "bgm", bgm(), peak=0.5, loop=True))
 
 
 if __name__ == "__main__":
