@@ -18,6 +18,7 @@ public static class DesktopCheckScene
 
     public static void Build(Scene scene)
     {
+        Prefs.SetInt("DesktopCheck.runs", Prefs.GetInt("DesktopCheck.runs") + 1);
         var canvas = UI.Canvas("CheckCanvas");
         UI.Image(canvas, "background", new Color(0.16f, 0.13f, 0.1f), 0, 0, 1080, 1920);
         var title = UI.Label(canvas, "title", "Go · 바둑 · 囲碁 · 围棋 · 圍棋", 64, 0, 760, 1000, 110);
@@ -31,7 +32,15 @@ public static class DesktopCheckScene
         int taps = 0;
         var count = UI.Label(canvas, "count", "taps: 0", 40, 0, -860, 600, 80);
         count.color = Color.white;
-        UI.Button(canvas, "tapBtn", "Tap", 0, -740, 400, 120, () => count.text = $"taps: {++taps}");
+        // Shown by the first tap, so a driver can tell that a tap arrived.
+        var done = UI.Button(canvas, "doneBtn", "Done", 330, -740, 200, 120);
+        done.gameObject.SetActive(false);
+        UI.Button(canvas, "tapBtn", "Tap", 0, -740, 400, 120, () =>
+        {
+            count.text = $"taps: {++taps}";
+            done.gameObject.SetActive(true);
+        });
+        UI.Button(canvas, "hiddenBtn", "Hidden", -330, -740, 200, 120).gameObject.SetActive(false);
         UI.InputField(canvas, "nameField", "name", 0, -600, 700, 100);
     }
 

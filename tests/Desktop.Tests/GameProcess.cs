@@ -19,6 +19,9 @@ public static class GameProcess
 
     public static string Executable()
     {
+        // Another build of the game can be tried with the same tests.
+        string other = Environment.GetEnvironmentVariable("GOGAME_DLL");
+        if (!string.IsNullOrEmpty(other)) return other;
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
         string dll = Path.Combine(RepoRoot(), "src", "Desktop", "bin", config, "net10.0", "GoGame.dll");
         Assert.True(File.Exists(dll), $"the game is built: {dll}");

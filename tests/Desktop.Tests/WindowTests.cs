@@ -1,0 +1,86 @@
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The real executable in a window (an X display: scripts/test.sh runs this project under xvfb-run).</summary>
+public class WindowTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    readonly ITestOutputHelper output;
+    public WindowTests(ITestOutputHelper output) => this.output = output;
+
+    static string Script(string dir, string text)
+    {
+        string path = Path.Combine(dir, "steps.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void TheStartSceneShowsTheWoodenBoardWithBlackAndWhiteStones()
+    {
+        string dir = GameProcess.FreshDataDir();
+        string shot = Path.Combine(dir, "title.png");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--screenshot", shot, "--frames", "480");
+        output.WriteLine(run.All);
+        Assert.Equal(0, run.ExitCode);
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        var board = BoardPicture.Analyse(png);
+        output.WriteLine(board.ToString());
+        Assert.True(board.Found, "a wooden board fills part of the window: " + board);
+        Assert.True(board.Box.w >= png.Width / 2, "the board is at least half the window wide: " + board);
+        Assert.True(board.WoodShare > 0.4, "the board area is mostly wood: " + board);
+        Assert.True(board.BlackStones >= 1, "black stones on the board: " + board);
+        Assert.True(board.WhiteStones >= 1, "white stones on the board: " + board);
+    }
+
+    [Fact]
+    public void AScriptTapsObjectsByPathAndListsWhatTakesTaps()
+    {
+        string dir = GameProcess.FreshDataDir();
+        string shot = Path.Combine(dir, "after.png");
+        string script = Script(dir, $"frames 3\ntap CheckCanvas/tapBtn\ntap doneBtn\ntype 이름 名前\nkey back\nwait 0.2\nscreenshot {shot}\nquit\nframes 1\n");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--scene", "DesktopCheck", "--script", script, "--list-objects");
+        output.WriteLine(run.All);
+        Assert.Equal(0, run.ExitCode);
+        var blocks = run.Output.Split("# after line ").Skip(1).ToDictionary(b => int.Parse(b[..b.IndexOf(':')]), b => b);
+        // Before the first tap the hidden button is not listed; after it, it is, and tapping it works.
+        Assert.Contains("CheckCanvas/tapBtn", blocks[1]);
+        Assert.DoesNotContain("doneBtn", blocks[1]);
+        Assert.Contains("CheckCanvas/doneBtn", blocks[2]);
+        Assert.DoesNotContain("hiddenBtn", run.Output);
+        // quit ends the run: the step after it never runs.
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, blocks.Keys.OrderBy(k => k));
+        Assert.True(Png.Read(shot).Width > 0);
+        // The check screen counts its runs in the preferences, which belong in the data folder given.
+        Assert.Contains("DesktopCheck.runs", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("frames 2\ntap doneBtn\n", "line 2", "tap doneBtn", "not shown")]
+    [InlineData("frames 2\ntap hiddenBtn\n", "line 2", "tap hiddenBtn", "not shown")]
+    [InlineData("tap CheckCanvas/noSuchButton\n", "line 1", "noSuchButton", "no object")]
+    [InlineData("frames 1\nfly away\n", "line 2", "fly away", "unknown step")]
+    [InlineData("frames 1\nkey home\n", "line 2", "key home", "back")]
+    public void AFailingStepExitsWithTwoAndNamesIt(string steps, string line, string step, string why)
+    {
+        string dir = GameProcess.FreshDataDir();
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--scene", "DesktopCheck", "--script", Script(dir, steps));
+        output.WriteLine(run.All);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(line, run.Errors);
+        Assert.Contains(step, run.Errors);
+        Assert.Contains(why, run.Errors);
+    }
+
+    [Fact]
+    public void ABadCommandLineExitsWithTwoBeforeAnyWindow()
+    {
+        var run = GameProcess.Run(Timeout, "--screenshot", "x.png");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames", run.Errors);
+        Assert.Contains("usage:", run.Errors);
+    }
+}
