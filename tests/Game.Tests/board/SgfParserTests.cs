@@ -51,7 +51,7 @@ namespace Game.Tests.Rules
         public void EmptyNodeUnclosedTextAndTrailingTextAreAccepted()
         {
             var empty = SgfParser.ParseTree("(;)");
-            Assert.Equal(0, empty.Data.Count);
+            Assert.Empty(empty.Data);
             Assert.Empty(empty.Children);
 
             var open = SgfParser.ParseTree("(;B[aa];W[bb]");
