@@ -104,6 +104,19 @@ public static class ProblemReader
             answers.AddRange(wrong);
             foreach (var a in answers) OrderGoodFirst(a);
         }
+        else if (answers.Any(AnyWrongMark))
+        {
+            // Only the wrong lines are marked: the first line without a wrong mark is the answer.
+            var answer = answers.FirstOrDefault(a => !AnyWrongMark(a));
+            if (answer == null)
+            {
+                skipReason = "every first move is marked wrong";
+                return null;
+            }
+            answers.Remove(answer);
+            answers.Insert(0, answer);
+            notes.Add("only wrong lines are marked: the unmarked line is taken as the answer");
+        }
         else
         {
             notes.Add("no correct or wrong marks: the first variation is taken as the answer");
@@ -228,6 +241,8 @@ public static class ProblemReader
         m.Good = m.Mark == 1 || (m.Mark != -1 && m.Children.Any(c => c.Good));
         return any || m.Mark == 1;
     }
+
+    static bool AnyWrongMark(Move m) => m.Mark == -1 || m.Children.Any(AnyWrongMark);
 
     static void OrderGoodFirst(Move m)
     {
