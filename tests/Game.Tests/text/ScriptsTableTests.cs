@@ -18,30 +18,64 @@ public class ScriptsTableTests
         _ => s.jpn,
     };
 
+    private static readonly Regex key = new Regex("\\bTC\\d+\\b");
+
+    /// <summary>The text literals of one C# line, up to a line comment (escapes and "//" inside literals respected).</summary>
+    private static IEnumerable<string> literalsOf(string code)
+    {
+        int i = 0;
+        while (i < code.Length)
+        {
+            if (code[i] == '/' && i + 1 < code.Length && code[i + 1] == '/')
+                yield break;
+            if (code[i] == '\'')
+            {
+                // A character literal such as '"' must not open a text.
+                int end = code.IndexOf('\'', i + (i + 1 < code.Length && code[i + 1] == '\\' ? 3 : 2));
+                i = end < 0 ? code.Length : end + 1;
+                continue;
+            }
+            if (code[i] != '"')
+            {
+                i++;
+                continue;
+            }
+            var text = new System.Text.StringBuilder();
+            i++;
+            while (i < code.Length && code[i] != '"')
+            {
+                if (code[i] == '\\' && i + 1 < code.Length)
+                    i++;
+                text.Append(code[i]);
+                i++;
+            }
+            i++;
+            yield return text.ToString();
+        }
+    }
+
+    /// <summary>Keys written inside text literals of C# lines, skipping what follows a line comment.</summary>
+    public static IEnumerable<(string key, int line)> KeysIn(IReadOnlyList<string> lines)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            foreach (var text in literalsOf(lines[i]))
+                foreach (Match k in key.Matches(text))
+                    yield return (k.Value, i + 1);
+        }
+    }
+
     /// <summary>Every "TC&lt;number&gt;" written as a text in the game's code, with where it stands.</summary>
     public static IEnumerable<(string key, string where)> KeysUsedInCode()
     {
         var source = Path.Combine(RepoPaths.Root, "src", "Game");
-        var literal = new Regex("\"(?:[^\"\\\\\\n]|\\\\.)*\"");
-        var key = new Regex("\\bTC\\d+\\b");
         foreach (var file in Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar) ||
                 file.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar))
                 continue;
-            var lines = File.ReadAllLines(file);
-            for (int i = 0; i < lines.Length; i++)
-            {
-                var code = lines[i];
-                int comment = code.IndexOf("//", StringComparison.Ordinal);
-                foreach (Match m in literal.Matches(code))
-                {
-                    if (comment >= 0 && m.Index > comment)
-                        break;
-                    foreach (Match k in key.Matches(m.Value))
-                        yield return (k.Value, Path.GetRelativePath(RepoPaths.Root, file) + ":" + (i + 1));
-                }
-            }
+            foreach (var (k, line) in KeysIn(File.ReadAllLines(file)))
+                yield return (k, Path.GetRelativePath(RepoPaths.Root, file) + ":" + line);
         }
     }
 
@@ -64,10 +98,20 @@ public class ScriptsTableTests
     }
 
     [Fact]
-    public void TheKeyScanFindsKeysInCodeButNotInComments()
+    public void TheKeyScanReadsLiteralsAndSkipsComments()
     {
-        var used = KeysUsedInCode().Select(k => k.key).ToHashSet();
+        var lines = new[]
+        {
+            "popup.Show(PopupType.yesnoAsk, new[] { \"TC49\", \"TC21\", \"TC22\" }, cb, 0.2f);",
+            "var url = \"http://host/TC7\"; label.text = \"TC8\"; // \"TC9\"",
+            "// label.text = \"TC10\";",
+            "/// <summary>Text TC11 and \"TC12\".</summary>",
+            "var s = \"say \\\"TC13\\\" here\"; var n = TC14; var m = \"TC15x\";",
+        };
+        Assert.Equal(new[] { ("TC49", 1), ("TC21", 1), ("TC22", 1), ("TC7", 2), ("TC8", 2), ("TC13", 5) }, KeysIn(lines).ToArray());
+
         // Keys the shared code itself looks up (item names, the date format, the review prompt).
+        var used = KeysUsedInCode().Select(k => k.key).ToHashSet();
         Assert.Superset(new HashSet<string> { "TC151", "TC152", "TC196", "TC1000", "TC1003" }, used);
     }
 
