@@ -48,6 +48,8 @@ public static class World
         AudioSource.ResetState();
         Resources.ClearCache();
         Time.Reset(Time.s_clock);
+        MainThread.Clear();
+        App.ResetQuit();
         Debug.enabled = true;
     }
 

@@ -1,7 +1,7 @@
 namespace Platform;
 
 /// <summary>
-/// Runs the world one frame at a time: input and taps, Start of new behaviours, scene loading steps, fixed ticks
+/// Runs the world one frame at a time: input, work posted to the game thread, taps, Start of new behaviours, scene loading steps, fixed ticks
 /// (50 per second of scaled time, however the frames fall), Update, routines, tweens, LateUpdate, destroys and
 /// scene switches, then drawing. The desktop calls <see cref="Tick"/> once per window frame.
 /// </summary>
@@ -36,6 +36,9 @@ public sealed class GameLoop
     {
         if (realDeltaSeconds < 0 || double.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         if (clock is ManualClock mc) mc.Advance(realDeltaSeconds);
+        MainThread.BindToCurrentThread();
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         World.s_inFrame = true;
         try
         {
@@ -48,6 +51,7 @@ public sealed class GameLoop
             InputFrame f;
             try { f = input?.Poll() ?? default; } catch (Exception e) { World.Report(e); f = default; }
             Input.BeginFrame(f);
+            MainThread.Drain();
 
             World.RunStarts();
             EventSystem.Process(Input.current);
@@ -75,7 +79,11 @@ public sealed class GameLoop
             World.RunLateUpdate();
             World.EndOfFrame();
         }
-        finally { World.s_inFrame = false; }
+        finally
+        {
+            World.s_inFrame = false;
+            SynchronizationContext.SetSynchronizationContext(outerContext);
+        }
         Render();
     }
 

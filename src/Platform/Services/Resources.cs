@@ -217,7 +217,7 @@ public static class Layouts
     public static bool IsRegistered(string path) => path is not null && s_builders.ContainsKey(path);
     public static IEnumerable<string> Registered => s_builders.Keys;
 
-    /// <summary>Builds the layout and puts it under parent (last sibling); its name is the path's last part unless the builder named it.</summary>
+    /// <summary>Builds the layout and puts it under parent (last sibling). An unknown path is an error naming it.</summary>
     public static GameObject Instantiate(string path, GameObject parent = null)
     {
         if (!IsRegistered(path)) throw new ArgumentException($"layout \"{path}\" is not registered");

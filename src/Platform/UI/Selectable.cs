@@ -18,6 +18,15 @@ public struct ColorBlock
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
+/// <summary>How a control shows its state: no change, a tint of its target graphic, or a sprite per state.</summary>
+public enum SelectionTransition { None, ColorTint, SpriteSwap }
+
+/// <summary>Sprites for the states of a sprite-swap control; null keeps the normal sprite.</summary>
+public struct SpriteState
+{
+    public Sprite highlightedSprite, pressedSprite, selectedSprite, disabledSprite;
+}
+
 /// <summary>Base of the controls: interactable (also gated by the fading groups above), with a tinted look per state.</summary>
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -25,8 +34,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     bool _pointerInside, _pointerDown;
     SelectionState _applied = (SelectionState)(-1);
 
+    Sprite _normalSprite;
+    bool _normalSpriteKnown;
+
     public Graphic targetGraphic { get; set; }
+    public SelectionTransition transition { get; set; } = SelectionTransition.ColorTint;
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    public SpriteState spriteState { get; set; }
     public bool interactable { get => _interactable; set { _interactable = value; ApplyState(); } }
 
     /// <summary>Interactable and no fading group above forbids it.</summary>
@@ -60,6 +74,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         var s = currentState;
         if (s == _applied) return;
         _applied = s;
+        if (transition == SelectionTransition.SpriteSwap) { SwapSprite(s); return; }
+        if (transition != SelectionTransition.ColorTint) return;
         var cb = colors;
         var c = s switch
         {
@@ -70,6 +86,21 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             _ => cb.normalColor,
         } * cb.colorMultiplier;
         ApplyStateColor(c);
+    }
+
+    void SwapSprite(SelectionState s)
+    {
+        if (targetGraphic is not Image img) return;
+        if (!_normalSpriteKnown) { _normalSprite = img.sprite; _normalSpriteKnown = true; }
+        var ss = spriteState;
+        img.sprite = s switch
+        {
+            SelectionState.Disabled => ss.disabledSprite,
+            SelectionState.Pressed => ss.pressedSprite,
+            SelectionState.Highlighted => ss.highlightedSprite,
+            SelectionState.Selected => ss.selectedSprite,
+            _ => null,
+        } ?? _normalSprite;
     }
 
     /// <summary>Shows the state colour; by default tints the target graphic only.</summary>
