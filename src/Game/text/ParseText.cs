@@ -28,7 +28,7 @@ public class ParseText : Behaviour
     /// <summary>Adds a keyed label (layout code); applied at once when the screen is already shown.</summary>
     public ParseText Add(Label label, string code)
     {
-        list = list.Append(new TextParse(label, code)).ToArray();
+        list = (list ?? Array.Empty<TextParse>()).Append(new TextParse(label, code)).ToArray();
         if (isActiveAndEnabled)
             ForceChangeText();
         return this;
@@ -63,7 +63,7 @@ public class ParseText : Behaviour
         if (!GuideManager.Exists)
             return;
         var guide = GuideManager.Instance;
-        foreach (var entry in list)
+        foreach (var entry in list ?? Array.Empty<TextParse>())
         {
             // Codes of one character or none mark labels whose layout text stays.
             if (entry?.text is null || entry.code == null || entry.code.Length <= 1)
