@@ -76,6 +76,7 @@ public static class SelfPlay
         sb.Append("KM[").Append(g.Komi.ToString("0.##", CultureInfo.InvariantCulture)).Append("]RU[Japanese]");
         sb.Append("EV[").Append(EventName).Append(']');
         sb.Append("GN[").Append(EventName).Append(" ").Append(g.Size).Append('x').Append(g.Size).Append(" seed ").Append(g.Seed).Append(']');
+        sb.Append("RO[game ").Append(g.Seed).Append(']');
         sb.Append("DT[").Append(date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).Append(']');
         sb.Append("PB[").Append(player).Append("]PW[").Append(player).Append(']');
         sb.Append("RE[").Append(g.Result).Append(']');

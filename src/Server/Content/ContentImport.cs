@@ -9,6 +9,9 @@ namespace Server.Content;
 /// </summary>
 public static class ContentImport
 {
+    /// <summary>Larger files are no game records; reading them whole would only cost memory.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+
     /// <summary>The seed content folder beside the server's assembly.</summary>
     public static string SeedDirectory => Path.Combine(AppContext.BaseDirectory, "Content", "Seed");
 
@@ -105,6 +108,13 @@ public static class ContentImport
         summary.Files++;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                summary.FailedFiles++;
+                report.WriteLine($"SKIP {name}: {length} bytes, more than the {MaxFileBytes} a record may have");
+                return;
+            }
             var bytes = File.ReadAllBytes(path);
             var fileNotes = new List<string>();
             var text = SgfDecoder.Decode(bytes, fileNotes);

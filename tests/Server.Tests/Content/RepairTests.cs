@@ -75,6 +75,17 @@ public class RepairTests
     }
 
     [Fact]
+    public void OversizedFilesAreSkippedUnread()
+    {
+        var big = new byte[ContentImport.MaxFileBytes + 1];
+        Encoding.ASCII.GetBytes("(;SZ[19];B[pd])").CopyTo(big, 0);
+        var (sink, report) = ImportGames(("big.sgf", big), ("ok.sgf", Encoding.UTF8.GetBytes("(;SZ[19];B[pd])")));
+        Assert.Single(sink.Games);
+        Assert.Contains("SKIP big.sgf", report);
+        Assert.Contains("OK   ok.sgf", report);
+    }
+
+    [Fact]
     public void EveryGameTreeOfAFileIsReadAndDuplicatesAreSkipped()
     {
         var (sink, report) = ImportGames(

@@ -31,6 +31,7 @@ public class SeedTests
             Assert.All(set, p => Assert.Equal($"{ProblemContent.LevelName(d)}_{p.Round:D4}.sgf", p.FileName));
             Assert.All(set, p => Assert.Contains(p.Goal, new[] { "kill", "live" }));
             Assert.All(set, p => Assert.All(new[] { "en", "ko", "cn", "tw", "jp" }, l => Assert.NotEmpty(p.Questions[l])));
+            Assert.All(set, p => Assert.NotNull(Corner(p)));
         }
 
         Assert.True(sink.Games.Count >= 5);
@@ -41,6 +42,7 @@ public class SeedTests
             Assert.StartsWith("GNU Go", g.BlackPlayer);
             Assert.StartsWith("GNU Go", g.WhitePlayer);
             Assert.Contains("GNU Go", ClientReading.Explain(RecordText.Explain(g))[1]);
+            Assert.StartsWith("GNU Go demonstration game", g.Title);
             Assert.Matches(@"^\d+수 (흑|백) ", RecordText.KoreanWin(g));
         }
 
@@ -48,6 +50,17 @@ public class SeedTests
         var second = ContentImport.ImportSeed(sink, new StringWriter());
         Assert.Equal(0, second.Imported);
         Assert.Equal(first.Imported, second.Duplicates);
+    }
+
+    /// <summary>The corner the solving screen zooms onto: all setup stones in one quadrant off the middle lines.</summary>
+    static string Corner(ProblemContent p)
+    {
+        var root = ClientReading.Parse(ClientReading.PrepareProblem(p.Sgf));
+        var quadrants = root.Props.Where(x => x.Name is "AB" or "AW").SelectMany(x => x.Values)
+            .Select(v => (X: v[0] - 'a', Y: v[1] - 'a'))
+            .Select(s => s.X == 8 || s.Y == 8 ? "middle" : (s.Y < 8 ? "top" : "bottom") + (s.X < 8 ? "left" : "right"))
+            .Distinct().ToList();
+        return quadrants.Count == 1 && quadrants[0] != "middle" ? quadrants[0] : null;
     }
 
     [Fact]
