@@ -125,3 +125,39 @@ public class LayoutGroupTests : HostTest
         Assert.Equal(row.worldRect.center.y, b.center.y, 2);
     }
 }
+
+public class AnimatorAndTiltTests : HostTest
+{
+    [Fact]
+    public void ParametersRaiseOnlyOnChangeAndTriggersAreConsumedOnce()
+    {
+        var anim = new GameObject("btn").AddComponent<Animator>();
+        var heard = new List<string>();
+        anim.parameterChanged += heard.Add;
+        anim.SetInteger("State", 1);
+        anim.SetInteger("State", 1);
+        anim.SetBool("PlayLight", true);
+        anim.SetTrigger("Open");
+        Assert.Equal(new[] { "State", "PlayLight", "Open" }, heard);
+        Assert.Equal(1, anim.GetInteger("State"));
+        Assert.True(anim.ConsumeTrigger("Open"));
+        Assert.False(anim.ConsumeTrigger("Open"));
+        Assert.False(anim.GetBool("missing"));
+    }
+
+    [Theory]
+    [InlineData(0f, 200f)]
+    [InlineData(60f, 100f)]
+    [InlineData(180f, 200f)]
+    public void TurningAboutTheVerticalAxisNarrowsThePicture(float degrees, float width)
+    {
+        host.Resize(1080, 1920);
+        var img = Box(NewCanvas(), "coin", 0, 0, 200, 200);
+        img.transform.localEulerAngles = new Vector3(0, degrees, 0);
+        host.Frames(1);
+        var call = host.renderer.lastFrame.Single();
+        Assert.Equal(width, call.rect.width, 2);
+        Assert.Equal(540f, call.rect.center.x, 2);
+        Assert.Equal(200f, call.rect.height, 2);
+    }
+}

@@ -28,6 +28,25 @@ public struct Vector2 : IEquatable<Vector2>
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"({x:0.##}, {y:0.##})");
 }
 
+/// <summary>Three angles or a 3D offset; used for rotations in degrees about x, y and z.</summary>
+public struct Vector3 : IEquatable<Vector3>
+{
+    public float x, y, z;
+    public Vector3(float x, float y, float z = 0) { this.x = x; this.y = y; this.z = z; }
+    public static readonly Vector3 zero = new(0, 0, 0), one = new(1, 1, 1);
+    public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
+    public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
+    public static Vector3 operator *(Vector3 a, float s) => new(a.x * s, a.y * s, a.z * s);
+    public static bool operator ==(Vector3 a, Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
+    public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
+    public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0);
+    public static explicit operator Vector2(Vector3 v) => new(v.x, v.y);
+    public readonly bool Equals(Vector3 o) => this == o;
+    public override readonly bool Equals(object obj) => obj is Vector3 v && this == v;
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"({x:0.##}, {y:0.##}, {z:0.##})");
+}
+
 /// <summary>An axis-aligned rectangle: (x, y) is the minimum corner.</summary>
 public struct Rect : IEquatable<Rect>
 {

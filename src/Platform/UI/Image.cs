@@ -41,6 +41,13 @@ public sealed class Image : Graphic
         var c = EffectiveColor(ctx.alpha);
         if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
         var rd = ctx.renderer;
+        var tilt = transform.TiltFactor;
+        if (tilt.x != 1 || tilt.y != 1)
+        {
+            var c0 = r.center;
+            r = new Rect(c0.x - r.width * tilt.x / 2, c0.y - r.height * tilt.y / 2, r.width * tilt.x, r.height * tilt.y);
+            if (r.width < 0.01f || r.height < 0.01f) return;
+        }
         bool filled = type == ImageType.Filled;
         if (filled && _fill <= 0) return;
 

@@ -29,6 +29,18 @@ public sealed class RectTransform : Component
     /// <summary>Rotation in degrees, counter-clockwise, about the pivot. It turns the object's own picture only; children are laid out unrotated.</summary>
     public float rotation { get => _rotation; set => _rotation = value; } // drawing only: no relayout
 
+    float _tiltX, _tiltY;
+    /// <summary>Rotation angles in degrees: z is <see cref="rotation"/>; turning about x or y (a coin spinning on its
+    /// vertical axis) narrows the object's own picture by the angle's cosine, as seen face on.</summary>
+    public Vector3 localEulerAngles
+    {
+        get => new(_tiltX, _tiltY, _rotation);
+        set { _tiltX = value.x; _tiltY = value.y; _rotation = value.z; }
+    }
+
+    /// <summary>How much of the picture's width and height shows under the x/y turn (1 when face on).</summary>
+    internal Vector2 TiltFactor => new(MathF.Abs(MathF.Cos(_tiltY * MathF.PI / 180)), MathF.Abs(MathF.Cos(_tiltX * MathF.PI / 180)));
+
     /// <summary>Lower-left corner offset from the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
