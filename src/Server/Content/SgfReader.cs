@@ -96,7 +96,6 @@ public sealed class SgfReader
         var stack = new Stack<SgfNode>();
         SgfNode current = null;
         int depth = 0;
-        bool pendingRoot = false; // inside "(" of a tree whose root node has not started
         bool emptyVariation = false;
 
         while (i < n)
@@ -107,7 +106,6 @@ public sealed class SgfReader
                 if (depth == 0)
                 {
                     current = null;
-                    pendingRoot = true;
                 }
                 stack.Push(current);
                 depth++;
@@ -138,7 +136,6 @@ public sealed class SgfReader
                     continue;
                 }
                 current = NewNode(current);
-                pendingRoot = false;
                 emptyVariation = false;
                 i++;
             }
@@ -168,11 +165,9 @@ public sealed class SgfReader
                 {
                     Count("property before the first ';' of a tree: node started");
                     current = NewNode(current);
-                    pendingRoot = false;
                 }
                 emptyVariation = false;
                 var prop = current.Find(name);
-                bool dup = prop != null;
                 if (prop == null)
                 {
                     prop = new SgfProperty(name);
@@ -190,7 +185,6 @@ public sealed class SgfReader
                     while (k < n && char.IsWhiteSpace(s[k])) k++;
                     if (k < n && s[k] == '[') i = k;
                 }
-                _ = dup;
             }
             else if (c == '[')
             {
