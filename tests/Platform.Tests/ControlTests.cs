@@ -58,6 +58,7 @@ public class ControlTests : HostTest
         // row3 sits below the 400-unit viewport until scrolled.
         Assert.DoesNotContain("Canvas/list/Content/row3", host.ShownTappables());
         Assert.Contains("Canvas/list/Content/row0", host.ShownTappables());
+        Assert.DoesNotContain("Canvas/list", host.ShownTappables()); // the list takes drags, not taps
         Assert.Throws<DriverException>(() => host.Tap("row3"));
         var clip = host.renderer.lastFrame.First(d => d.kind == "clip");
         Assert.Equal(new Rect(240, 760, 600, 400), clip.rect);

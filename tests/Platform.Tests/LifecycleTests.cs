@@ -160,4 +160,32 @@ public class LifecycleTests : HostTest
         Assert.Single(World.FindObjectsOfType<Probe>(includeInactive: true));
         Assert.Throws<InvalidOperationException>(() => root.SetParent(b));
     }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveObjectHidesAndBackShows()
+    {
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var go = new GameObject("moving");
+        go.AddComponent<Probe>();
+        go.SetParent(hidden);
+        Assert.False(go.activeInHierarchy);
+        go.SetParent(null);
+        Assert.True(go.activeInHierarchy);
+        Assert.Equal(new[] { "moving.Awake", "moving.OnEnable", "moving.OnDisable", "moving.OnEnable" }, Probe.Log);
+        Assert.Contains(go, World.Roots());
+    }
+
+    [Fact]
+    public void TheRectTransformCannotBeDestroyedAlone()
+    {
+        var go = new GameObject("a");
+        var keep = Debug.Sink;
+        var errors = new List<string>();
+        Debug.Sink = (_, l) => errors.Add(l);
+        try { Object.DestroyImmediate(go.transform); }
+        finally { Debug.Sink = keep; }
+        Assert.True(go != null);
+        Assert.Single(errors);
+    }
 }

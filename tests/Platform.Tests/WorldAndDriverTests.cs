@@ -99,6 +99,11 @@ public class DriverTests : HostTest
         cover.GetComponent<Image>().raycastTarget = false;
         canvas.AddComponent<CanvasGroup>().alpha = 0;
         Assert.False(host.IsShown("YesButton"));
+        canvas.GetComponent<CanvasGroup>().alpha = 1;
+        canvas.GetComponent<Canvas>().enabled = false; // a disabled canvas hides all it holds
+        Assert.False(host.IsShown("YesButton"));
+        host.Frames(1);
+        Assert.Empty(host.renderer.lastFrame.Where(d => d.kind != "rect" || d.color != new Color(0, 0, 0, 0.5f)));
     }
 
     [Fact]

@@ -246,7 +246,7 @@ public static class World
         switch (obj)
         {
             case GameObject go: DestroyGameObject(go); break;
-            case RectTransform rt: DestroyGameObject(rt.gameObject); break;
+            case RectTransform rt: Debug.LogError($"the rect transform of \"{rt.name}\" cannot be destroyed; destroy the object"); break;
             case Component c: DestroyComponent(c); break;
         }
     }
@@ -294,6 +294,7 @@ public static class World
         c._destroyed = true;
         c.OnHierarchyInactive();
         c._gameObject?._components.Remove(c);
+        RectTransform.Invalidate();
     }
 
     internal static void MarkDontDestroy(Object obj)

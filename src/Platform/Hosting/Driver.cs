@@ -123,9 +123,7 @@ public sealed class Driver
         foreach (var it in items)
         {
             if (!it.graphic.raycastTarget || !it.blocks) continue;
-            var handler = EventSystem.Handler<IPointerClickHandler>(it.graphic.gameObject)
-                          ?? EventSystem.Handler<IPointerDownHandler>(it.graphic.gameObject)
-                          ?? EventSystem.Handler<IPointerUpHandler>(it.graphic.gameObject);
+            var handler = TapHandler(it.graphic.gameObject);
             if (handler is null || !seen.Add(handler)) continue;
             if (!IsShown(handler)) continue;
             var sel = handler.GetComponent<Selectable>();
@@ -136,6 +134,16 @@ public sealed class Driver
             result.Add(handler.path);
         }
         return result;
+    }
+
+    /// <summary>The nearest object from go upward that takes taps (a click, press or release handler that is not only for drags).</summary>
+    static GameObject TapHandler(GameObject go)
+    {
+        for (var g = go; g is not null; g = g.parent)
+            foreach (var c in g._components)
+                if (!c._destroyed && c is not IDragOnlyHandler && (c is IPointerClickHandler || c is IPointerDownHandler || c is IPointerUpHandler)
+                    && (c is not Behaviour b || b.isActiveAndEnabled)) return g;
+        return null;
     }
 
     static Vector2 TapPoint(GameObject go)

@@ -9,6 +9,7 @@ public sealed class Canvas : Behaviour
 {
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
     int _sortingOrder;
+    internal override void OnAdded() => RectTransform.Invalidate();
 
     public int sortingOrder { get => _sortingOrder; set { _sortingOrder = value; } }
 
@@ -44,6 +45,9 @@ public sealed class CanvasScaler : Behaviour
     float _match;
     ScreenMatchMode _mode = ScreenMatchMode.Expand;
     float _constant = 1f;
+    internal override void OnAdded() => RectTransform.Invalidate();
+    protected internal override void OnEnable() => RectTransform.Invalidate();
+    protected internal override void OnDisable() => RectTransform.Invalidate();
 
     public Vector2 referenceResolution { get => _ref; set { _ref = value; RectTransform.Invalidate(); } }
     /// <summary>0 matches the width, 1 the height (in between blends logarithmically); used with MatchWidthOrHeight.</summary>

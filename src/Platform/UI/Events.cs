@@ -54,6 +54,8 @@ public sealed class PointerEventData
 }
 
 public interface IEventSystemHandler { }
+/// <summary>Marks a component that takes presses only to steer drags (a scroll list): it does not make its object tappable.</summary>
+public interface IDragOnlyHandler { }
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
 /// <summary>Sent to the object where the press began, wherever the pointer is released.</summary>
 public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }

@@ -5,7 +5,7 @@ namespace Platform;
 /// Dragging or the wheel scrolls, clamped to the content's extent, with a short glide after a flick.
 /// <see cref="verticalNormalizedPosition"/> is 1 at the top and 0 at the bottom; horizontal is 0 at the left.
 /// </summary>
-public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
+public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler, IDragOnlyHandler
 {
     RectTransform _viewport;
     Vector2 _velocity;

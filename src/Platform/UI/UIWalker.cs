@@ -45,7 +45,12 @@ internal static class UIWalker
     {
         if (!g._activeInHierarchy) return;
         var c = g.GetComponent<Canvas>();
-        if (c is not null && c.isActiveAndEnabled) { s_canvases.Add(c); return; }
+        if (c is not null)
+        {
+            // A disabled canvas hides everything under it.
+            if (c.isActiveAndEnabled) s_canvases.Add(c);
+            return;
+        }
         foreach (var ch in g._children) FindRootCanvases(ch);
     }
 
