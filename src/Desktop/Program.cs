@@ -1,4 +1,3 @@
-using System.Reflection;
 using Platform;
 using Raylib_cs;
 
@@ -52,7 +51,6 @@ public static class Program
 
         bool serverGiven = LaunchOptions.ServerUrl != null;
         string serverBase = LaunchOptions.ServerUrl ?? LocalServer.SettingsBase(appDir);
-        LaunchOptions.ServerUrl ??= serverBase;
         using var server = new LocalServer();
         Task serverStart = Task.CompletedTask;
         if (!LaunchOptions.NoServer && !serverGiven)
@@ -62,7 +60,7 @@ public static class Program
         try
         {
             window.Open();
-            RegisterGame(appDir);
+            RegisterGame();
             // Sign-in talks to the server soon after the title shows; give a starting server a moment.
             if (!serverStart.Wait(TimeSpan.FromSeconds(8)))
                 Console.Error.WriteLine("the local server is still starting; the game goes on");
@@ -75,24 +73,11 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// Registers the game's scenes and layouts. Until the game assembly offers its set-up, the desktop's own
-    /// check screen stands in for the start scene.
-    /// </summary>
-    static void RegisterGame(string appDir)
+    /// <summary>Registers the game's scenes and layouts, and the desktop's own check screen.</summary>
+    static void RegisterGame()
     {
         DesktopCheckScene.Register();
-        var setup = Type.GetType("Game.GameSetup, Game");
-        var register = setup?.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(m => m.Name == "RegisterAll");
-        if (register == null)
-        {
-            Console.WriteLine("the game's set-up is not built yet; showing the desktop check screen");
-            if (!SceneManager.IsRegistered(LaunchOptions.StartScene)) SceneManager.Register(LaunchOptions.StartScene, DesktopCheckScene.Build);
-            return;
-        }
-        var ps = register.GetParameters();
-        var argv = ps.Select(p => p.ParameterType == typeof(string) && p.Name.Contains("server", StringComparison.OrdinalIgnoreCase)
-            ? (object)LaunchOptions.ServerUrl : p.HasDefaultValue ? p.DefaultValue : null).ToArray();
-        register.Invoke(null, argv);
+        // The server given on the command line; null leaves the game on its settings' common base.
+        Game.GameSetup.RegisterAll(LaunchOptions.ServerUrl);
     }
 }
