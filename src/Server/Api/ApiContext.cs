@@ -46,6 +46,8 @@ public static class Json
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         PropertyNamingPolicy = null,
+        // Korean, Chinese and Japanese texts go out as they are rather than as \u escapes; HTML-sensitive characters stay escaped.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
     };
 
     public static Task Write(HttpContext ctx, Answer answer, int status = StatusCodes.Status200OK)
