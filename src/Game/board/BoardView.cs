@@ -379,20 +379,17 @@ public class StoneInfoController : Behaviour
 public class ButtonMode : Behaviour
 {
     public GameObject obj1, obj2;
-    private bool started;
+    private bool modeSet;
 
-    protected override void Awake()
+    // Start, not Awake: a layout built in code sets the two looks after adding the component.
+    protected override void Start()
     {
-        if (!started)
-        {
-            started = true;
-            ChangeMode(1);
-        }
+        if (!modeSet) ChangeMode(1);
     }
 
     public void ChangeMode(int type)
     {
-        started = true;
+        modeSet = true;
         if (type == 1)
         {
             obj1?.SetActive(true);

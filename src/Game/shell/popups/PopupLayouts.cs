@@ -66,8 +66,10 @@ public static class PopupLayouts
         var shop = root.AddComponent<ShopAlert>();
         shop.banner = banner.gameObject;
 
-        // The manager goes on last so that its Awake finds its parts in place.
+        var tap = bg.gameObject.AddComponent<PopupBackground>();
         var pm = root.AddComponent<PopupManager>();
+        // a second layer removes itself at once
+        if (!pm) return root;
         pm.layer = layer;
         pm.background = bg.gameObject;
         pm.popupRoot = popups;
@@ -75,6 +77,7 @@ public static class PopupLayouts
         pm.simpleAlertText = alertText;
         pm.shopAlertAnimator = shop;
         shop.popupManager = pm;
+        tap.manager = pm;
         layer.SetActive(false);
         alert.gameObject.SetActive(false);
         return root;
