@@ -140,4 +140,25 @@ public class ControlTests : HostTest
         field.text = "x9";
         Assert.Equal("9", field.text);
     }
+
+    [Fact]
+    public void HorizontalListRunsFromZeroAtTheLeft()
+    {
+        var view = new GameObject("strip", canvas);
+        view.transform.Place(0.5f, 0.5f, 0, 0, 500, 200);
+        view.AddComponent<Image>().color = Color.clear;
+        var content = new GameObject("Content", view).transform;
+        content.anchorMin = new Vector2(0, 0); content.anchorMax = new Vector2(0, 1); content.pivot = new Vector2(0, 0.5f);
+        content.sizeDelta = new Vector2(1500, 0);
+        var list = view.AddComponent<ScrollView>();
+        list.content = content; list.vertical = false; list.horizontal = true; list.inertia = false;
+        Assert.Equal(0f, list.horizontalNormalizedPosition, 3);
+        list.horizontalNormalizedPosition = 1;
+        Assert.Equal(-1000f, content.anchoredPosition.x, 2);
+        host.Frames(1);
+        host.Drag(Px(0, 0), Px(300, 40), frames: 6); // only the horizontal part scrolls
+        Assert.Equal(-700f, content.anchoredPosition.x, 1);
+        Assert.Equal(0f, content.anchoredPosition.y, 3);
+        Assert.Equal(0.7f, list.horizontalNormalizedPosition, 3);
+    }
 }

@@ -232,3 +232,17 @@ public class AppTests : HostTest
         finally { Clock.LocalZone = TimeZoneInfo.Local; }
     }
 }
+
+public class LanguageDetectionTests
+{
+    [Theory]
+    [InlineData(null, "ko_KR.UTF-8", "en-US", SystemLanguage.Korean)]
+    [InlineData("ja_JP.UTF-8", "ko_KR.UTF-8", "en-US", SystemLanguage.Japanese)]
+    [InlineData("", "zh_TW.UTF-8", "en-US", SystemLanguage.ChineseTraditional)]
+    [InlineData(null, "zh_CN", "", SystemLanguage.ChineseSimplified)]
+    [InlineData(null, "C.UTF-8", "ja-JP", SystemLanguage.Japanese)]
+    [InlineData("C", "POSIX", "ko-KR", SystemLanguage.Korean)]
+    [InlineData(null, null, "", SystemLanguage.English)]
+    public void LocaleVariablesWinOverTheCulture(string lcAll, string lang, string culture, SystemLanguage expected) =>
+        Assert.Equal(expected, App.DetectLanguage(lcAll, lang, culture));
+}

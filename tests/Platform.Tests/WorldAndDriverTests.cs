@@ -192,3 +192,54 @@ public class RenderTests : HostTest
         Assert.Equal(500, host.renderer.lastFrame.Count);
     }
 }
+
+public class SpriteDrawTests : HostTest
+{
+    readonly Sprite frame = new Sprite("Popup/Frame", "/res/Popup/Frame.png", 60, 60).WithBorder(20, 20, 20, 20);
+
+    [Fact]
+    public void SlicedPictureKeepsItsCornersAndStretchesTheMiddle()
+    {
+        host.Resize(1080, 1920);
+        var img = Box(NewCanvas(), "frame", 0, 0, 400, 200);
+        img.sprite = frame;
+        img.type = ImageType.Sliced;
+        host.Frames(1);
+        var calls = host.renderer.lastFrame;
+        Assert.Equal(9, calls.Count);
+        Assert.All(calls, c => Assert.Equal("Popup/Frame", c.sprite));
+        Assert.Equal(new Rect(340, 860, 20, 20), calls[0].rect);    // top-left corner at its own size
+        Assert.Equal(new Rect(360, 880, 360, 160), calls[4].rect);  // the centre takes the rest
+        Assert.Equal(new Rect(720, 1040, 20, 20), calls[8].rect);   // bottom-right corner
+    }
+
+    [Theory]
+    // The bar spans x 340..740 and y 910..1110 in window pixels.
+    [InlineData(FillMethod.Horizontal, 0, 340f, 910f, 100f, 200f)]
+    [InlineData(FillMethod.Horizontal, 1, 640f, 910f, 100f, 200f)]
+    [InlineData(FillMethod.Vertical, 0, 340f, 1060f, 400f, 50f)]
+    [InlineData(FillMethod.Vertical, 1, 340f, 910f, 400f, 50f)]
+    public void FilledPictureShowsItsShareFromTheOrigin(FillMethod method, int origin, float x, float y, float w, float h)
+    {
+        host.Resize(1080, 1920);
+        var img = Box(NewCanvas(), "bar", 0, -50, 400, 200);
+        img.sprite = new Sprite("Bar", "/res/Bar.png", 40, 20);
+        img.type = ImageType.Filled;
+        img.fillMethod = method;
+        img.fillOrigin = origin;
+        img.fillAmount = 0.25f;
+        host.Frames(1);
+        Assert.Equal(new Rect(x, y, w, h), host.renderer.lastFrame.Single().rect);
+    }
+
+    [Fact]
+    public void PreserveAspectLetterboxesThePicture()
+    {
+        host.Resize(1080, 1920);
+        var img = Box(NewCanvas(), "logo", 0, 0, 400, 400);
+        img.sprite = new Sprite("Logo", "/res/Logo.png", 200, 100);
+        img.preserveAspect = true;
+        host.Frames(1);
+        Assert.Equal(new Rect(340, 860, 400, 200), host.renderer.lastFrame.Single().rect);
+    }
+}

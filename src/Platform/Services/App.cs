@@ -62,16 +62,18 @@ public static class App
         set => s_language = value;
     }
 
-    internal static SystemLanguage DetectLanguage()
+    internal static SystemLanguage DetectLanguage() =>
+        DetectLanguage(Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LANG"), CultureInfo.CurrentUICulture.Name);
+
+    /// <summary>The language from LC_ALL, else LANG (such as "ko_KR.UTF-8"), else the UI culture's name; "C" and "POSIX" say nothing.</summary>
+    public static SystemLanguage DetectLanguage(string lcAll, string lang, string uiCulture)
     {
-        var env = Environment.GetEnvironmentVariable("LC_ALL");
-        if (string.IsNullOrEmpty(env)) env = Environment.GetEnvironmentVariable("LANG");
-        if (!string.IsNullOrEmpty(env) && env != "C" && env != "POSIX")
+        foreach (var env in new[] { lcAll, lang })
         {
-            var tag = env.Split('.', '@')[0].Replace('_', '-');
-            return FromCultureName(tag);
+            if (string.IsNullOrEmpty(env) || env == "C" || env == "POSIX" || env.StartsWith("C.")) continue;
+            return FromCultureName(env.Split('.', '@')[0].Replace('_', '-'));
         }
-        return FromCultureName(CultureInfo.CurrentUICulture.Name);
+        return FromCultureName(uiCulture);
     }
 
     /// <summary>Maps a culture name such as "ko-KR", "zh-TW" or "zh-Hans-CN" to a language.</summary>
