@@ -49,6 +49,28 @@ public sealed class BuildSettings
         }
     }
 
+    /// <summary>The request cipher's key bytes (AES-256: 32 bytes), decoded from <see cref="auth_key"/>.</summary>
+    public byte[] AuthKeyBytes() => decode(nameof(auth_key), auth_key, 32);
+
+    /// <summary>The request cipher's IV bytes (16 bytes), decoded from <see cref="auth_iv"/>.</summary>
+    public byte[] AuthIvBytes() => decode(nameof(auth_iv), auth_iv, 16);
+
+    private static byte[] decode(string name, string base64, int length)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(base64 ?? "");
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("setting " + name + " is not Base64");
+        }
+        if (bytes.Length != length)
+            throw new FormatException("setting " + name + " must hold " + length + " bytes, found " + bytes.Length);
+        return bytes;
+    }
+
     /// <summary>Any setting by its key, also ones added to the file later without a field here.</summary>
     public string Get(string key, string fallback = "")
     {

@@ -99,6 +99,11 @@ public class UtilsTests : IDisposable
         Assert.Equal(s.common_base, s.Get("common_base"));
         Assert.Equal("none", s.Get("no_such_setting", "none"));
         Assert.Throws<FormatException>(() => BuildSettings.FromJson("[1,2]"));
+        Assert.Equal(32, s.AuthKeyBytes().Length);
+        Assert.Equal(16, s.AuthIvBytes().Length);
+        var bad = BuildSettings.FromJson("{\"auth_key\":\"c2hvcnQ=\",\"auth_iv\":\"not base64!\"}");
+        Assert.Contains("32 bytes", Assert.Throws<FormatException>(() => bad.AuthKeyBytes()).Message);
+        Assert.Contains("auth_iv", Assert.Throws<FormatException>(() => bad.AuthIvBytes()).Message);
     }
 
     // ---- time ----
