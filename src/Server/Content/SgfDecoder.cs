@@ -57,10 +57,19 @@ public static class SgfDecoder
             }
             else if (enc != null)
             {
-                if (TryStrict(enc, bytes, out var text)) return text;
-                if (!IsUtf8(enc) && TryStrict(new UTF8Encoding(false, true), bytes, out text))
+                // Multi-byte UTF-8 is almost never valid by chance, while the double-byte code pages accept
+                // nearly any byte pairs (and would swallow a closing bracket): valid UTF-8 wins over a legacy CA.
+                if (!IsUtf8(enc) && HasNonAscii(bytes) && TryStrict(new UTF8Encoding(false, true), bytes, out var utf))
                 {
                     notes.Add($"declared CA[{declared}] does not fit the bytes; decoded as UTF-8");
+                    return utf;
+                }
+                if (TryStrict(enc, bytes, out var text)) return text;
+                // Editors often keep the CA of a template while saving in the local code page.
+                var other = Guess(bytes);
+                if (other.CodePage != enc.CodePage && TryStrict(other, bytes, out text))
+                {
+                    notes.Add($"declared CA[{declared}] does not fit the bytes; decoded as {other.WebName}");
                     return text;
                 }
                 notes.Add($"bytes invalid in declared CA[{declared}] were replaced");
@@ -104,6 +113,8 @@ public static class SgfDecoder
     }
 
     static bool IsUtf8(Encoding e) => e.CodePage == 65001;
+
+    static bool HasNonAscii(byte[] b) => Array.Exists(b, x => x >= 0x80);
 
     static string Strict(Encoding enc, byte[] bytes, int offset, string label, List<string> notes)
     {

@@ -45,6 +45,24 @@ public class RealFilesTests
         ClientReading.Explain(RecordText.Explain(g)); // must not throw on any comment text
     }
 
+    [Theory]
+    [InlineData("pro-games", false)]
+    [InlineData("pro-games", true)]
+    [InlineData("problems", false)]
+    [InlineData("problems", true)]
+    [InlineData("sgf-edge", false)]
+    [InlineData("sgf-edge", true)]
+    public void EveryFileIsImportedOrSkippedWithAReason(string folder, bool problems)
+    {
+        var (_, report, summary) = Import(folder, problems);
+        EveryFileReported(folder, report);
+        Assert.Equal(Files(folder).Count(), summary.Files);
+        var perTree = report.Where(l => !l.StartsWith("games:") && !l.StartsWith("problems:")).ToList();
+        Assert.All(perTree, l => Assert.Matches(@"^(OK  |SKIP|DUP |FAIL) \S.*: \S", l));
+        Assert.Equal(summary.Imported + summary.Duplicates + summary.Skipped + summary.FailedFiles,
+            perTree.Count);
+    }
+
     [Fact]
     public void ProfessionalGamesAllImportAndReplay()
     {

@@ -130,6 +130,18 @@ public class RepairTests
         Assert.Contains("no usable CA", report);
     }
 
+    [Theory]
+    [InlineData("UTF-8", "ks_c_5601-1987", "이세돌 대 조훈현, 흑 불계승입니다")]
+    [InlineData("UTF-8", "shift_jis", "井山裕太 対 山下敬吾、黒の中押し勝ちです")]
+    [InlineData("GB2312", "utf-8", "이세돌")]
+    public void ACharsetThatDoesNotFitTheBytesIsReplacedByOneThatDoes(string ca, string encoding, string name)
+    {
+        var bytes = Encoding.GetEncoding(encoding).GetBytes($"(;FF[4]CA[{ca}]SZ[19]PB[{name}];B[pd];W[dp])");
+        var (sink, report) = ImportGames(("g.sgf", bytes));
+        Assert.Equal(name, Assert.Single(sink.Games).BlackPlayer);
+        Assert.Contains($"declared CA[{ca}] does not fit the bytes", report);
+    }
+
     static (MemorySink Sink, string Report) ImportProblem(string sgf)
     {
         var dir = Directory.CreateTempSubdirectory("h5-problem-").FullName;
