@@ -167,7 +167,7 @@ public class SoundManager : Behaviour
         if (!SoundEnable)
             return;
         Sound sound = null;
-        foreach (var s in effectSounds)
+        foreach (var s in effectSounds ?? Array.Empty<Sound>())
         {
             if (s != null && s.name == name)
             {
@@ -181,7 +181,7 @@ public class SoundManager : Behaviour
             return;
         }
         AudioSource player = null;
-        foreach (var p in audioSourcesEffects)
+        foreach (var p in audioSourcesEffects ?? Array.Empty<AudioSource>())
         {
             if (p != null && !p.isPlaying)
             {
@@ -201,7 +201,7 @@ public class SoundManager : Behaviour
     /// <summary>Stops every effect that is playing (the music goes on).</summary>
     public void StopAllSE()
     {
-        foreach (var p in audioSourcesEffects)
+        foreach (var p in audioSourcesEffects ?? Array.Empty<AudioSource>())
         {
             if (p != null && p.isPlaying)
                 p.Stop();
