@@ -113,11 +113,15 @@ public static class GameReader
         var ro = Text(root.Get("RO"));
         var gn = Text(root.Get("GN"));
         var title = ev.Length > 0 ? (ro.Length > 0 ? $"{ev} {ro}" : ev) : gn;
+        var pb = Text(root.Get("PB"));
+        var pw = Text(root.Get("PW"));
+        // The list shows a title for every game and searches it.
+        if (title.Length == 0) title = pb.Length > 0 && pw.Length > 0 ? $"{pb} vs {pw}" : Path.GetFileNameWithoutExtension(source ?? "");
 
         var game = new GameContent
         {
-            BlackPlayer = Text(root.Get("PB")),
-            WhitePlayer = Text(root.Get("PW")),
+            BlackPlayer = pb,
+            WhitePlayer = pw,
             BlackRank = Text(root.Get("BR")),
             WhiteRank = Text(root.Get("WR")),
             Title = title,

@@ -74,6 +74,17 @@ public class RepairTests
         Assert.Contains(reason, report);
     }
 
+    [Theory]
+    [InlineData("(;SZ[19]EV[Meijin]RO[Game 4]GN[x]PB[a]PW[b];B[pd])", "Meijin Game 4")]
+    [InlineData("(;SZ[19]GN[Famous game]PB[a]PW[b];B[pd])", "Famous game")]
+    [InlineData("(;SZ[19]PB[Cho Chikun]PW[Kobayashi Koichi];B[pd])", "Cho Chikun vs Kobayashi Koichi")]
+    [InlineData("(;SZ[19]PB[only black];B[pd])", "game")]
+    public void EveryGameGetsATitle(string sgf, string title)
+    {
+        var (sink, _) = ImportGame(sgf);
+        Assert.Equal(title, Assert.Single(sink.Games).Title);
+    }
+
     [Fact]
     public void OversizedFilesAreSkippedUnread()
     {
