@@ -7,7 +7,7 @@ namespace Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    internal static int s_layoutVersion = 1;
+    internal static long s_layoutVersion = 1;
     internal static void Invalidate() => s_layoutVersion++;
 
     Vector2 _anchorMin = Vector2.half, _anchorMax = Vector2.half, _pivot = Vector2.half;
@@ -15,7 +15,7 @@ public sealed class RectTransform : Component
     float _rotation;
 
     // cached world placement
-    int _cacheVersion;
+    long _cacheVersion;
     Vector2 _worldOrigin, _worldScale;
     Rect _localRect;
     Canvas _rootCanvas;

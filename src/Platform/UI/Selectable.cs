@@ -37,7 +37,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     Sprite _normalSprite;
     bool _normalSpriteKnown;
 
-    public Graphic targetGraphic { get; set; }
+    Graphic _target;
+    bool _targetSet;
+    /// <summary>The graphic that shows the state; the object's own graphic unless set.</summary>
+    public Graphic targetGraphic
+    {
+        get => _targetSet ? _target : GetComponent<Graphic>();
+        set { _target = value; _targetSet = true; }
+    }
     public SelectionTransition transition { get; set; } = SelectionTransition.ColorTint;
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
     public SpriteState spriteState { get; set; }
@@ -64,7 +71,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         _pointerDown && _pointerInside ? SelectionState.Pressed :
         _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
 
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
     protected internal override void OnEnable() { _applied = (SelectionState)(-1); ApplyState(); }
     protected internal override void LateUpdate() => ApplyState();
     internal override void OnHierarchyInactive() { _pointerDown = _pointerInside = false; }
