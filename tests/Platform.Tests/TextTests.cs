@@ -34,6 +34,18 @@ public class TextTests : HostTest
         Assert.Equal(expected.Select(e => e.rgba), runs.Select(r => Hex(r.color)));
     }
 
+    [Theory]
+    [InlineData("<color=#FF0000>fake admin</color>")]
+    [InlineData("a < b </noparse> <color=red>")]
+    [InlineData("<noparse>x</noparse>")]
+    [InlineData("plain name")]
+    public void EscapedTextShowsExactlyAsWrittenInOneColour(string outside)
+    {
+        var runs = RichText.Parse("<color=#00FF00>" + RichText.Escape(outside) + "</color>!", Base);
+        Assert.Equal(outside + "!", string.Concat(runs.Select(r => r.text)));
+        Assert.All(runs.SkipLast(1), r => Assert.Equal(Color.green, r.color));
+    }
+
     static string Hex(Color c) { var k = c.ToColor32(); return $"{k.r:X2}{k.g:X2}{k.b:X2}{k.a:X2}"; }
 
     [Fact]

@@ -130,7 +130,8 @@ public sealed class Label : Graphic
 }
 
 /// <summary>The colour mark-up: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt; or a colour name, closed by &lt;/color&gt;; tags nest.
-/// A tag that does not parse, or a closing tag with nothing open, shows as literal text; an unclosed tag colours to the end.</summary>
+/// A tag that does not parse, or a closing tag with nothing open, shows as literal text; an unclosed tag colours to the end.
+/// &lt;noparse&gt;..&lt;/noparse&gt; is shown as written (see <see cref="Escape"/>).</summary>
 public static class RichText
 {
     static readonly Dictionary<string, Color> s_names = new(StringComparer.OrdinalIgnoreCase)
@@ -151,6 +152,16 @@ public static class RichText
         while (i < text.Length)
         {
             char ch = text[i];
+            if (ch == '<' && string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+            {
+                // Everything up to </noparse> is literal text.
+                int start = i + NoParseOpen.Length;
+                int end = text.IndexOf(NoParseClose, start, StringComparison.Ordinal);
+                if (end < 0) end = text.Length;
+                sb.Append(text, start, end - start);
+                i = Math.Min(text.Length, end + NoParseClose.Length);
+                continue;
+            }
             if (ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);
@@ -185,6 +196,11 @@ public static class RichText
         Flush(runs, sb, cur);
         return runs;
     }
+
+    const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
+
+    /// <summary>Makes text from outside (a player's name, a server message) show exactly as written, mark-up included.</summary>
+    public static string Escape(string text) => string.IsNullOrEmpty(text) || !text.Contains('<') ? text ?? "" : text.Replace("<", NoParseOpen + "<" + NoParseClose);
 
     static bool TryColor(string v, out Color c)
     {
