@@ -72,11 +72,12 @@ public sealed class ItemStore
         }
         else
         {
-            await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, @i, 0) ON CONFLICT (account_id, item) DO NOTHING", tx)
-                .P("@a", accountId).P("@i", item).ExecuteNonQueryAsync(ct);
+            // One statement makes the row when it is missing and applies the change only when the count stays in range.
             var after = await c.Sql("""
-                UPDATE items SET amount = amount + @d
-                WHERE account_id = @a AND item = @i AND amount + @d >= 0 AND amount + @d <= 2147483647
+                INSERT INTO items (account_id, item, amount) SELECT @a, @i, @d
+                WHERE @d >= 0 OR EXISTS (SELECT 1 FROM items WHERE account_id = @a AND item = @i)
+                ON CONFLICT (account_id, item) DO UPDATE SET amount = items.amount + @d
+                WHERE items.amount + @d >= 0 AND items.amount + @d <= 2147483647
                 RETURNING amount
                 """, tx).P("@d", change).P("@a", accountId).P("@i", item).ScalarLongAsync(ct);
             if (after == null)
