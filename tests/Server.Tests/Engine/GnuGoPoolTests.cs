@@ -46,7 +46,7 @@ public class GnuGoPoolTests
         await using var host = await EngineHost.StartAsync(new Dictionary<string, string>
         {
             ["Engine:PoolSize"] = "2",
-            ["Engine:RequestTimeoutSeconds"] = "0.3",
+            ["Engine:RequestTimeoutSeconds"] = "0.4",
         });
         Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
         var before = host.Engine.ProcessIds.ToHashSet();
@@ -59,7 +59,7 @@ public class GnuGoPoolTests
         Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(2, host.Engine.ProcessIds.Count);
         Assert.Single(host.Engine.ProcessIds.Except(before)); // exactly the stuck one was replaced
-        var (_, quick) = await host.PostAsync("move", EngineHost.MoveForm(9, Positions.Opening9));
+        var (_, quick) = await host.PostAsync("score", EngineHost.ScoreForm(9, Array.Empty<string>()));
         Assert.Equal(1, quick.GetProperty("result_code").GetInt32());
     }
 

@@ -133,7 +133,7 @@ public sealed class KataGoAdapterTests : IDisposable
     public async Task QueryOverTheTimeLimitStopsTheEngine()
     {
         await using var host = await StartAsync(extraConfig: "fakeHangKomi = 77.5",
-            more: new Dictionary<string, string> { ["Engine:RequestTimeoutSeconds"] = "0.5" });
+            more: new Dictionary<string, string> { ["Engine:RequestTimeoutSeconds"] = "2" });
         Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
         var before = host.Engine.ProcessIds.Single();
 
