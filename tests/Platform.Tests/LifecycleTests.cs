@@ -71,6 +71,18 @@ public class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void AdvanceRunsSixtyFramesAndFiftyFixedTicksPerSecond()
+    {
+        var p = new GameObject("a").AddComponent<Probe>();
+        host.Frames(1);
+        int frames = p.updates, ticks = p.fixedUpdates;
+        host.Advance(2);
+        Assert.Equal(120, p.updates - frames);
+        Assert.InRange(p.fixedUpdates - ticks, 99, 101);
+        Assert.Equal(p.updates, p.lateUpdates);
+    }
+
+    [Fact]
     public void FixedTicksStopWithTimeScaleZeroAndStallIsCapped()
     {
         var p = new GameObject("a").AddComponent<Probe>();

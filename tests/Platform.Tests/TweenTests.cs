@@ -94,4 +94,24 @@ public class TweenTests : HostTest
         host.Frames(2);
         Assert.False(Tween.IsTweening(a));
     }
+
+    [Fact]
+    public void DelayedValueTweenWaitsThenRunsItsCourse()
+    {
+        var seen = new List<float>();
+        var owner = new object();
+        Tween.Value(10, 20, 0.5f, seen.Add, Ease.Linear, owner).SetDelay(0.25f);
+        host.Advance(0.2);
+        Assert.Empty(seen);
+        host.Advance(0.6);
+        Assert.Equal(20f, seen[^1]);
+        Assert.All(seen, v => Assert.InRange(v, 10, 20));
+        Assert.True(seen.Count >= 25);
+        Assert.False(Tween.IsTweening(owner));
+
+        var rect = new GameObject("s").transform;
+        Tween.Scale(rect, new Vector2(2, 2), 0.1f);
+        host.Advance(0.2);
+        Assert.Equal(new Vector2(2, 2), rect.localScale);
+    }
 }

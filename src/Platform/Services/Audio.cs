@@ -34,6 +34,9 @@ public sealed class AudioSource : Behaviour
         _voice = Backend.Play(clip, Effective, loop);
     }
 
+    /// <summary>Sets the clip and plays it.</summary>
+    public void Play(AudioClip c) { clip = c; Play(); }
+
     /// <summary>Plays a clip over whatever plays, at volume times scale.</summary>
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
