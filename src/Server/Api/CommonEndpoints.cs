@@ -180,6 +180,7 @@ public static partial class CommonEndpoints
         if (a == null) return new Answer(ResultCodes.NotFound, "no such account");
         if (guestId != null && a.LinkedSubject != null)
             return new Answer(ResultCodes.BadIdToken, "this account is linked: sign in through its provider");
+        if (a.Banned) return new Answer(ResultCodes.Banned, "the account is banned");
         if (a.WithdrawOutAt is long outAt && outAt <= ctx.Now)
         {
             await store.DeleteAccountAsync(a.Id, Ct(ctx));
