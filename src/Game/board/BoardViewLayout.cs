@@ -77,24 +77,13 @@ public static class BoardViewLayout
         var wood = UI.Image(root, "boardImage", Color.white, 0, 0, size, size, WoodPicture);
         wood.raycastTarget = false;
 
-        var grid = UI.Panel(root, "lines");
         float span = cell * (lines - 1);
-        for (int i = 0; i < lines; i++)
-        {
-            bool edge = i == 0 || i == lines - 1;
-            float t = edge ? 4f : 2.2f;
-            float pos = origin + i * cell;
-            var h = UI.Image(grid, "h" + i, LineColor, 0, -pos, span + t, t);
-            h.raycastTarget = false;
-            var v = UI.Image(grid, "v" + i, LineColor, pos, 0, t, span + t);
-            v.raycastTarget = false;
-        }
-        foreach (var (r, c) in StarPoints(lines))
-        {
-            var star = UI.Image(grid, $"star{r}_{c}", LineColor, origin + c * cell, -(origin + r * cell), cell * 0.19f + 4, cell * 0.19f + 4);
-            star.shape = ImageShape.Circle;
-            star.raycastTarget = false;
-        }
+        var gridObj = new GameObject("lines", root);
+        gridObj.transform.Place(0.5f, 0.5f, 0, 0, span, span);
+        var grid = gridObj.AddComponent<BoardGrid>();
+        grid.lines = lines;
+        grid.color = LineColor;
+        grid.raycastTarget = false;
 
         var stonesObj = UI.Panel(root, "stones");
         var sc = stonesObj.AddComponent<StonesController>();
@@ -202,5 +191,51 @@ public static class BoardViewLayout
         l.bestFit = true;
         l.minFontSize = cell * 0.2f;
         return l;
+    }
+}
+
+/// <summary>
+/// The lines and star points of a board, drawn snapped to whole window pixels so every line has the same width
+/// at any window size.
+/// </summary>
+public sealed class BoardGrid : Graphic
+{
+    public int lines = 19;
+    /// <summary>Line widths in canvas units.</summary>
+    public float lineWidth = 2.2f, edgeWidth = 4.5f;
+    /// <summary>Star point diameter as a share of the distance between lines.</summary>
+    public float starSize = 0.27f;
+
+    protected override void Draw(in DrawContext ctx, Rect r)
+    {
+        if (lines < 2) return;
+        var c = EffectiveColor(ctx.alpha);
+        if (c.a <= 0) return;
+        float px = ctx.scaleFactor * transform.lossyScale.x;
+        int inner = Math.Max(1, (int)MathF.Round(lineWidth * px));
+        int edge = Math.Max(inner + 1, (int)MathF.Round(edgeWidth * px));
+        float step = r.width / (lines - 1);
+        var xs = new float[lines];
+        var ys = new float[lines];
+        for (int i = 0; i < lines; i++)
+        {
+            xs[i] = MathF.Round(r.x + i * step);
+            ys[i] = MathF.Round(r.y + i * step);
+        }
+        for (int i = 0; i < lines; i++)
+        {
+            int t = i == 0 || i == lines - 1 ? edge : inner;
+            float h = MathF.Floor(t / 2f);
+            // horizontal, then vertical; each runs over the edge lines' full width so the corners close
+            ctx.renderer.FillRect(new Rect(xs[0] - MathF.Floor(edge / 2f), ys[i] - h, xs[lines - 1] - xs[0] + edge, t), c);
+            ctx.renderer.FillRect(new Rect(xs[i] - h, ys[0] - MathF.Floor(edge / 2f), t, ys[lines - 1] - ys[0] + edge), c);
+        }
+        float radius = MathF.Max(1.5f, step * starSize / 2 + inner / 2f);
+        float half = (inner % 2) / 2f;
+        foreach (var (sr, sc) in BoardViewLayout.StarPoints(lines))
+        {
+            if (sr >= lines || sc >= lines) continue;
+            ctx.renderer.FillCircle(new Vector2(xs[sc] + half, ys[sr] + half), radius, c);
+        }
     }
 }

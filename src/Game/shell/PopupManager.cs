@@ -100,6 +100,7 @@ public class PopupManager : Behaviour
     private Action<bool> endCallback;
     private Routine simpleAlertRoutine;
     private int backTakenFrame = -1;
+    private int openedFrame = -1;
 
     public PopupType CurrentPopup => currentPopup;
     public GameObject CurrentPopupObject => currentPopupObject;
@@ -177,6 +178,7 @@ public class PopupManager : Behaviour
 
         currentPopup = type;
         endCallback = cb;
+        openedFrame = Time.frameCount;
         layer.SetActive(true);
         background.SetActive(true);
 
@@ -298,6 +300,8 @@ public class PopupManager : Behaviour
         if (currentPopup == PopupType.none) return;
         backTakenFrame = Time.frameCount;
         if (currentPopup == PopupType.banUser) return;
+        // A popup that this very press opened (a screen's back action asking to quit) stays open.
+        if (openedFrame == Time.frameCount) return;
         ClosePopup(false);
     }
 

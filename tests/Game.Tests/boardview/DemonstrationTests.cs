@@ -77,3 +77,29 @@ public class DemonstrationTests
         Assert.Equal(before + 3, c.board.Index);
     }
 }
+
+public class TitleDemoBackKeyTests
+{
+    [Fact]
+    public void BackAsksToQuitAndYesQuits()
+    {
+        using var host = new HeadlessHost();
+        GameSetup.RegisterAll();
+        host.LoadScene(TitleDemo.SceneName);
+        host.Frames(2);
+
+        host.Back();
+        host.Advance(0.3);
+        Assert.Equal(PopupType.endgameAsk, PopupManager.Instance.CurrentPopup);
+        host.Back(); // closes the question without quitting, and does not ask again
+        host.Frames(2);
+        Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
+        Assert.False(App.quitRequested);
+
+        host.Back();
+        host.Advance(0.3);
+        Assert.Equal(PopupType.endgameAsk, PopupManager.Instance.CurrentPopup);
+        host.Tap("PopupCanvas/layer/popups/EndGameAskPopup/confirmBtn");
+        Assert.True(App.quitRequested);
+    }
+}
