@@ -11,6 +11,7 @@ public sealed class LocalServer : IDisposable
 {
     public const string DefaultBase = "http://127.0.0.1:5080";
     Process process;
+    volatile bool disposed;
 
     public string BaseUrl { get; private set; }
     public bool Started => process != null;
@@ -104,54 +105,75 @@ public sealed class LocalServer : IDisposable
         psi.ArgumentList.Add(baseUrl);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(serverData);
+        Process p;
         try
         {
-            process = Process.Start(psi);
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Console.Error.WriteLine($"the local server could not be started: {e.Message}");
             return;
         }
+        process = p;
+        if (disposed)
+        {
+            // The game ended while the server was being started.
+            Dispose();
+            return;
+        }
         // Its log goes to a file in the app data folder, not over the game's own output.
         var log = new StreamWriter(Path.Combine(serverData, "server.log"), append: true) { AutoFlush = true };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < startTimeout)
+        while (sw.Elapsed < startTimeout && !disposed)
         {
-            if (process.HasExited)
+            if (p.HasExited)
             {
-                Console.Error.WriteLine($"the local server exited at start with code {process.ExitCode}; see {Path.Combine(serverData, "server.log")}");
-                process.Dispose();
-                process = null;
+                Console.Error.WriteLine($"the local server exited at start with code {p.ExitCode}; see {Path.Combine(serverData, "server.log")}");
+                if (Interlocked.CompareExchange(ref process, null, p) == p) p.Dispose();
                 return;
             }
             if (Answers(baseUrl, TimeSpan.FromMilliseconds(500)))
             {
-                Console.WriteLine($"local server started at {baseUrl} (pid {process.Id}, data {serverData})");
+                Console.WriteLine($"local server started at {baseUrl} (pid {p.Id}, data {serverData})");
                 return;
             }
             Thread.Sleep(150);
         }
-        Console.Error.WriteLine($"the local server (pid {process.Id}) did not answer within {startTimeout.TotalSeconds:0} s; the game goes on");
+        if (!disposed) Console.Error.WriteLine($"the local server (pid {p.Id}) did not answer within {startTimeout.TotalSeconds:0} s; the game goes on");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    /// <summary>Stops the started server: asks it to shut down (SIGTERM), then kills it if it does not.</summary>
     public void Dispose()
     {
-        if (process == null) return;
+        disposed = true;
+        var p = Interlocked.Exchange(ref process, null);
+        if (p == null) return;
         try
         {
-            if (!process.HasExited)
+            if (!p.HasExited)
             {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
+                bool asked = false;
+                if (!OperatingSystem.IsWindows())
+                {
+                    try { asked = kill(p.Id, 15) == 0; }
+                    catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+                }
+                if (!asked || !p.WaitForExit(5000))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException) { }
-        process.Dispose();
-        process = null;
+        p.Dispose();
     }
 }

@@ -52,6 +52,10 @@ public static class Program
         bool serverGiven = LaunchOptions.ServerUrl != null;
         string serverBase = LaunchOptions.ServerUrl ?? LocalServer.SettingsBase(appDir);
         using var server = new LocalServer();
+        // A signal ends the process without running the usings: stop the child server first.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => server.Dispose());
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => server.Dispose());
+        using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => server.Dispose());
         Task serverStart = Task.CompletedTask;
         if (!LaunchOptions.NoServer && !serverGiven)
             serverStart = Task.Run(() => server.EnsureRunning(serverBase, appDir, App.DataPath, TimeSpan.FromSeconds(20)));
