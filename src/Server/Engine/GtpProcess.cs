@@ -75,6 +75,7 @@ public sealed class GtpProcess : IDisposable
         timer.CancelAfter(timeout);
         // Killing the process ends any pending read with end-of-stream, which works for every pipe kind.
         using var reg = timer.Token.Register(Kill);
+        if (nextId > 1_000_000_000) nextId = 1; // GTP ids are small non-negative numbers
         var firstId = nextId;
         var replies = new Reply[commands.Count];
         try
