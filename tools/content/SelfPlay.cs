@@ -53,14 +53,15 @@ public static class SelfPlay
             if (passes >= 2) break;
             color = -color;
         }
-        result ??= Score(gtp.Send("final_score"));
+        // A game cut at the move limit has no final position; the engine's estimate stands in for its count.
+        result ??= Score(gtp.Send(passes >= 2 ? "final_score" : "estimate_score"));
         return new Game(size, komi, level, seed, moves, result, version);
     }
 
     static string Score(string s)
     {
-        s = s.Trim();
-        return s == "0" ? "0" : s;
+        var first = s.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        return first;
     }
 
     public static string Players(Game g) => $"GNU Go {g.Version} (level {g.Level})";
