@@ -34,6 +34,7 @@ public class RepairTests
     [InlineData(@"(;GM[1]FF[4]SZ[19]PB[Kim \[9p\]]PW[a\\b]C[x \] y];B[pd];W[dp])", "Bpd Wdp", "Kim [9p]", "")]
     // lower-case letters in names (FF[3]) and full names of the old formats
     [InlineData("(;GaMe[1]SiZe[19]PlayerBlack[Lee];Black[pd];White[dp])", "Bpd Wdp", "Lee", "property name")]
+    [InlineData("(;sz[19]pb[Lee];b[pd];w[dp])", "Bpd Wdp", "Lee", "property name 'b' read as B")]
     [InlineData("(;FF[3]SZ[19]AddBlack[dd][pp]Handicap[2]PB[Ha];White[dp];Black[pd])", "Wdp Bpd", "Ha", "read as AB")]
     // passes as tt and as empty values
     [InlineData("(;FF[3]SZ[19];B[pd];W[tt];B[dp];W[])", "Bpd W- Bdp W-", "", "tt read as passes")]
