@@ -13,7 +13,8 @@ export GOSERVER_Database__Provider=$PROVIDER
 start_server "$WORK/data" "$PORT" "$WORK/server.log"
 make_tokens "$PORT" 64 "$WORK/tokens" 0
 echo "server benchmark: $PROVIDER, 64 connections, 8 threads, ${SECS}s each, $(nproc) cores"
-run_wrk warmup bare "$PORT" "$WORK/tokens" -t8 -c64 -d3s >/dev/null
+# Warm every path first, so that the runtime's tiered compilation has settled before anything is measured.
+for k in bare coin_get coin_save game_save; do run_wrk warmup "$k" "$PORT" "$WORK/tokens" -t8 -c64 -d3s >/dev/null; done
 declare -A R P
 for k in bare coin_get coin_save game_save bare2; do
   kind=${k%2}

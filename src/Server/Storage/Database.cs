@@ -87,7 +87,19 @@ public sealed class Database : IDisposable
     /// takes the waiting units in turn and commits them together (each inside a savepoint, so a unit that fails is
     /// undone alone); every caller is answered only after the commit that holds its unit.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default) =>
+        WriteAsync(unit, null, null, ct);
+
+    /// <summary>
+    /// Runs many units of one kind together: given the payloads of consecutive waiting units, answers the result of
+    /// each, in order, inside the writer's transaction. Only the SQLite writer uses it; elsewhere, and whenever a
+    /// batch fails, each unit runs alone.
+    /// </summary>
+    public delegate Task<object[]> GroupHandler(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads);
+
+    /// <param name="group">Optional: how to run many units of this kind at once (see <see cref="GroupHandler"/>).</param>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, GroupHandler group, object payload,
+        CancellationToken ct = default)
     {
         if (pg != null)
         {
@@ -97,7 +109,7 @@ public sealed class Database : IDisposable
             await tx.CommitAsync(ct);
             return result;
         }
-        var op = new WriteOp { Run = async (c, tx) => await unit(c, tx) };
+        var op = new WriteOp { Run = async (c, tx) => await unit(c, tx), Group = group, Payload = payload };
         EnsureWriter();
         await queue.Writer.WriteAsync(op, ct);
         return (T)await op.Done.Task;
@@ -109,6 +121,8 @@ public sealed class Database : IDisposable
     sealed class WriteOp
     {
         public Func<DbConnection, DbTransaction, Task<object>> Run;
+        public GroupHandler Group;
+        public object Payload;
         public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object Result;
         public Exception Error;
@@ -146,13 +160,13 @@ public sealed class Database : IDisposable
             try
             {
                 c ??= await OpenSqliteWriterAsync();
-                if (!await RunBatch(c, batch))
+                if (!await RunBatch(c, batch, grouped: true))
                 {
                     // One unit failed and the batch was rolled back: run each alone so the others still commit.
                     foreach (var op in batch)
                     {
                         op.Error = null;
-                        await RunBatch(c, new List<WriteOp> { op });
+                        await RunBatch(c, new List<WriteOp> { op }, grouped: false);
                     }
                 }
                 foreach (var op in batch)
@@ -173,18 +187,31 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>Runs the units in one transaction; commits and returns true, or rolls back at the first failure.</summary>
-    static async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch)
+    static async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
     {
         using var tx = c.BeginTransaction(deferred: false);
-        foreach (var op in batch)
+        for (int i = 0; i < batch.Count;)
         {
-            try { op.Result = await op.Run(c, tx); }
+            var op = batch[i];
+            int end = i + 1;
+            if (grouped && op.Group != null)
+                while (end < batch.Count && batch[end].Group == op.Group) end++;
+            try
+            {
+                if (end - i > 1)
+                {
+                    var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
+                    for (int j = i; j < end; j++) batch[j].Result = results[j - i];
+                }
+                else op.Result = await op.Run(c, tx);
+            }
             catch (Exception e)
             {
                 op.Error = e;
                 tx.Rollback();
                 return false;
             }
+            i = end;
         }
         tx.Commit();
         return true;

@@ -49,8 +49,139 @@ public sealed class ItemStore
         string requestId, long now, CancellationToken ct = default)
     {
         var fingerprint = $"{item}|{change}|{memo}";
-        return await db.WriteAsync((c, tx) => ChangeUnit(c, tx, accountId, item, change, clientAmount, memo, requestId, now, fingerprint), ct);
+        var change1 = new Change(accountId, item, change, clientAmount, memo, requestId, now, fingerprint);
+        return await db.WriteAsync((c, tx) => ChangeUnit(c, tx, accountId, item, change, clientAmount, memo, requestId, now, fingerprint),
+            ChangeGroup, change1, ct);
     }
+
+    sealed record Change(long AccountId, string Item, long Amount, long ClientAmount, string Memo, string RequestId, long Now, string Fingerprint);
+
+    /// <summary>
+    /// Many changes at once, with the same outcome as <see cref="ChangeUnit"/> applied one after another: the stored
+    /// answers and counts they touch are read in two statements, the changes are worked out in order in memory (the
+    /// writer holds the write lock, so nothing else changes them meanwhile), and the new answers, counts and ledger
+    /// rows are written in three.
+    /// </summary>
+    static async Task<object[]> ChangeGroup(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads)
+    {
+        var ops = payloads.Cast<Change>().ToList();
+        var claims = new Dictionary<(long, string, string), string>();
+        var claimKeys = new HashSet<(long, string, string)>();
+        var pairs = new HashSet<(long, string)>();
+        foreach (var o in ops)
+        {
+            if (o.RequestId != null) claimKeys.Add((o.AccountId, "coin/save", o.RequestId));
+            if (IsFirstItem(o)) claimKeys.Add((o.AccountId, "first-item", o.Item));
+            pairs.Add((o.AccountId, o.Item));
+        }
+
+        if (claimKeys.Count > 0)
+        {
+            var keys = claimKeys.ToList();
+            var cmd = c.Sql("SELECT account_id, kind, request_id, answer FROM request_answers WHERE " +
+                string.Join(" OR ", keys.Select((_, i) => $"(account_id = @a{i} AND kind = @k{i} AND request_id = @r{i})")), tx);
+            for (int i = 0; i < keys.Count; i++) cmd.P($"@a{i}", keys[i].Item1).P($"@k{i}", keys[i].Item2).P($"@r{i}", keys[i].Item3);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) claims[(r.Long(0), r.Text(1), r.Text(2))] = r.Text(3);
+        }
+        var counts = new Dictionary<(long, string), long>();
+        {
+            var list = pairs.ToList();
+            var cmd = c.Sql("SELECT account_id, item, amount FROM items WHERE " +
+                string.Join(" OR ", list.Select((_, i) => $"(account_id = @a{i} AND item = @i{i})")), tx);
+            for (int i = 0; i < list.Count; i++) cmd.P($"@a{i}", list[i].Item1).P($"@i{i}", list[i].Item2);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) counts[(r.Long(0), r.Text(1))] = r.Long(2);
+        }
+
+        var results = new object[ops.Count];
+        var newClaims = new List<(long acc, string kind, string id, string answer, long now)>();
+        var dirty = new HashSet<(long, string)>();
+        var ledger = new List<(Change op, long before, long after)>();
+        for (int n = 0; n < ops.Count; n++)
+        {
+            var o = ops[n];
+            if (o.RequestId != null && claims.TryGetValue((o.AccountId, "coin/save", o.RequestId), out var earlier))
+            {
+                results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
+                continue;
+            }
+            var key = (o.AccountId, o.Item);
+            var has = counts.TryGetValue(key, out var count);
+            ItemSetAnswer answer;
+            if (IsFirstItem(o) && claims.ContainsKey((o.AccountId, "first-item", o.Item)))
+            {
+                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, message = "first-start items were already granted",
+                    coin_data = new ItemSetAmount { coin_amount = (int)count } };
+            }
+            else
+            {
+                if (IsFirstItem(o))
+                {
+                    claims[(o.AccountId, "first-item", o.Item)] = "";
+                    newClaims.Add((o.AccountId, "first-item", o.Item, "", o.Now));
+                }
+                var after = count + o.Amount;
+                if ((!has && o.Amount < 0) || after < 0 || after > int.MaxValue)
+                {
+                    answer = new ItemSetAnswer
+                    {
+                        result_code = o.Amount < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
+                        message = o.Amount < 0 ? $"not enough {o.Item}: {count} held, {-o.Amount} asked" : "count would exceed its limit",
+                        coin_data = new ItemSetAmount { coin_amount = (int)count },
+                    };
+                }
+                else
+                {
+                    counts[key] = after;
+                    dirty.Add(key);
+                    ledger.Add((o, count, after));
+                    answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } };
+                }
+            }
+            if (o.RequestId != null)
+            {
+                var text = AnswerText(o.Fingerprint, answer);
+                claims[(o.AccountId, "coin/save", o.RequestId)] = text;
+                newClaims.Add((o.AccountId, "coin/save", o.RequestId, text, o.Now));
+            }
+            results[n] = answer;
+        }
+
+        if (newClaims.Count > 0)
+        {
+            var cmd = c.Sql("INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES " +
+                string.Join(", ", newClaims.Select((_, i) => $"(@a{i}, @k{i}, @r{i}, @v{i}, @t{i})")), tx);
+            for (int i = 0; i < newClaims.Count; i++)
+                cmd.P($"@a{i}", newClaims[i].acc).P($"@k{i}", newClaims[i].kind).P($"@r{i}", newClaims[i].id)
+                    .P($"@v{i}", newClaims[i].answer).P($"@t{i}", newClaims[i].now);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        if (dirty.Count > 0)
+        {
+            var list = dirty.ToList();
+            var cmd = c.Sql("INSERT INTO items (account_id, item, amount) VALUES " +
+                string.Join(", ", list.Select((_, i) => $"(@a{i}, @i{i}, @n{i})")) +
+                " ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount", tx);
+            for (int i = 0; i < list.Count; i++) cmd.P($"@a{i}", list[i].Item1).P($"@i{i}", list[i].Item2).P($"@n{i}", counts[list[i]]);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        if (ledger.Count > 0)
+        {
+            var cmd = c.Sql("INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at) VALUES " +
+                string.Join(", ", ledger.Select((_, i) => $"(@a{i}, @i{i}, @b{i}, @d{i}, @f{i}, @c{i}, @m{i}, @r{i}, @t{i})")), tx);
+            for (int i = 0; i < ledger.Count; i++)
+            {
+                var (o, before, after) = ledger[i];
+                cmd.P($"@a{i}", o.AccountId).P($"@i{i}", o.Item).P($"@b{i}", before).P($"@d{i}", o.Amount).P($"@f{i}", after)
+                    .P($"@c{i}", o.ClientAmount).P($"@m{i}", o.Memo).P($"@r{i}", o.RequestId).P($"@t{i}", o.Now);
+            }
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return results;
+    }
+
+    static bool IsFirstItem(Change o) => o.Amount > 0 && o.Memo == FirstItemMemo + o.Item;
 
     async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
         string memo, string requestId, long now, string fingerprint)
@@ -127,10 +258,12 @@ public sealed class ItemStore
             .P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
     }
 
+    static string AnswerText(string fingerprint, Answer answer) => fingerprint + "\n" + JsonSerializer.Serialize(answer, answer.GetType());
+
     public static async Task StoreAnswerAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string requestId,
         string fingerprint, Answer answer, CancellationToken ct)
     {
-        var text = fingerprint + "\n" + JsonSerializer.Serialize(answer, answer.GetType());
+        var text = AnswerText(fingerprint, answer);
         await c.Sql("UPDATE request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
             .P("@v", text).P("@a", accountId).P("@k", kind).P("@r", requestId).ExecuteNonQueryAsync(ct);
     }
