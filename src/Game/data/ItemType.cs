@@ -7,4 +7,5 @@ public enum ItemType
     coin = 1,
     heart = 2,
     life = 3,
+    count = 4,
 }
