@@ -1,0 +1,366 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The one way to the game server: request operations build a form and queue it; the queue sends one request at a
+/// time, shows the loading indicator meanwhile, retries a failed send, handles the account codes -19 and -21 for
+/// every request and hands the answer's text to the requester. Also holds the device's identity for the server.
+/// </summary>
+public partial class NetManager : Behaviour
+{
+    public const string LayoutPath = "NetManager/NetManagerCanvas";
+    public const string game_code = "com.quorvan.kestro";
+    /// <summary>Attempts per request in all (the count is shared by the queue and reset when a request is added).</summary>
+    public const int MaxAttempts = 3;
+    /// <summary>A move answer reaches its requester no sooner than this after it arrived.</summary>
+    public const float MoveHoldSeconds = 1f;
+    public const float PopupOpenSpeed = 0.2f;
+
+    /// <summary>The common base: the launch option when given, else the build setting.</summary>
+    public static string COMMON_BASE_IP => (GameSetup.ServerUrl ?? BuildSettings.Current.common_base ?? "").TrimEnd('/');
+
+    /// <summary>The engine base follows the common base.</summary>
+    public static string AI_BASE_IP => COMMON_BASE_IP + (string.IsNullOrEmpty(BuildSettings.Current.engine_path) ? "/kestro/katago" : BuildSettings.Current.engine_path);
+
+    public string aiBaseUrl;
+    public string commonBaseUrl;
+
+    /// <summary>Base64 texts of the request cipher's key and IV (settings).</summary>
+    public string auth_key => BuildSettings.Current.auth_key;
+    public string auth_iv => BuildSettings.Current.auth_iv;
+
+    /// <summary>The enciphered start time, made once per sign-in run.</summary>
+    public string auth_timestamp = "";
+    public string UserID = "";
+    public PlatformType CurrentLoginType = PlatformType.guest;
+    public UserInfoModel LoginModel;
+
+    public List<NetQueue> requestList;
+    public bool isTryNet;
+    public int netRetryCount;
+
+    public GameObject loadingImg;
+    public GameObject bg;
+
+    private static int s_loadCount;
+    /// <summary>Outstanding steps of the sign-in sequence; changed only atomically.</summary>
+    public static int load_count => Volatile.Read(ref s_loadCount);
+
+    public int itemCode = (int)ItemType.coin;
+
+    private int currentPageCount = -1;
+    public int LegendPageCount => currentPageCount;
+    public bool isPageLegendPlayListComplete;
+    public Action PageLegendPlayListCallBack;
+
+    // True between a move answer's arrival and its hand-over: the entry is still first and must not be sent again.
+    private bool holding;
+    // Raised by ShowNetworkError so answers of requests it dropped are ignored.
+    private int queueGeneration;
+
+    private static NetManager instance;
+
+    static NetManager()
+    {
+        World.Resetting += () =>
+        {
+            instance = null;
+            Interlocked.Exchange(ref s_loadCount, 0);
+        };
+    }
+
+    /// <summary>The live instance, or one built from "NetManager/NetManagerCanvas".</summary>
+    public static NetManager Instance
+    {
+        get
+        {
+            if (instance)
+            {
+                instance.requestList ??= new List<NetQueue>();
+                return instance;
+            }
+            var found = World.FindObjectsOfType<NetManager>(true);
+            if (found.Length > 0)
+            {
+                instance = found[0];
+            }
+            else
+            {
+                if (!Layouts.IsRegistered(LayoutPath)) RegisterLayout();
+                instance = Layouts.Instantiate(LayoutPath).GetComponent<NetManager>();
+            }
+            instance.requestList ??= new List<NetQueue>();
+            return instance;
+        }
+    }
+
+    public static bool Exists => instance;
+
+    /// <summary>The loading indicator and the dim background that blocks touches while the queue works.</summary>
+    public static void RegisterLayout() => Layouts.Register(LayoutPath, () =>
+    {
+        var root = UI.Canvas("NetManagerCanvas", 800);
+        var nm = root.AddComponent<NetManager>();
+        var bgImg = UI.Image(root, "bg", new Color(0, 0, 0, 0.45f));
+        bgImg.transform.Stretch();
+        bgImg.raycastTarget = true;
+        nm.bg = bgImg.gameObject;
+        var ring = UI.Image(root, "loadingImg", new Color(1, 1, 1, 0.9f), 0, 0, 160, 160);
+        ring.shape = ImageShape.Ring;
+        ring.ringWidth = 18;
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillAmount = 0.75f;
+        ring.raycastTarget = false;
+        nm.loadingImg = ring.gameObject;
+        nm.bg.SetActive(false);
+        nm.loadingImg.SetActive(false);
+        return root;
+    });
+
+    protected override void Awake()
+    {
+        if (instance && !ReferenceEquals(instance, this))
+        {
+            DestroyImmediate(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+        requestList ??= new List<NetQueue>();
+        aiBaseUrl = AI_BASE_IP + "/";
+        commonBaseUrl = COMMON_BASE_IP + "/";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (loadingImg != null && loadingImg.activeSelf)
+            loadingImg.transform.rotation = (loadingImg.transform.rotation - 360f * Time.unscaledDeltaTime) % 360f;
+    }
+
+    /// <summary>True while the indicator and the dim background are up.</summary>
+    public bool LoadingShown => loadingImg != null && loadingImg.activeSelf;
+
+    // ---- the queue ----
+
+    /// <summary>Appends a request, resets the shared retry count and kicks the queue.</summary>
+    public void Enqueue(NetQueue entry)
+    {
+        requestList ??= new List<NetQueue>();
+        entry.callback ??= _ => { };
+        entry.failCallback ??= () => { };
+        requestList.Add(entry);
+        netRetryCount = 0;
+        execute();
+    }
+
+    private NetQueue queue(int baseType, RequestType type, List<KeyValuePair<string, string>> form, Action<string> callback, Action failCallback)
+    {
+        var entry = new NetQueue { baseType = baseType, requestType = type, form = form, callback = callback, failCallback = failCallback };
+        Enqueue(entry);
+        return entry;
+    }
+
+    /// <summary>Starts sending the first entry unless one is in flight; hides the indicator when the queue is empty.</summary>
+    public void execute()
+    {
+        requestList ??= new List<NetQueue>();
+        if (requestList.Count == 0)
+        {
+            showLoading(false);
+            return;
+        }
+        if (isTryNet || holding) return;
+        StartRoutine(send(requestList[0], queueGeneration));
+    }
+
+    public string UrlOf(NetQueue entry)
+    {
+        var baseUrl = entry.baseType == 1 ? AI_BASE_IP + "/" : COMMON_BASE_IP + "/";
+        return baseUrl + NetQueue.PathOf(entry.requestType);
+    }
+
+    private IEnumerator send(NetQueue entry, int generation)
+    {
+        isTryNet = true;
+        showLoading(true);
+        var url = UrlOf(entry);
+        Debug.Log(url);
+        var op = Http.PostForm(url, entry.form);
+        yield return op.Wait();
+        if (generation != queueGeneration) yield break;
+        isTryNet = false;
+
+        if (!op.success)
+        {
+            netRetryCount++;
+            Debug.Log("실패! 재시도 회 수 : " + netRetryCount + " (" + op.error + ")");
+            if (netRetryCount < MaxAttempts)
+            {
+                execute();
+                yield break;
+            }
+            removeFirst(entry);
+            entry.failCallback?.Invoke();
+            ShowNetworkError(networkFailure);
+            yield break;
+        }
+
+        var code = JsonRecords.ResultCode(op.text);
+        if (code == null)
+        {
+            // The server answered, but not with a record (a proxy's page, a cut body). Sending it again would not
+            // help and could repeat a change: the request fails and the queue goes on.
+            Debug.LogWarning("answer is not a JSON record: " + url);
+            removeFirst(entry);
+            execute();
+            entry.failCallback?.Invoke();
+            yield break;
+        }
+        if (code == -19)
+        {
+            JsonRecords.TryFromJson<LoginWithdrawModel>(op.text, out var withdraw);
+            ShowNetworkError(() => withdrawPending(withdraw));
+            yield break;
+        }
+        if (code == -21)
+        {
+            ShowNetworkError(refused);
+            yield break;
+        }
+        if (entry.requestType == RequestType.move)
+        {
+            holding = true;
+            yield return Wait.RealSeconds(MoveHoldSeconds);
+            holding = false;
+            if (generation != queueGeneration) yield break;
+        }
+        removeFirst(entry);
+        execute();
+        entry.callback?.Invoke(op.text);
+    }
+
+    private void removeFirst(NetQueue entry)
+    {
+        if (requestList.Count > 0 && ReferenceEquals(requestList[0], entry)) requestList.RemoveAt(0);
+        else requestList.Remove(entry);
+    }
+
+    private void showLoading(bool on)
+    {
+        loadingImg?.SetActive(on);
+        bg?.SetActive(on);
+    }
+
+    /// <summary>Stops all server work: the queue is emptied without callbacks, the indicator hidden, then <paramref name="cb"/> runs.</summary>
+    public void ShowNetworkError(Action cb)
+    {
+        // No advertisement service is built into this version, so there is no banner to hide here.
+        queueGeneration++;
+        requestList?.Clear();
+        isTryNet = false;
+        holding = false;
+        showLoading(false);
+        cb?.Invoke();
+    }
+
+    private void networkFailure()
+    {
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC185" }, _ => reloadTitle(), PopupOpenSpeed);
+    }
+
+    private void refused()
+    {
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC162" }, _ => reloadTitle(), PopupOpenSpeed);
+    }
+
+    private void withdrawPending(LoginWithdrawModel model)
+    {
+        var requested = Utils.ToDateTime(model.request_time).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        long left = Math.Max(0, model.out_time - Utils.UnixTimeNow());
+        var remaining = Utils.GetDateString(Utils.ToDateTime(left));
+        PopupManager.Instance.Show(PopupType.withdrawReturn, new[] { requested, remaining }, yes =>
+        {
+            if (!yes)
+            {
+                reloadTitle();
+                return;
+            }
+            RequestUserCancel(CurrentLoginType, UserID, body =>
+            {
+                JsonRecords.TryFromJson<UserCancelModel>(body, out var m);
+                if (m.result_code == 1) reloadTitle();
+            }, () => { });
+        }, PopupOpenSpeed);
+    }
+
+    private static void reloadTitle()
+    {
+        var loading = LoadingSceneManager.Instance;
+        loading.Off();
+        loading.ReloadTitleScene();
+    }
+
+    // ---- identity ----
+
+    /// <summary>AES-256-CBC with PKCS#7 of the ASCII text, as Base64; key and IV are Base64 texts.</summary>
+    public static string EncryptString(string plainText, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Convert.FromBase64String(key);
+        aes.IV = Convert.FromBase64String(iv);
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        using var enc = aes.CreateEncryptor();
+        var plain = Encoding.ASCII.GetBytes(plainText);
+        return Convert.ToBase64String(enc.TransformFinalBlock(plain, 0, plain.Length));
+    }
+
+    /// <summary>Inverse of <see cref="EncryptString"/>; bad Base64 or padding throws.</summary>
+    public static string DecryptString(string cipherText, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Convert.FromBase64String(key);
+        aes.IV = Convert.FromBase64String(iv);
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        using var dec = aes.CreateDecryptor();
+        var cipher = Convert.FromBase64String(cipherText);
+        return Encoding.ASCII.GetString(dec.TransformFinalBlock(cipher, 0, cipher.Length));
+    }
+
+    /// <summary>Random characters of a guest id. Drawn from a cryptographic generator and long enough that an
+    /// outsider cannot guess an id from its first-start time.</summary>
+    public const int GuestIdRandomLength = 16;
+
+    /// <summary>A first-start guest id: the enciphered start time, "_", random characters.</summary>
+    public string MakeGuestUserID()
+    {
+        return auth_timestamp + "_" + Utils.SecureRandomString(GuestIdRandomLength);
+    }
+
+    public string GetUserID() => UserID;
+
+    /// <summary>The readable user id: a linked id as it is; a guest id with its time deciphered.</summary>
+    public string GetDecryptUserID()
+    {
+        if (Prefs.GetInt("LINK", 0) != 0) return UserID;
+        var id = UserID ?? "";
+        int cut = id.IndexOf('_');
+        if (cut < 0) return id;
+        return DecryptString(id.Substring(0, cut), auth_key, auth_iv) + "_" + id.Substring(cut + 1);
+    }
+
+    /// <summary>Changes the sign-in step counter atomically.</summary>
+    public static int AddLoadCount(int delta) => Interlocked.Add(ref s_loadCount, delta);
+}
