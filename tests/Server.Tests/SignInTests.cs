@@ -27,6 +27,19 @@ public sealed class SignInTests : IClassFixture<SharedServers>
         Assert.Equal(1, (await s.WithToken("coin/get", t2, "coin_code", "coin")).Code);
     }
 
+    [Theory, MemberData(nameof(P))]
+    public async Task Racing_first_sign_ins_of_one_id_make_one_account(string provider)
+    {
+        var s = await servers.Get(provider);
+        var id = TestServer.NewGuestId();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => s.SignInGuest(id)));
+        Assert.Equal(1, replies.Count(r => r.Code == 2));
+        Assert.Equal(7, replies.Count(r => r.Code == 1));
+        var tokens = replies.Select(r => r["user_data"].GetProperty("user_token").GetString()).ToList();
+        await s.WithToken("coin/save", tokens[0], "coin_code", "coin", "coin_amount", "0", "change_coin", "9", "coin_memo", "");
+        foreach (var t in tokens) Assert.Equal(9, await s.Count(t, "coin"));
+    }
+
     public static IEnumerable<object[]> BadAuthCodes()
     {
         foreach (var p in Providers.All())
