@@ -137,6 +137,22 @@ public static class BoardViewLayout
         return new DrawnBoard { root = root, stonesController = sc, guide = guide, lines = lines, cell = cell };
     }
 
+    /// <summary>
+    /// The three boards of a mode that plays on 9, 13 and 19 lines, on top of each other; only the 19-line board
+    /// is shown until the mode picks its size.
+    /// </summary>
+    public static Dictionary<int, DrawnBoard> BuildSet(GameObject parent, float size = 1040, float x = 0, float y = 0)
+    {
+        var set = new Dictionary<int, DrawnBoard>();
+        foreach (var lines in new[] { 9, 13, 19 })
+        {
+            var b = Build(parent, lines, size, x, y);
+            b.root.SetActive(lines == 19);
+            set[lines] = b;
+        }
+        return set;
+    }
+
     private static VStone BuildPoint(GameObject rowObj, int r, int c, float x, float cell)
     {
         var pt = new GameObject("col" + c, rowObj);

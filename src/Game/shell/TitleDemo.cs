@@ -82,6 +82,9 @@ public class TitleDemo : Behaviour
         version.transform.Place(0.5f, 0f, 0, 60, 600, 60);
         version.color = new Color(0.6f, 0.6f, 0.6f);
 
+        // keyed labels follow a change of language while the title is shown
+        root.AddComponent<ParseText>().Add(title, "TC1120").Add(sub, "TC1121");
+
         var demo = root.AddComponent<TitleDemo>();
         demo.mainController = controller;
         demo.currentVersionText = version;
