@@ -12,9 +12,6 @@ public class BanUserPopup : Behaviour, IPopup
 {
     public const float CopiedSeconds = 1f;
 
-    /// <summary>Where the popup reads the player's user id; the sign-in system sets it.</summary>
-    public static Func<string> UserIdSource = () => Prefs.GetString("USER_ID", "");
-
     public Label userIdText;
     public Button copyBtn;
     public GameObject copiedObject;
@@ -26,16 +23,18 @@ public class BanUserPopup : Behaviour, IPopup
     private bool reported;
     private Routine copiedRoutine;
 
-    static BanUserPopup()
-    {
-        World.Resetting += () => UserIdSource = () => Prefs.GetString("USER_ID", "");
-    }
-
     public void Setup(PopupType type, string[] msgList, object[] datas)
     {
-        userId = UserIdSource?.Invoke() ?? "";
+        userId = CurrentUserId();
         if (userIdText != null) userIdText.text = userId;
         copiedObject?.SetActive(false);
+    }
+
+    /// <summary>The signed-in user id, or the stored one when sign-in has not run in this process.</summary>
+    private static string CurrentUserId()
+    {
+        var id = NetManager.Exists ? NetManager.Instance.UserID : null;
+        return string.IsNullOrEmpty(id) ? Prefs.GetString("USER_ID", "") : id;
     }
 
     public void OnCopy()
