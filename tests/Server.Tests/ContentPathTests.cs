@@ -163,3 +163,36 @@ public sealed class ContentPathTests : IClassFixture<ContentPathTests.Imported>
         Assert.Equal(1, (await s.Operator("import-games", Path.Combine(SharedData.Dir, "no-such-folder"))).code);
     }
 }
+
+/// <summary>A fresh store takes the seed content at its first start, and only then.</summary>
+public sealed class SeedAtStartTests
+{
+    [Theory, MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task A_fresh_store_imports_the_seed_folder_once(string provider)
+    {
+        var seed = Path.Combine(Path.GetTempPath(), "goserver-seed-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(seed, "problems", "easy"));
+        Directory.CreateDirectory(Path.Combine(seed, "games"));
+        foreach (var f in Directory.GetFiles(Path.Combine(SharedData.Dir, "problems"), "*easy*").Take(3))
+            File.Copy(f, Path.Combine(seed, "problems", "easy", Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(Path.Combine(SharedData.Dir, "pro-games"), "gnugo__*").Take(2))
+            File.Copy(f, Path.Combine(seed, "games", Path.GetFileName(f)));
+        try
+        {
+            await using var s = TestServer.Start(provider, "--Content:SeedAtStart=true", "--Content:SeedDir=" + seed);
+            var token = await s.NewGuest();
+            var lists = await s.WithToken("kestro/vital/list", token, "new_version", "0");
+            Assert.Equal(3, lists["data"].GetProperty("easy").GetArrayLength());
+            Assert.Equal(0, lists["data"].GetProperty("hard").GetArrayLength());
+            Assert.Equal(2, (await s.WithToken("kestro/record/info", token))["data"].GetProperty("count").GetInt32());
+
+            // Another start on a store that has content leaves it as it is, even with more seed files.
+            Directory.CreateDirectory(Path.Combine(seed, "problems", "hard"));
+            foreach (var f in Directory.GetFiles(Path.Combine(SharedData.Dir, "problems"), "*hard*").Take(2))
+                File.Copy(f, Path.Combine(seed, "problems", "hard", Path.GetFileName(f)));
+            await Server.Hosting.Startup.PrepareAsync(s.Services, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            Assert.Equal(0, (await s.WithToken("kestro/vital/list", token, "new_version", "0"))["data"].GetProperty("hard").GetArrayLength());
+        }
+        finally { Directory.Delete(seed, true); }
+    }
+}

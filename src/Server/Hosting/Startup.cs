@@ -21,7 +21,9 @@ public static class Startup
         var report = new StringWriter();
         try
         {
-            var summary = ContentImport.ImportSeed(content, report);
+            var summary = string.IsNullOrWhiteSpace(settings.Content.SeedDir)
+                ? ContentImport.ImportSeed(content, report)
+                : ContentImport.ImportSeed(settings.Content.SeedDir, content, report);
             log.LogInformation("seed content imported: {Summary}", summary?.ToString());
         }
         catch (Exception e)
