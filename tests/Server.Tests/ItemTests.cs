@@ -163,4 +163,22 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         Assert.Equal(5, After(await Change(s, again, "heart", 5, "First_Item_heart")));
         Assert.Equal(400, await s.Count(again, "coin"));
     }
+
+    [Theory, MemberData(nameof(P))]
+    public async Task Old_request_answers_are_pruned_but_first_start_grants_stay_once(string provider)
+    {
+        await using var s = TestServer.Start(provider, "--Auth:TokenLifetimeSeconds=31536000");
+        var token = await s.NewGuest();
+        await Change(s, token, "coin", 10, "First_Item_coin");
+        await Change(s, token, "coin", 5, "Shop", "old-id");
+        var store = s.Services.GetRequiredService<Server.Accounts.AccountStore>();
+        var (_, kept) = await store.PruneAsync(s.Clock.Now, 7 * 86400);
+        Assert.Equal(0, kept);
+        s.Clock.Advance(TimeSpan.FromDays(8));
+        var (_, pruned) = await store.PruneAsync(s.Clock.Now, 7 * 86400);
+        Assert.Equal(1, pruned);
+        // Far past any retry, the id is free again; the first-start grant is still never repeated.
+        Assert.Equal(20, After(await Change(s, token, "coin", 5, "Shop", "old-id")));
+        Assert.Equal(20, After(await Change(s, token, "coin", 10, "First_Item_coin")));
+    }
 }

@@ -216,6 +216,16 @@ public sealed class AccountStore
         db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t", tx)
             .P("@t", now).ExecuteNonQueryAsync(), ct);
 
+    /// <summary>Removes expired sign-ins and request answers older than the retention; first-start claims stay.</summary>
+    public Task<(int sessions, int answers)> PruneAsync(long now, long answerRetentionSeconds, CancellationToken ct = default) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var s = await c.Sql("DELETE FROM sessions WHERE expires_at <= @t", tx).P("@t", now).ExecuteNonQueryAsync();
+            var a = await c.Sql("DELETE FROM request_answers WHERE kind <> 'first-item' AND created_at < @t", tx)
+                .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
+            return (s, a);
+        }, ct);
+
     /// <summary>Bans or unbans; a ban also ends every sign-in of the account.</summary>
     public async Task<bool> SetBannedAsync(string userId, bool banned, string reason, CancellationToken ct = default)
     {

@@ -76,6 +76,8 @@ public sealed class LimitSettings
     /// <summary>Requests allowed per user_token within one window.</summary>
     public int PerTokenPermits { get; set; } = 600;
     public int WindowSeconds { get; set; } = 10;
+    /// <summary>Days a request id's answer is kept for retries (first-start grants are kept for good).</summary>
+    public int RequestIdRetentionDays { get; set; } = 7;
     /// <summary>Seconds between sweeps that remove accounts past their withdrawal time.</summary>
     public int PurgeIntervalSeconds { get; set; } = 3600;
 }

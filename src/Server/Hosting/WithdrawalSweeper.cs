@@ -4,7 +4,10 @@ using Server.Accounts;
 
 namespace Server.Hosting;
 
-/// <summary>Removes accounts whose withdrawal time has passed, now and then, besides the removal on their next request.</summary>
+/// <summary>
+/// Now and then removes accounts whose withdrawal time has passed (besides the removal on their next request),
+/// expired sign-ins, and kept answers of request ids older than any retry.
+/// </summary>
 public sealed class WithdrawalSweeper : BackgroundService
 {
     readonly AccountStore accounts;
@@ -27,8 +30,11 @@ public sealed class WithdrawalSweeper : BackgroundService
         {
             try
             {
-                var n = await accounts.PurgeWithdrawnAsync(clock.GetUtcNow().ToUnixTimeSeconds(), stop);
+                var now = clock.GetUtcNow().ToUnixTimeSeconds();
+                var n = await accounts.PurgeWithdrawnAsync(now, stop);
                 if (n > 0) log.LogInformation("removed {Count} withdrawn accounts", n);
+                var (sessions, answers) = await accounts.PruneAsync(now, settings.Limits.RequestIdRetentionDays * 86400L, stop);
+                if (sessions + answers > 0) log.LogInformation("pruned {Sessions} expired sign-ins and {Answers} old request answers", sessions, answers);
             }
             catch (Exception e) when (!stop.IsCancellationRequested)
             {
