@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+// Daily resets, the server's rewards, the event reward and the play-time log.
+public partial class GameDataManager
+{
+    /// <summary>The shop row whose purchase count starts again each day.</summary>
+    public const string ShopAdsRewardKey = "SHOP_ADS_REWARD_1";
+
+    public const string AttendMemo = "Add - Attend";
+    public const string EventRewardMemo = "LegendPlay - Rewind";
+
+    /// <summary>True while a server-reward or event-reward pass runs, so a second opening of the title does not start another.</summary>
+    private bool rewardRunning, eventRunning;
+
+    /// <summary>
+    /// The daily reset of <see cref="GameDataType.shop_data"/> (the advertisement row's count) or of
+    /// <see cref="GameDataType.attend_data"/> (the attendance reward, once per local day).
+    /// </summary>
+    public void ResetDailyData(GameDataType dataType, Action endCallback)
+    {
+        long today = Utils.GetResetTime(1);
+        if (CurrentDataModel == null)
+        {
+            endCallback?.Invoke();
+            return;
+        }
+        switch (dataType)
+        {
+            case GameDataType.shop_data:
+            {
+                var shop = CurrentDataModel.GetShopData();
+                shop.buy_details ??= new List<GameDataShopDetailModel>();
+                var detail = shop.GetData(ShopAdsRewardKey);
+                if (detail == null)
+                {
+                    // Other rows' counters stay: only the missing detail is added.
+                    detail = new GameDataShopDetailModel { key = ShopAdsRewardKey, buy_count = 0, buy_timestamp = 0 };
+                    shop.buy_details.Add(detail);
+                }
+                if (detail.reset_timestamp >= today)
+                {
+                    endCallback?.Invoke();
+                    return;
+                }
+                detail.buy_count = 0;
+                detail.reset_timestamp = today;
+                StoreAndSave(GameDataType.shop_data, shop, "", _ => endCallback?.Invoke());
+                return;
+            }
+            case GameDataType.attend_data:
+            {
+                var attend = CurrentDataModel.GetAttendModel();
+                if (attend.reset_timestamp >= today)
+                {
+                    endCallback?.Invoke();
+                    return;
+                }
+                // The day is marked before paying, and paid only once the server holds the mark: a second opening
+                // the same day finds the mark and pays nothing.
+                attend.reset_timestamp = today;
+                StoreAndSave(GameDataType.attend_data, attend, "", ok =>
+                {
+                    endCallback?.Invoke();
+                    if (ok) giveAttendanceReward();
+                });
+                return;
+            }
+            default:
+                endCallback?.Invoke();
+                return;
+        }
+    }
+
+    private void giveAttendanceReward()
+    {
+        var t = commonTemplateData;
+        if (t == null || !Enum.TryParse<ItemType>(t.ATTENDANCE_REWARD_KEY, false, out var type) || type == ItemType.none) return;
+        int before = GetItemCount(type);
+        int amount = t.ATTENDANCE_REWARD_COUNT;
+        SetItemModel(type, amount, AttendMemo, ok =>
+        {
+            if (!ok) return;
+            if (type == ItemType.heart) SetHeartData(before, amount);
+            PopupManager.Instance?.Show(PopupType.attend, new[] { Utils.ConvertNumber(amount, 0) }, _ => { }, PopupManager.DefaultOpenSeconds);
+        });
+    }
+
+    /// <summary>Starts the server-reward and event-reward passes.</summary>
+    public void GiveGameReward()
+    {
+        if (!rewardRunning) StartRoutine(giveServerRewards());
+        if (!eventRunning) StartRoutine(giveEventReward());
+    }
+
+    /// <summary>The request id of one item of a server reward: the same on every run, so a grant sent again after a
+    /// lost game/receive is applied by the server once.</summary>
+    public static string RewardRequestId(string rewardCode, string itemKey, int index)
+    {
+        return stableId("reward-" + rewardCode + "-" + itemKey + "-" + index.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The request id of one item of an event reward, stable across runs like <see cref="RewardRequestId"/>.</summary>
+    public static string EventRequestId(string eventKey, string itemKey) => stableId("event-" + eventKey + "-" + itemKey);
+
+    private static string stableId(string raw)
+    {
+        var ok = raw.Length <= 80 && raw.All(c => c < 128 && (char.IsLetterOrDigit(c) || c == '.' || c == '_' || c == ':' || c == '-'));
+        if (ok) return raw;
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(raw));
+        return raw.Substring(0, raw.IndexOf('-') + 1) + Convert.ToHexString(digest).ToLowerInvariant().Substring(0, 40);
+    }
+
+    private IEnumerator giveServerRewards()
+    {
+        var model = RewardModel;
+        if (model == null || model.result_code != 1 || model.reward_data == null || model.reward_data.Count == 0) yield break;
+        rewardRunning = true;
+        try
+        {
+            var received = new List<string>();
+            foreach (var reward in model.reward_data.ToArray())
+            {
+                if (reward?.reward_data == null || reward.reward_data.Count == 0) yield break;
+                int pending = 0;
+                bool failed = false;
+                for (int i = 0; i < reward.reward_data.Count; i++)
+                {
+                    var item = reward.reward_data[i];
+                    if (item == null || !Enum.TryParse<ItemType>(item.reward_code, false, out var type) || type == ItemType.none || type == ItemType.count)
+                    {
+                        Debug.LogWarning("Reward " + reward.reward_code + " names no item: " + item?.reward_code);
+                        continue;
+                    }
+                    pending++;
+                    SetItemModel(type, item.reward_amount, "", RewardRequestId(reward.reward_code, item.reward_code, i), _ => pending--, () =>
+                    {
+                        failed = true;
+                        pending--;
+                    });
+                }
+                while (pending > 0) yield return null;
+                // A grant lost in transport ends the pass (the queue takes the player back to the title, whose
+                // next sign-in offers the reward again; the grants' ids keep it from paying twice).
+                if (failed) yield break;
+                received.Add(reward.reward_code);
+            }
+            foreach (var code in received)
+            {
+                sendGameRewardReceive(code, _ =>
+                {
+                    model.result_code = 0;
+                    model.reward_data?.Clear();
+                }, () => { });
+            }
+        }
+        finally
+        {
+            rewardRunning = false;
+        }
+    }
+
+    /// <summary>The grants of an event text "flag;end;key;new_only;item;amount[;item;amount]", same items added up.</summary>
+    public static Dictionary<string, int> ParseEventGrants(string eventText, out string eventKey)
+    {
+        eventKey = "";
+        var grants = new Dictionary<string, int>();
+        if (string.IsNullOrEmpty(eventText)) return grants;
+        var parts = eventText.Split(';');
+        if (parts.Length < 5) return grants;
+        eventKey = parts[2];
+        int amountOf(int i) => i < parts.Length && int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        void add(string key, int amount)
+        {
+            if (string.IsNullOrEmpty(key)) return;
+            grants[key] = grants.TryGetValue(key, out var had) ? had + amount : amount;
+        }
+        int first = parts.Length == 5 ? 0 : amountOf(5);
+        add(parts[4], first);
+        if (parts.Length > 6)
+            add(parts[6], parts.Length == 7 ? first : amountOf(7));
+        return grants;
+    }
+
+    private IEnumerator giveEventReward()
+    {
+        eventRunning = true;
+        try
+        {
+            while (CurrentDataModel == null || readItemLog()?.receive_event_list == null)
+                yield return Wait.RealSeconds(1);
+            var model = VersionModel;
+            var text = model?.game_data?.event_data_1_pro_aos;
+            if (model == null || model.result_code != 1 || string.IsNullOrEmpty(text)) yield break;
+            var grants = ParseEventGrants(text, out var key);
+            if (readItemLog().receive_event_list.Contains(key)) yield break;
+            int pending = 0;
+            bool failed = false;
+            foreach (var (itemKey, amount) in grants)
+            {
+                if (!Enum.TryParse<ItemType>(itemKey, false, out var type) || type == ItemType.none || type == ItemType.count) continue;
+                pending++;
+                SetItemModel(type, amount, EventRewardMemo, EventRequestId(key, itemKey), _ => pending--, () =>
+                {
+                    failed = true;
+                    pending--;
+                });
+            }
+            while (pending > 0) yield return null;
+            if (failed) yield break;
+            var log = readItemLog() ?? new GameDataItemAndLogInfoModel();
+            log.receive_event_list ??= new List<string>();
+            if (!log.receive_event_list.Contains(key)) log.receive_event_list.Add(key);
+            // Saved at once: a run that ends before the next save of the log must not find the event unpaid.
+            StoreAndSave(GameDataType.item_data, log);
+            VersionModel = null;
+        }
+        finally
+        {
+            eventRunning = false;
+        }
+    }
+
+    /// <summary>Adds the time since the last log to <c>acc_play_time</c> and saves the item log.</summary>
+    public void SaveTimeLog() => SaveTimeLog(out _, null);
+
+    public void SaveTimeLog(Action callback) => SaveTimeLog(out _, callback);
+
+    public void SaveTimeLog(out long currentPlayTime, Action callback)
+    {
+        currentPlayTime = 0;
+        if (CurrentDataModel == null) return;
+        var log = readItemLog();
+        if (log == null) return;
+        long now = Utils.UnixTimeNow();
+        log.acc_play_time += Math.Max(0, now - timeStamp);
+        currentPlayTime = log.acc_play_time;
+        timeStamp = now;
+        StoreAndSave(GameDataType.item_data, log, "", _ => callback?.Invoke());
+    }
+}
