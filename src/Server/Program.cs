@@ -6,6 +6,15 @@ using Server.Operator;
 if (args.Length > 0 && !args[0].StartsWith('-'))
     return await OperatorCommands.RunAsync(args, Console.Out, Console.Error);
 
-var app = ServerApp.Build(args);
-await app.RunAsync();
-return 0;
+try
+{
+    var app = ServerApp.Build(args);
+    await app.RunAsync();
+    return 0;
+}
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or System.Data.Common.DbException)
+{
+    // A wrong setting, a store that cannot be opened or an address in use: say which, without a stack trace.
+    Console.Error.WriteLine("GoServer could not start: " + e.Message);
+    return 1;
+}

@@ -11,10 +11,14 @@ public sealed class RequestCipher
 
     public RequestCipher(string keyBase64, string ivBase64)
     {
-        key = Convert.FromBase64String(keyBase64);
-        iv = Convert.FromBase64String(ivBase64);
-        if (key.Length != 32) throw new ArgumentException("the request cipher key must be 32 bytes");
-        if (iv.Length != 16) throw new ArgumentException("the request cipher IV must be 16 bytes");
+        try
+        {
+            key = Convert.FromBase64String(keyBase64 ?? "");
+            iv = Convert.FromBase64String(ivBase64 ?? "");
+        }
+        catch (FormatException) { throw new ArgumentException("Auth:RequestKey and Auth:RequestIv must be Base64"); }
+        if (key.Length != 32) throw new ArgumentException("Auth:RequestKey must be 32 bytes (Base64 of 44 characters)");
+        if (iv.Length != 16) throw new ArgumentException("Auth:RequestIv must be 16 bytes (Base64 of 24 characters)");
     }
 
     public string Encrypt(string plain)
