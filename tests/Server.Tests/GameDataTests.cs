@@ -69,4 +69,20 @@ public sealed class GameDataTests : IClassFixture<SharedServers>
         Assert.Equal("{\"legend_keys\":[{\"contest_key\":7}]}", a["game_data"].GetProperty("legend_data").GetString());
         Assert.Equal(300, await s.Count(alice, "coin"));
     }
+
+    [Theory, MemberData(nameof(P))]
+    public async Task Concurrent_saves_of_many_accounts_each_keep_their_own_text(string provider)
+    {
+        var s = await servers.Get(provider);
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => s.NewGuest()));
+        // Each account saves twice at once in order; the second text is the one kept.
+        await Task.WhenAll(tokens.Select(async (t, i) =>
+        {
+            await s.WithToken("game/save", t, "game_key", "item_data", "game_data", $"{{\"acc_quiz_count\":{i}}}", "game_memo", "");
+            await s.WithToken("game/save", t, "game_key", "item_data", "game_data", $"{{\"acc_match_count\":{i}}}", "game_memo", "");
+        }));
+        var got = await Task.WhenAll(tokens.Select(t => s.WithToken("game/get", t, "game_key", "item_data")));
+        for (int i = 0; i < tokens.Length; i++)
+            Assert.Equal($"{{\"acc_match_count\":{i}}}", got[i]["game_data"].GetProperty("item_data").GetString());
+    }
 }

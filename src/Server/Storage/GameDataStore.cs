@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Server.Api;
 
 namespace Server.Storage;
@@ -10,12 +11,32 @@ public sealed class GameDataStore
 
     public static bool IsKey(string key) => Array.IndexOf(GameDataDetail.Keys, key) >= 0;
 
+    const string Upsert = " ON CONFLICT (account_id, game_key) DO UPDATE SET data = excluded.data, memo = excluded.memo, updated_at = excluded.updated_at";
+
+    sealed record Save(long AccountId, string Key, string Data, string Memo, long Now);
+
     public async Task SaveAsync(long accountId, string key, string data, string memo, long now, CancellationToken ct = default)
     {
-        await db.WriteAsync((c, tx) => c.Sql("""
-            INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES (@a, @k, @d, @m, @t)
-            ON CONFLICT (account_id, game_key) DO UPDATE SET data = excluded.data, memo = excluded.memo, updated_at = excluded.updated_at
-            """, tx).P("@a", accountId).P("@k", key).P("@d", data).P("@m", memo).P("@t", now).ExecuteNonQueryAsync(), ct);
+        await db.WriteAsync<object>(async (c, tx) =>
+        {
+            await c.Sql("INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES (@a, @k, @d, @m, @t)" + Upsert, tx)
+                .P("@a", accountId).P("@k", key).P("@d", data).P("@m", memo).P("@t", now).ExecuteNonQueryAsync();
+            return null;
+        }, SaveGroup, new Save(accountId, key, data, memo, now), ct);
+    }
+
+    /// <summary>Many saves in one statement; of two saves of the same text in one batch the later one wins, as one after another.</summary>
+    static async Task<object[]> SaveGroup(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads)
+    {
+        var last = new Dictionary<(long, string), Save>();
+        foreach (Save p in payloads) last[(p.AccountId, p.Key)] = p;
+        var rows = last.Values.ToList();
+        var cmd = c.Sql("INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES " +
+            string.Join(", ", rows.Select((_, i) => $"(@a{i}, @k{i}, @d{i}, @m{i}, @t{i})")) + Upsert, tx);
+        for (int i = 0; i < rows.Count; i++)
+            cmd.P($"@a{i}", rows[i].AccountId).P($"@k{i}", rows[i].Key).P($"@d{i}", rows[i].Data).P($"@m{i}", rows[i].Memo).P($"@t{i}", rows[i].Now);
+        await cmd.ExecuteNonQueryAsync();
+        return new object[payloads.Count];
     }
 
     public async Task<GameDataDetail> GetAsync(long accountId, IReadOnlyCollection<string> keys, CancellationToken ct = default)
