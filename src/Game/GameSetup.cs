@@ -5,6 +5,9 @@ namespace Game;
 /// <summary>Registers the game's scenes and layouts with the platform. The desktop calls it once at start.</summary>
 public static class GameSetup
 {
+    /// <summary>The scene the executable starts with: the logo and the start-up steps, then the title.</summary>
+    public const string StartSceneName = LogoScene.SceneName;
+
     /// <summary>The game server's base address given at launch, or null for the settings' default.</summary>
     public static string ServerUrl { get; private set; }
 
@@ -13,6 +16,7 @@ public static class GameSetup
         ServerUrl = string.IsNullOrWhiteSpace(serverUrl) ? null : serverUrl;
         PopupLayouts.RegisterAll();
         SoundManager.RegisterLayout();
-        SceneManager.Register(TitleDemo.SceneName, TitleDemo.Build);
+        SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
+        SceneManager.Register(TitleScene.SceneName, TitleScene.Build);
     }
 }

@@ -28,7 +28,7 @@ public class DemonstrationTests
     {
         using var host = new HeadlessHost();
         GameSetup.RegisterAll();
-        host.LoadScene(TitleDemo.SceneName);
+        host.LoadScene(TitleScene.SceneName);
         host.Frames(1);
         var c = host.Find("TitleCanvas").GetComponent<TitleMainController>();
 
@@ -57,7 +57,7 @@ public class DemonstrationTests
     {
         using var host = new HeadlessHost();
         GameSetup.RegisterAll();
-        host.LoadScene(TitleDemo.SceneName);
+        host.LoadScene(TitleScene.SceneName);
         host.Frames(1);
         var c = host.Find("TitleCanvas").GetComponent<TitleMainController>();
 
@@ -85,7 +85,7 @@ public class TitleDemoBackKeyTests
     {
         using var host = new HeadlessHost();
         GameSetup.RegisterAll();
-        host.LoadScene(TitleDemo.SceneName);
+        host.LoadScene(TitleScene.SceneName);
         host.Frames(2);
 
         host.Back();

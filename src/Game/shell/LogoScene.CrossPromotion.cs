@@ -1,0 +1,124 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// Our stand-in for the maker's cross-promotion component: initialised with the game's code, it reports its view
+/// ready a moment later on every start but the first ("ENTER_GAME_COUNT" above 1), and never on the first.
+/// </summary>
+public static class CrossPromotion
+{
+    /// <summary>Real seconds from initialisation to a ready view.</summary>
+    public static float ReadySeconds = 1f;
+
+    public static string GameCode { get; private set; }
+    public static bool IsInitialized => GameCode != null;
+    private static float readyAt;
+
+    static CrossPromotion()
+    {
+        World.Resetting += () => { GameCode = null; readyAt = 0; };
+    }
+
+    public static void Initialize(string gameCode)
+    {
+        if (IsInitialized) return;
+        GameCode = gameCode ?? "";
+        readyAt = Time.realtimeSinceStartup + ReadySeconds;
+    }
+
+    /// <summary>True when the view can be opened.</summary>
+    public static bool IsViewReady =>
+        IsInitialized && Prefs.GetInt(LogoScene.EnterGameCountKey, 0) > 1 && Time.realtimeSinceStartup >= readyAt;
+}
+
+/// <summary>
+/// The cross-promotion view: a panel about the maker's other games with a close button. It calls back exactly
+/// once per opening, when closed (or when taken away with its scene); the banner hides while it is open.
+/// </summary>
+public class MoreGameController : Behaviour, ICrossPromotionView
+{
+    public GameObject panel;
+    public Button closeBtn;
+    private Action onClosed;
+    private bool bannerWasShown;
+    private bool escapeBlockBefore;
+
+    public bool IsReady => CrossPromotion.IsViewReady;
+    public bool IsOpen => panel != null && panel.activeSelf;
+
+    public void Open(Action closed)
+    {
+        if (IsOpen)
+        {
+            // One opening at a time; the earlier caller still gets its single call.
+            var earlier = onClosed;
+            onClosed = () => { earlier?.Invoke(); closed?.Invoke(); };
+            return;
+        }
+        onClosed = closed;
+        bannerWasShown = AdService.Exists && AdService.Instance.IsBannerShown;
+        if (bannerWasShown) AdService.Instance.ShowBanner(false);
+        escapeBlockBefore = Utils.ESCAPE_BLOCK;
+        Utils.ESCAPE_BLOCK = true;
+        panel.SetActive(true);
+    }
+
+    public void OnClose()
+    {
+        if (!IsOpen) return;
+        SoundManager.Instance?.PlaySE("common_button");
+        panel.SetActive(false);
+        finish();
+    }
+
+    private void finish()
+    {
+        Utils.ESCAPE_BLOCK = escapeBlockBefore;
+        if (bannerWasShown && AdService.Exists) AdService.Instance.ShowBanner(true);
+        bannerWasShown = false;
+        var cb = onClosed;
+        onClosed = null;
+        cb?.Invoke();
+    }
+
+    protected override void Update()
+    {
+        // The back key closes the view like its button.
+        if (IsOpen && Input.GetBackDown()) OnClose();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onClosed != null) finish();
+    }
+
+    /// <summary>Builds a closed view under <paramref name="parent"/> (a full-screen canvas).</summary>
+    public static MoreGameController Build(GameObject parent)
+    {
+        var holder = UI.Panel(parent, "moregameController");
+        var view = holder.AddComponent<MoreGameController>();
+        var panel = UI.Image(holder, "moregamePanel", new Color(0.05f, 0.06f, 0.08f, 0.97f));
+        panel.transform.Stretch();
+        var title = UI.Label(panel.gameObject, "titleText", "TC1218", 80, 0, 560, 960, 140);
+        title.color = new Color(0.96f, 0.86f, 0.62f);
+        var body = UI.Label(panel.gameObject, "messageText", "TC1219", 44, 0, 360, 900, 240);
+        body.color = new Color(0.9f, 0.9f, 0.86f);
+        body.wrap = true;
+        string[] games = { "Kestro Chess", "Kestro Janggi", "Kestro Gomoku" };
+        for (int i = 0; i < games.Length; i++)
+        {
+            var card = UI.Image(panel.gameObject, "game" + (i + 1), new Color(0.16f, 0.18f, 0.22f), 0, 100 - i * 220, 860, 180);
+            card.shape = ImageShape.RoundedRect;
+            card.cornerRadius = 28;
+            var name = UI.Label(card.gameObject, "nameText", games[i], 52, 0, 0, 800, 120);
+            name.color = Color.white;
+        }
+        view.closeBtn = UI.Button(panel.gameObject, "closeBtn", "TC1206", 0, -660, 480, 140, view.OnClose);
+        holder.AddComponent<ParseText>().Add(title, "TC1218").Add(body, "TC1219")
+            .Add(view.closeBtn.GetComponentInChildren<Label>(true), "TC1206");
+        view.panel = panel.gameObject;
+        view.panel.SetActive(false);
+        return view;
+    }
+}

@@ -1,0 +1,345 @@
+using System.Collections;
+using Platform;
+
+namespace Game;
+
+/// <summary>The reward of a rewarded advertisement.</summary>
+public sealed class AdReward
+{
+    public string Type = "";
+    public double Amount;
+}
+
+/// <summary>
+/// The single access point to the advertisements: one banner, one full-screen (interstitial) and one rewarded
+/// advertisement. This build serves our own "house" advertisements: each is loaded a moment after start-up
+/// and again after each showing; every showing reports a paid impression of value 0.
+/// </summary>
+public class AdService : Singleton<AdService>
+{
+    public const string AdapterName = "HouseAdAdapter";
+    public const int SortingOrder = 950;
+
+    /// <summary>Real seconds from a request to a loaded advertisement.</summary>
+    public static float LoadSeconds = 1.5f;
+    /// <summary>Real seconds the rewarded advertisement counts down before it pays.</summary>
+    public static int RewardCountdownSeconds = 5;
+
+    public event Action InterstitialClosed;
+    public event Action<string> InterstitialFailed;
+    public event Action<AdValue> InterstitialPaid;
+    public event Action<AdReward> RewardEarned;
+    public event Action<string> RewardAdFailed;
+    public event Action RewardAdClosed;
+    public event Action<AdValue> RewardAdPaid;
+    public event Action<AdValue> BannerPaid;
+
+    public bool IsInitialized { get; private set; }
+    public bool HasBanner => bannerLoaded;
+    public bool HasInterstitial => interstitialLoaded && !showingFullScreen;
+    public bool CanShowRewardAd => rewardLoaded && !showingFullScreen;
+    public bool IsBannerShown => bannerView != null && bannerView.activeSelf;
+    public bool IsShowingFullScreen => showingFullScreen;
+
+    public IAdInfo BannerInfo => bannerInfo;
+    public IAdInfo InterstitialInfo => interstitialInfo;
+    public IAdInfo RewardInfo => rewardInfo;
+
+    private bool bannerLoaded, interstitialLoaded, rewardLoaded, showingFullScreen, bannerWanted;
+    private readonly HouseAdInfo bannerInfo = new HouseAdInfo("banner");
+    private readonly HouseAdInfo interstitialInfo = new HouseAdInfo("interstitial");
+    private readonly HouseAdInfo rewardInfo = new HouseAdInfo("rewarded");
+
+    // views, built under the manager so they outlive scene changes
+    public GameObject bannerView;
+    public GameObject interstitialView;
+    public GameObject rewardView;
+    public Label rewardCountdownText;
+    public Button rewardCloseBtn;
+    public Button interstitialCloseBtn;
+    private bool escapeBlockBefore;
+    private Routine rewardRoutine;
+
+    private sealed class HouseAdInfo : IAdInfo
+    {
+        private readonly string kind;
+        private int loads;
+        public HouseAdInfo(string kind) { this.kind = kind; }
+        public void Loaded() => loads++;
+        public string ResponseId => "house-" + kind + "-" + loads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public string MediationAdapterClassName => AdapterName;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (this == null) return;
+        buildViews();
+    }
+
+    /// <summary>Starts loading the three advertisements (once, after the ads consent was given).</summary>
+    public void InitAds()
+    {
+        if (IsInitialized) return;
+        IsInitialized = true;
+        StartRoutine(load(() => { bannerLoaded = true; bannerInfo.Loaded(); if (bannerWanted) showBannerNow(); }));
+        StartRoutine(load(() => { interstitialLoaded = true; interstitialInfo.Loaded(); }));
+        StartRoutine(load(() => { rewardLoaded = true; rewardInfo.Loaded(); }));
+    }
+
+    private static IEnumerator load(Action loaded)
+    {
+        yield return Wait.RealSeconds(LoadSeconds);
+        loaded();
+    }
+
+    // ---- banner ----
+
+    /// <summary>Shows or hides the banner strip; a banner asked for before it has loaded shows once it has.</summary>
+    public void ShowBanner(bool visible)
+    {
+        bannerWanted = visible;
+        if (!visible)
+        {
+            bannerView?.SetActive(false);
+            return;
+        }
+        if (bannerLoaded) showBannerNow();
+    }
+
+    private void showBannerNow()
+    {
+        if (bannerView == null || bannerView.activeSelf) return;
+        bannerView.SetActive(true);
+        paid(BannerPaid);
+    }
+
+    // ---- full-screen ----
+
+    public void ShowInterstitial()
+    {
+        if (!HasInterstitial)
+        {
+            InterstitialFailed?.Invoke(showingFullScreen ? "another advertisement is showing" : "no advertisement loaded");
+            return;
+        }
+        interstitialLoaded = false;
+        openFullScreen(interstitialView);
+        paid(InterstitialPaid);
+    }
+
+    public void OnInterstitialClose()
+    {
+        if (interstitialView == null || !interstitialView.activeSelf) return;
+        SoundManager.Instance?.PlaySE("common_button");
+        closeFullScreen(interstitialView);
+        StartRoutine(load(() => { interstitialLoaded = true; interstitialInfo.Loaded(); }));
+        InterstitialClosed?.Invoke();
+    }
+
+    // ---- rewarded ----
+
+    public void ShowRewardAd()
+    {
+        if (!CanShowRewardAd)
+        {
+            RewardAdFailed?.Invoke(showingFullScreen ? "another advertisement is showing" : "no advertisement loaded");
+            return;
+        }
+        rewardLoaded = false;
+        openFullScreen(rewardView);
+        rewardCloseBtn.gameObject.SetActive(false);
+        paid(RewardAdPaid);
+        rewardRoutine = StartRoutine(countdown());
+    }
+
+    private IEnumerator countdown()
+    {
+        for (int s = RewardCountdownSeconds; s > 0; s--)
+        {
+            if (rewardCountdownText != null) rewardCountdownText.text = s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return Wait.RealSeconds(1);
+        }
+        if (rewardCountdownText != null) rewardCountdownText.text = GuideManager.Instance.GetScript("TC1207");
+        rewardCloseBtn.gameObject.SetActive(true);
+        rewardRoutine = null;
+        RewardEarned?.Invoke(new AdReward { Type = "reward", Amount = 1 });
+    }
+
+    public void OnRewardClose()
+    {
+        if (rewardView == null || !rewardView.activeSelf || rewardRoutine != null) return;
+        SoundManager.Instance?.PlaySE("common_button");
+        closeFullScreen(rewardView);
+        StartRoutine(load(() => { rewardLoaded = true; rewardInfo.Loaded(); }));
+        RewardAdClosed?.Invoke();
+    }
+
+    private void openFullScreen(GameObject view)
+    {
+        showingFullScreen = true;
+        escapeBlockBefore = Utils.ESCAPE_BLOCK;
+        // The screens under a full-screen advertisement must not act on the back key.
+        Utils.ESCAPE_BLOCK = true;
+        view.SetActive(true);
+    }
+
+    private void closeFullScreen(GameObject view)
+    {
+        view.SetActive(false);
+        showingFullScreen = false;
+        Utils.ESCAPE_BLOCK = escapeBlockBefore;
+    }
+
+    private static void paid(Action<AdValue> handler)
+    {
+        handler?.Invoke(new AdValue { Value = 0, CurrencyCode = "USD", Precision = AdValue.PrecisionType.Precise });
+    }
+
+    // ---- views ----
+
+    private void buildViews()
+    {
+        if (bannerView != null) return;
+        GuideManager.Instance?.Initialize();
+        var canvas = gameObject.GetComponent<Canvas>() ?? gameObject.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        gameObject.transform.Stretch();
+        var texts = gameObject.AddComponent<ParseText>();
+
+        // banner: a strip along the bottom edge
+        var banner = UI.Image(gameObject, "bannerView", new Color(0.14f, 0.2f, 0.16f, 0.96f));
+        banner.transform.Place(0.5f, 0f, 0, 80, 1080, 160);
+        var bannerText = UI.Label(banner.gameObject, "bannerText", "TC1200", 40, 0, 0, 1000, 140);
+        bannerText.color = new Color(0.95f, 0.92f, 0.8f);
+        texts.Add(bannerText, "TC1200");
+        bannerView = banner.gameObject;
+        bannerView.SetActive(false);
+
+        // full-screen house advertisement
+        var inter = UI.Image(gameObject, "interstitialView", new Color(0.07f, 0.09f, 0.1f, 0.98f));
+        inter.transform.Stretch();
+        var interTitle = UI.Label(inter.gameObject, "titleText", "TC1201", 80, 0, 300, 960, 160);
+        interTitle.color = new Color(0.96f, 0.86f, 0.62f);
+        var interBody = UI.Label(inter.gameObject, "messageText", "TC1202", 46, 0, 60, 900, 300);
+        interBody.color = new Color(0.9f, 0.9f, 0.86f);
+        interBody.wrap = true;
+        var interTag = UI.Label(inter.gameObject, "adTag", "TC1203", 34, 0, 0, 300, 60);
+        interTag.transform.Place(0f, 1f, 180, -70, 300, 60);
+        interTag.color = new Color(0.7f, 0.7f, 0.66f);
+        interstitialCloseBtn = UI.Button(inter.gameObject, "closeBtn", "X", 0, 0, 130, 130, OnInterstitialClose);
+        interstitialCloseBtn.transform.Place(1f, 1f, -100, -100, 130, 130);
+        interstitialCloseBtn.GetComponent<Image>().shape = ImageShape.Circle;
+        texts.Add(interTitle, "TC1201").Add(interBody, "TC1202").Add(interTag, "TC1203");
+        interstitialView = inter.gameObject;
+        interstitialView.SetActive(false);
+
+        // rewarded: a countdown, then the reward and the close button
+        var reward = UI.Image(gameObject, "rewardView", new Color(0.08f, 0.07f, 0.12f, 0.98f));
+        reward.transform.Stretch();
+        var rewardTitle = UI.Label(reward.gameObject, "titleText", "TC1204", 76, 0, 320, 960, 160);
+        rewardTitle.color = new Color(0.96f, 0.86f, 0.62f);
+        var rewardBody = UI.Label(reward.gameObject, "messageText", "TC1205", 44, 0, 120, 900, 220);
+        rewardBody.color = new Color(0.9f, 0.9f, 0.86f);
+        rewardBody.wrap = true;
+        rewardCountdownText = UI.Label(reward.gameObject, "countdownText", "", 120, 0, -180, 900, 200);
+        rewardCountdownText.color = Color.white;
+        var rewardTag = UI.Label(reward.gameObject, "adTag", "TC1203", 34, 0, 0, 300, 60);
+        rewardTag.transform.Place(0f, 1f, 180, -70, 300, 60);
+        rewardTag.color = new Color(0.7f, 0.7f, 0.66f);
+        rewardCloseBtn = UI.Button(reward.gameObject, "closeBtn", "TC1206", 0, -520, 480, 140, OnRewardClose);
+        texts.Add(rewardTitle, "TC1204").Add(rewardBody, "TC1205").Add(rewardTag, "TC1203")
+            .Add(rewardCloseBtn.GetComponentInChildren<Label>(true), "TC1206");
+        rewardView = reward.gameObject;
+        rewardView.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The full-screen advertisement shown when a board mode is left: registered handlers, the view count and the
+/// "AD" report on close, the playing flag cleared and a notice on failure.
+/// </summary>
+public static class AdServiceExtension
+{
+    /// <summary>True while a leaving mode waits for its full-screen advertisement.</summary>
+    public static bool IsPlayADs;
+
+    private static int placeNumber;
+    private static Action endCallback;
+
+    static AdServiceExtension()
+    {
+        World.Resetting += () => { IsPlayADs = false; endCallback = null; placeNumber = 0; };
+    }
+
+    /// <summary>Shows the full-screen advertisement before <paramref name="leave"/> when the review was already
+    /// asked and one is loaded; otherwise leaves at once. Placement: 1 engine match, 2 two-player, 3 problems,
+    /// 4 saved replay, 5 professional replay.</summary>
+    public static void ShowOnLeave(this AdService service, int place, Action leave)
+    {
+        if (service == null || !StoreReviewManager.IsAlreadyReview || !service.HasInterstitial)
+        {
+            leave?.Invoke();
+            return;
+        }
+        service.AddInterstitalEvent(place, leave);
+        IsPlayADs = true;
+        service.ShowInterstitial();
+    }
+
+    public static void AddInterstitalEvent(this AdService service, int place, Action end)
+    {
+        service.ReleaseInterstitalEvent();
+        placeNumber = place;
+        endCallback = end;
+        service.InterstitialClosed += onClosed;
+        service.InterstitialFailed += onFailed;
+        service.InterstitialPaid += onPaid;
+    }
+
+    public static void ReleaseInterstitalEvent(this AdService service)
+    {
+        if (service == null) return;
+        service.InterstitialClosed -= onClosed;
+        service.InterstitialFailed -= onFailed;
+        service.InterstitialPaid -= onPaid;
+    }
+
+    private static Action takeEnd()
+    {
+        var cb = endCallback;
+        endCallback = null;
+        if (AdService.Exists) AdService.Instance.ReleaseInterstitalEvent();
+        return cb;
+    }
+
+    private static void onClosed()
+    {
+        var end = takeEnd();
+        IsPlayADs = false;
+        var store = GameDataManager.Instance;
+        var log = store.CurrentDataModel?.GetItemAndLogInfoModel();
+        if (log != null)
+        {
+            log.acc_all_ad_view_count++;
+            store.StoreAndSave(GameDataType.item_data, log);
+            AnalyticsManager.Instance.SendInterstitalAD(placeNumber, log.acc_all_ad_view_count, log.acc_match_count,
+                log.acc_quiz_count, log.acc_play_time);
+        }
+        end?.Invoke();
+    }
+
+    private static void onFailed(string error)
+    {
+        var end = takeEnd();
+        IsPlayADs = false;
+        Debug.Log("interstitial failed : " + error);
+        // The player still leaves the mode once the notice is read.
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => end?.Invoke(), PopupManager.DefaultOpenSeconds);
+    }
+
+    private static void onPaid(AdValue value)
+    {
+        if (AdService.Exists) AnalyticsManager.Instance.SendInterstitalLog(AdService.Instance.InterstitialInfo, value);
+    }
+}
