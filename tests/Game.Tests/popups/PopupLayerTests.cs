@@ -87,6 +87,20 @@ public class PopupLayerTests
         Assert.False(popupObject);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void EachPopupOpensWithFewerOrNoMessages(PopupType type, string name, string button, bool result)
+    {
+        using var p = new PopupHost();
+        p.Layer.Show(type, null, p.Record("none"), 0f);
+        p.host.Frames(1);
+        Assert.True(p.host.IsShown(PopupHost.Path(name, button)));
+        p.host.Tap(PopupHost.Path(name, button));
+        p.Show(type, "one", "only one");
+        Assert.Equal(type, p.Layer.CurrentPopup);
+        Assert.Equal(new[] { ("none", result) }, p.calls);
+    }
+
     [Fact]
     public void RequestsWhileOpenAreDroppedWithoutTheirCallbacks()
     {
