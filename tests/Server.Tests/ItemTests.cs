@@ -181,4 +181,18 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         Assert.Equal(20, After(await Change(s, token, "coin", 5, "Shop", "old-id")));
         Assert.Equal(20, After(await Change(s, token, "coin", 10, "First_Item_coin")));
     }
+
+    [Theory, MemberData(nameof(P))]
+    public async Task A_burst_over_many_accounts_applies_each_change_once(string provider)
+    {
+        var s = await servers.Get(provider);
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => s.NewGuest()));
+        var sends = tokens.SelectMany((t, a) => Enumerable.Range(1, 5).Select(k => (t, a, k))).ToList();
+        // Every change goes out twice at once under the same id, as a client retrying a lost answer.
+        var replies = await Task.WhenAll(sends.SelectMany(x => new[] { 0, 1 }.Select(_ => Change(s, x.t, "coin", x.k, "Burst", $"b{x.a}-{x.k}"))));
+        Assert.All(replies, r => Assert.Equal(1, r.Code));
+        var counts = await Task.WhenAll(tokens.Select(t => s.Count(t, "coin")));
+        Assert.All(counts, c => Assert.Equal(15, c));
+        for (int i = 0; i < replies.Length; i += 2) Assert.Equal(replies[i].Body, replies[i + 1].Body);
+    }
 }

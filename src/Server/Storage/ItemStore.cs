@@ -58,7 +58,7 @@ public sealed class ItemStore
 
     /// <summary>
     /// Many changes at once, with the same outcome as <see cref="ChangeUnit"/> applied one after another: the stored
-    /// answers and counts they touch are read in two statements, the changes are worked out in order in memory (the
+    /// answers and counts they touch are read in a few statements, the changes are worked out in order in memory (the
     /// writer holds the write lock, so nothing else changes them meanwhile), and the new answers, counts and ledger
     /// rows are written in three.
     /// </summary>
@@ -75,21 +75,21 @@ public sealed class ItemStore
             pairs.Add((o.AccountId, o.Item));
         }
 
-        if (claimKeys.Count > 0)
+        // Read in chunks: SQLite limits how deep one expression (a chain of OR terms) may be.
+        foreach (var keys in claimKeys.Chunk(100))
         {
-            var keys = claimKeys.ToList();
             var cmd = c.Sql("SELECT account_id, kind, request_id, answer FROM request_answers WHERE " +
                 string.Join(" OR ", keys.Select((_, i) => $"(account_id = @a{i} AND kind = @k{i} AND request_id = @r{i})")), tx);
-            for (int i = 0; i < keys.Count; i++) cmd.P($"@a{i}", keys[i].Item1).P($"@k{i}", keys[i].Item2).P($"@r{i}", keys[i].Item3);
+            for (int i = 0; i < keys.Length; i++) cmd.P($"@a{i}", keys[i].Item1).P($"@k{i}", keys[i].Item2).P($"@r{i}", keys[i].Item3);
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync()) claims[(r.Long(0), r.Text(1), r.Text(2))] = r.Text(3);
         }
         var counts = new Dictionary<(long, string), long>();
+        foreach (var list in pairs.Chunk(100))
         {
-            var list = pairs.ToList();
             var cmd = c.Sql("SELECT account_id, item, amount FROM items WHERE " +
                 string.Join(" OR ", list.Select((_, i) => $"(account_id = @a{i} AND item = @i{i})")), tx);
-            for (int i = 0; i < list.Count; i++) cmd.P($"@a{i}", list[i].Item1).P($"@i{i}", list[i].Item2);
+            for (int i = 0; i < list.Length; i++) cmd.P($"@a{i}", list[i].Item1).P($"@i{i}", list[i].Item2);
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync()) counts[(r.Long(0), r.Text(1))] = r.Long(2);
         }
