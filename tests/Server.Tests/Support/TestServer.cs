@@ -78,7 +78,7 @@ public sealed class TestServer : IAsyncDisposable
                 using var cmd = new NpgsqlCommand($"CREATE DATABASE {pgDatabase}", c);
                 cmd.ExecuteNonQuery();
             }
-            var cs = new NpgsqlConnectionStringBuilder(Providers.PostgresConnection) { Database = pgDatabase, MaxPoolSize = 40 }.ToString();
+            var cs = new NpgsqlConnectionStringBuilder(Providers.PostgresConnection) { Database = pgDatabase, MaxPoolSize = 16 }.ToString();
             cfg.Add("--Database:Provider=postgres");
             cfg.Add("--Database:ConnectionString=" + cs);
         }
