@@ -132,6 +132,9 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     /// <summary>True once the service's dependency check has succeeded.</summary>
     public bool Initialized => initialized;
 
+    /// <summary>True when the dependency check answered that the service cannot be used.</summary>
+    public bool CheckFailed { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
@@ -171,6 +174,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
                 initializing = false;
                 if (!ok)
                 {
+                    CheckFailed = true;
                     Debug.LogError("analytics: the service's dependencies could not be resolved");
                     return;
                 }

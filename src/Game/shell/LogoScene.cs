@@ -65,12 +65,12 @@ public class LogoScene : Behaviour
         var analytics = AnalyticsManager.Instance;
         analytics.Initialize();
         float waited = 0;
-        while (!analytics.Initialized && waited < AnalyticsWaitSeconds)
+        while (!analytics.Initialized && !analytics.CheckFailed && waited < AnalyticsWaitSeconds)
         {
             yield return null;
             waited += Time.unscaledDeltaTime;
         }
-        steps.Add(analytics.Initialized ? "analytics" : "analytics-timeout");
+        steps.Add(analytics.Initialized ? "analytics" : analytics.CheckFailed ? "analytics-failed" : "analytics-timeout");
 
         bgObject?.SetActive(false);
         analytics.SendFirstLog("Load_Ci");
