@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The result of counting a position from an ownership estimate.</summary>
+public sealed class CountResult
+{
+    /// <summary>Territory points, dead stones included (a dead stone is its owner's point).</summary>
+    public int blackPoints, whitePoints;
+    /// <summary>Dead stones: white ones counted for Black, black ones counted for White.</summary>
+    public int resultBprisoner, resultWprisoner;
+    public float blackTotal, whiteTotal;
+    /// <summary>Positive when Black leads, negative when White leads; a tie is 0 and goes to White.</summary>
+    public float score;
+    public bool BlackWins => blackTotal > whiteTotal;
+    public float Margin => Math.Abs(blackTotal - whiteTotal);
+}
+
+/// <summary>
+/// The engine match's arithmetic, kept apart from the screen so it can be checked on its own: which candidate the
+/// engine plays at each level, how a position is counted from the ownership estimate, the judgment bar's figures,
+/// and the opening entries that handicap stones put into the move list.
+/// </summary>
+public static class AiMatchRules
+{
+    /// <summary>An empty point counts for a side only when the estimate is at least this sure.</summary>
+    public const float OwnershipThreshold = 0.7f;
+
+    /// <summary>Entries beyond the opening after which the judgment can be bought.</summary>
+    public const int ScorePossibleCount = 9;
+
+    /// <summary>Entries of the move list from which the player may ask for the final count.</summary>
+    public const int ResultButtonEntries = 150;
+
+    /// <summary>At level 1 the engine plays its second-best candidate once the move list is longer than this.</summary>
+    public const int LevelOneSecondBestAfter = 50;
+
+    public const string EnginePass = "pss";
+
+    static readonly string[] handicapOrder = { "D4", "Q16", "Q4", "D16", "D10", "Q10", "K4", "K16", "K10" };
+
+    /// <summary>The 19-line star points of a handicap of <paramref name="count"/> stones, in the order they are laid.</summary>
+    public static IReadOnlyList<string> HandicapPoints(int count) => count switch
+    {
+        2 => new[] { "D4", "Q16" },
+        3 => new[] { "D4", "Q16", "Q4" },
+        4 => new[] { "D4", "Q16", "Q4", "D16" },
+        5 => new[] { "D4", "Q16", "Q4", "D16", "K10" },
+        6 => handicapOrder.Take(6).ToArray(),
+        7 => new[] { "D4", "Q16", "Q4", "D16", "D10", "Q10", "K10" },
+        8 => handicapOrder.Take(8).ToArray(),
+        9 => handicapOrder,
+        _ => Array.Empty<string>(),
+    };
+
+    /// <summary>Opening entries that do not count towards the judgment's availability.</summary>
+    public static int RevisionStoneCount(int type, int stone)
+    {
+        bool white = stone == (int)StoneData.White;
+        if (type >= 2 && type <= 9) return 2 * type - 1 - (white ? 1 : 0);
+        return white ? 1 : 0;
+    }
+
+    /// <summary>Entries of the move list that belong to the handicap and cannot be taken back.</summary>
+    public static int HandicapEntries(int type, int stone)
+    {
+        if (type < 2 || type > 9) return 0;
+        return 2 * type - (stone == (int)StoneData.White ? 1 : 0);
+    }
+
+    /// <summary>Komi that the device's own count adds for White: only an even game has it.</summary>
+    public static float CountKomi(int type, int bonus) => type == 0 ? bonus + 0.5f : 0f;
+
+    /// <summary>Komi sent with every engine request.</summary>
+    public static float RequestKomi(int bonus) => bonus + 0.5f;
+
+    /// <summary>
+    /// The index of the candidate the engine plays, from the ordered, filtered list. After the player's pass the
+    /// levels differ (level 0 takes the middle one, level 1 the second); in every case the engine passes when
+    /// passing is its best candidate.
+    /// </summary>
+    public static int ChooseIndex(IReadOnlyList<BestTenModel> candidates, int level, int moveCount, bool afterPass)
+    {
+        int count = candidates?.Count ?? 0;
+        if (count <= 1) return 0;
+        int index;
+        if (afterPass)
+            index = level == 1 ? 1 : level == 0 ? (count - 1) / 2 : 0;
+        else
+            index = level == 2 ? 0 : level == 1 ? (moveCount > LevelOneSecondBestAfter ? 1 : 0) : count - 1;
+        if (index >= count) index = 0;
+        if (candidates[0].move == EnginePass && candidates[index].move != EnginePass) index = 0;
+        return index;
+    }
+
+    /// <summary>The move the engine plays: a point text, or "pss" when it passes (also when nothing can be played).</summary>
+    public static string ChooseMove(IReadOnlyList<BestTenModel> candidates, int level, int moveCount, bool afterPass)
+    {
+        if (candidates == null || candidates.Count == 0) return EnginePass;
+        int i = ChooseIndex(candidates, level, moveCount, afterPass);
+        if (i < 0 || i >= candidates.Count) i = 0;
+        return candidates[i].move;
+    }
+
+    /// <summary>
+    /// Counts a position: empty points by the 0.7 threshold, stones dead whenever the estimate's sign disagrees
+    /// with their colour (no threshold), prisoners taken in play, and komi for an even game only.
+    /// </summary>
+    public static CountResult Count(Board board, IReadOnlyList<float> probs, int Bprisoner, int Wprisoner, float komi)
+    {
+        var r = new CountResult();
+        int n = board.Size;
+        for (int row = 0; row < n; row++)
+        {
+            for (int col = 0; col < n; col++)
+            {
+                int i = row * n + col;
+                float p = probs != null && i < probs.Count ? probs[i] : 0f;
+                int stone = board.GetBoardData(row, col).Stone;
+                if (stone == (int)StoneData.Empty)
+                {
+                    if (Math.Abs(p) < OwnershipThreshold) continue;
+                    if (p < 0) r.whitePoints++;
+                    else r.blackPoints++;
+                }
+                else if (stone == (int)StoneData.Black && p < 0)
+                {
+                    r.resultWprisoner++;
+                    r.whitePoints++;
+                }
+                else if (stone == (int)StoneData.White && p > 0)
+                {
+                    r.resultBprisoner++;
+                    r.blackPoints++;
+                }
+            }
+        }
+        r.blackTotal = r.blackPoints + Bprisoner + r.resultBprisoner;
+        r.whiteTotal = r.whitePoints + Wprisoner + r.resultWprisoner + komi;
+        float margin = Math.Abs(r.blackTotal - r.whiteTotal);
+        r.score = r.blackTotal > r.whiteTotal ? margin : -margin;
+        return r;
+    }
+
+    /// <summary>A lead rounded up to one decimal (3.01 shows as 3.1), as the bar writes it.</summary>
+    public static float RoundLeadUp(float lead)
+    {
+        // The float's own error (2.3f is 2.2999999...) must not push a whole tenth up.
+        double tenths = Math.Round(Math.Abs((double)lead) * 10, 3);
+        return (float)(Math.Ceiling(tenths) / 10);
+    }
+
+    public static string LeadText(float lead) => RoundLeadUp(lead).ToString("0.0", CultureInfo.CurrentCulture);
+
+    /// <summary>Width of the white part of the judgment bar: the rest of Black's winning chance, 99 % at most
+    /// when the server's chance is out of range.</summary>
+    public static float WhiteBarWidth(float fullWidth, float winprob)
+    {
+        if (winprob > 1f) return fullWidth * 0.99f;
+        return fullWidth * (1f - winprob);
+    }
+
+    /// <summary>The request text of a move list: each entry in double quotes, comma-separated.</summary>
+    public static string MoveListText(IEnumerable<string> moves) =>
+        string.Join(",", (moves ?? Enumerable.Empty<string>()).Select(m => System.Text.Json.JsonSerializer.Serialize(m ?? "")));
+
+    /// <summary>The margin of a result as the end panel writes it: a plain decimal number.</summary>
+    public static string MarginText(float margin) => margin.ToString("0.#", CultureInfo.CurrentCulture);
+}

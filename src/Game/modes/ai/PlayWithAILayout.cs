@@ -1,0 +1,223 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The engine match's screen, built in code on the 1080x1920 reference: title and back button on top, the two
+/// player lamps, the judgment bar, the board as wide as the screen, then the play buttons with the pass and the
+/// large confirm button at the bottom where the thumb rests. The end panel takes the play buttons' place.
+/// </summary>
+public static class PlayWithAILayout
+{
+    public const string LayoutPath = "Screen/PlayWithAIMain";
+    public const string CanvasName = "PlayWithAIMainCanvas";
+
+    static readonly Color Background = new Color(0.13f, 0.15f, 0.17f);
+    static readonly Color Panel = new Color(0.2f, 0.22f, 0.25f);
+    static readonly Color LampOn = new Color(0.96f, 0.78f, 0.3f);
+    static readonly Color LampOff = new Color(0.3f, 0.32f, 0.35f);
+    static readonly Color ButtonColor = new Color(0.93f, 0.89f, 0.8f);
+    static readonly Color ConfirmColor = new Color(0.86f, 0.52f, 0.18f);
+    static readonly Color TextDark = new Color(0.18f, 0.13f, 0.08f);
+    static readonly Color TextLight = new Color(0.96f, 0.92f, 0.84f);
+    static readonly Color CoverColor = new Color(0.08f, 0.08f, 0.09f, 0.62f);
+
+    public static void Register() => Layouts.Register(LayoutPath, Build);
+
+    public static GameObject Build()
+    {
+        var root = UI.Canvas(CanvasName);
+        var bg = UI.Image(root, "background", Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ctl = root.AddComponent<PlayWithAIMainController>();
+
+        // top bar
+        var back = button(root, "backButton", "<", -470, 885, 120, 110, ButtonColor, texts, null);
+        back.onClick.AddListener(ctl.OnBack);
+        ctl.backButton = back;
+        ctl.titleText = UI.Label(root, "titleText", "", 44, 0, 885, 700, 100);
+        ctl.titleText.color = TextLight;
+        var result = button(root, "resultBtn", null, 440, 885, 180, 110, ButtonColor, texts, "TC56");
+        result.onClick.AddListener(ctl.ShowGameResult);
+        ctl.resultBtn = result;
+        ctl.resultBtnCover = coverOf(result);
+
+        // lamps
+        ctl.lamp_user = lamp(root, "lamp_user", -270, 745, texts, "TC1450");
+        ctl.lamp_ai = lamp(root, "lamp_ai", 270, 745, texts, "TC1451");
+
+        // judgment bar
+        ctl.scoreProgress = scoreBar(root, 0, 632);
+
+        // boards
+        float boardY = 20;
+        var boards = BoardViewLayout.BuildSet(root, 1060, 0, boardY);
+        ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
+        ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
+        ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
+
+        var mark = UI.Image(root, "recommendMoveObject", new Color(0.2f, 0.85f, 0.35f, 0.95f), 0, 0, 46, 46);
+        mark.shape = ImageShape.Ring;
+        mark.ringWidth = 7;
+        mark.raycastTarget = false;
+        mark.gameObject.SetActive(false);
+        ctl.recommendMoveObject = mark.gameObject;
+
+        // play panel
+        var play = UI.Panel(root, "playObject");
+        ctl.playObject = play;
+        ctl.bottomButtons = new Button[5];
+        ctl.bototmButtonCovers = new GameObject[5];
+        void playButton(int index, string name, string key, float x, float y, float w, float h, Action onClick)
+        {
+            var b = button(play, name, null, x, y, w, h, ButtonColor, texts, key);
+            b.onClick.AddListener(onClick);
+            ctl.bottomButtons[index] = b;
+            ctl.bototmButtonCovers[index] = coverOf(b);
+        }
+        playButton(PlayWithAIMainController.ResignButton, "resignBtn", "TC1457", -397, -610, 250, 130, ctl.OnClickGiveUp);
+        playButton(PlayWithAIMainController.UndoButton, "undoBtn", "TC1456", -132, -610, 250, 130, ctl.OnTryCancelStone);
+        playButton(PlayWithAIMainController.JudgmentButton, "judgmentBtn", null, 132, -610, 250, 130, ctl.OnTryGetScore);
+        playButton(PlayWithAIMainController.RecommendButton, "recommendBtn", "TC1458", 397, -610, 250, 130, ctl.OnRecommendMove);
+        playButton(PlayWithAIMainController.PassButton, "passBtn", "TC1455", -345, -800, 360, 180, ctl.OnStonePass);
+
+        // the judgment toggle's two looks
+        var judgment = ctl.bottomButtons[PlayWithAIMainController.JudgmentButton];
+        var mode = judgment.gameObject.AddComponent<ButtonMode>();
+        var look1 = UI.Label(judgment.gameObject, "look1", "", 40);
+        look1.transform.Stretch();
+        look1.color = TextDark;
+        texts.Add(look1, "TC1454");
+        var look2 = UI.Label(judgment.gameObject, "look2", "", 40);
+        look2.transform.Stretch();
+        look2.color = new Color(0.7f, 0.15f, 0.1f);
+        texts.Add(look2, "TC1119");
+        mode.obj1 = look1.gameObject;
+        mode.obj2 = look2.gameObject;
+        ctl.bototmButtonCovers[PlayWithAIMainController.JudgmentButton].transform.SetAsLastSibling();
+        ctl.scoreBtn = judgment;
+        ctl.scoreBtnCover = ctl.bototmButtonCovers[PlayWithAIMainController.JudgmentButton];
+
+        var confirm = button(play, "confirmBtn", null, 190, -800, 660, 180, ConfirmColor, texts, "TC1459");
+        confirm.onClick.AddListener(() => ctl.OnSetStone(1));
+        confirm.transform.Find("Text")?.GetComponent<Label>()?.Let(l => { l.fontSize = 56; l.color = Color.white; });
+        ctl.confirmBtn = confirm;
+        ctl.confirmCover = coverOf(confirm);
+
+        // end panel, over the play buttons
+        var end = UI.Image(root, "endObject", Panel, 0, -715, 1040, 400);
+        end.shape = ImageShape.RoundedRect;
+        end.cornerRadius = 30;
+        ctl.endObject = end.gameObject;
+        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 54, 0, 130, 980, 90);
+        ctl.endResultText.color = TextLight;
+        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 45, 980, 70);
+        ctl.endRewardText.color = LampOn;
+        var save = button(end.gameObject, "saveButton", null, -235, -100, 460, 150, ButtonColor, texts, "TC1453");
+        save.transform.Find("Text")?.GetComponent<Label>()?.Let(l => l.transform.Stretch(0, 50, 0, 0));
+        ctl.saveButtonText = UI.Label(save.gameObject, "saveButtonText", Utils.ConvertNumber(ctl.RecordPrice), 38, 0, -40, 400, 60);
+        ctl.saveButtonText.color = Utils.Item_Normal_Color;
+        save.onClick.AddListener(ctl.OnTrySaveMyRecord);
+        ctl.saveButton = save;
+        ctl.saveButtonCover = coverOf(save);
+        var leave = button(end.gameObject, "leaveButton", null, 235, -100, 460, 150, ConfirmColor, texts, "TC1452");
+        leave.onClick.AddListener(ctl.OnBack);
+        end.gameObject.SetActive(false);
+
+        // blocks every tap while a save runs
+        var block = UI.Image(root, "blockCoverObject", new Color(0, 0, 0, 0.25f));
+        block.transform.Stretch();
+        block.gameObject.SetActive(false);
+        ctl.blockCoverObject = block.gameObject;
+
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    static T Let<T>(this T value, Action<T> act) { act(value); return value; }
+
+    static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)
+    {
+        var b = UI.Button(parent, name, text ?? (key != null ? "" : null), x, y, w, h);
+        var img = b.GetComponent<Image>();
+        img.color = color;
+        img.cornerRadius = 26;
+        var label = b.transform.Find("Text")?.GetComponent<Label>();
+        if (label != null)
+        {
+            label.color = TextDark;
+            label.fontSize = 44;
+            if (key != null) texts.Add(label, key);
+        }
+        // a cover on top, taking taps while the button is off
+        var cover = UI.Image(b.gameObject, "cover", CoverColor);
+        cover.shape = ImageShape.RoundedRect;
+        cover.cornerRadius = 26;
+        cover.transform.Stretch();
+        cover.gameObject.SetActive(false);
+        return b;
+    }
+
+    static GameObject coverOf(Button b) => b.transform.Find("cover")?.gameObject;
+
+    static ViewToggle lamp(GameObject parent, string name, float x, float y, ParseText texts, string key)
+    {
+        var root = new GameObject(name, parent);
+        root.transform.Place(0.5f, 0.5f, x, y, 500, 150);
+        var toggle = root.AddComponent<ViewToggle>();
+        StoneInfoController look(string lookName, Color color, Color textColor)
+        {
+            var img = UI.Image(root, lookName, color, 0, 0, 500, 150);
+            img.shape = ImageShape.RoundedRect;
+            img.cornerRadius = 30;
+            img.raycastTarget = false;
+            var info = img.gameObject.AddComponent<StoneInfoController>();
+            var b = UI.Image(img.gameObject, "bStone", Color.white, -185, 0, 100, 100, BoardViewLayout.BlackStonePicture);
+            var w = UI.Image(img.gameObject, "wStone", Color.white, -185, 0, 100, 100, BoardViewLayout.WhiteStonePicture);
+            b.raycastTarget = w.raycastTarget = false;
+            info.bStone = b.gameObject;
+            info.wStone = w.gameObject;
+            var who = UI.Label(img.gameObject, "name", "", 42, 20, 28, 260, 60);
+            who.color = textColor;
+            who.alignment = TextAnchor.MiddleLeft;
+            texts.Add(who, key);
+            var count = UI.Label(img.gameObject, "stoneCount", "0", 40, 20, -30, 260, 56);
+            count.color = textColor;
+            count.alignment = TextAnchor.MiddleLeft;
+            info.stoneCount = count;
+            return info;
+        }
+        var on = look("objOn", LampOn, TextDark);
+        var off = look("objOff", LampOff, TextLight);
+        toggle.objOn = on.gameObject;
+        toggle.objOff = off.gameObject;
+        toggle.stoneInfoControllerOn = on;
+        toggle.stoneInfoControllerOff = off;
+        toggle.OffToggle();
+        return toggle;
+    }
+
+    static ScoreProgress scoreBar(GameObject parent, float x, float y)
+    {
+        var root = new GameObject("scoreProgress", parent);
+        root.transform.Place(0.5f, 0.5f, x, y, 1000, 64);
+        var bar = root.AddComponent<ScoreProgress>();
+        var black = UI.Image(root, "blackBar", new Color(0.04f, 0.04f, 0.05f), 0, 0, 1000, 64);
+        black.shape = ImageShape.Rect;
+        black.raycastTarget = false;
+        var white = UI.Image(root, "whiteBar", new Color(0.96f, 0.96f, 0.94f), 0, 0, 500, 64);
+        white.transform.Place(1f, 0.5f, 0, 0, 500, 64);
+        white.raycastTarget = false;
+        var bt = UI.Label(root, "blackTxt", "", 34, -250, 0, 480, 60);
+        bt.color = Color.white;
+        var wt = UI.Label(root, "whiteTxt", "", 34, 250, 0, 480, 60);
+        wt.color = Color.black;
+        bar.blackBar = black;
+        bar.whiteBar = white;
+        bar.blackTxt = bt;
+        bar.whiteTxt = wt;
+        root.SetActive(false);
+        return bar;
+    }
+}

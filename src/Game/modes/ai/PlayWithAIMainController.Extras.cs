@@ -1,0 +1,345 @@
+using Platform;
+
+namespace Game;
+
+// Undo, the recommended move, saving the finished game, rebuilding a stored match, and leaving.
+public partial class PlayWithAIMainController
+{
+    // ---- undo ----
+
+    /// <summary>The undo button (play button 1): takes back the player's last move and the engine's reply.</summary>
+    public void OnTryCancelStone()
+    {
+        if (!IsUserTurn) return;
+        PlaySound("option_button");
+        var o = option;
+        int handicap = AiMatchRules.HandicapEntries(o.type, o.stone);
+        if (data.MoveModel.moves.Count < handicap + 2)
+        {
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC60" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            return;
+        }
+        int cost = CancelPrice;
+        if (coins < cost)
+        {
+            openShop();
+            return;
+        }
+        recommendMoveObject?.SetActive(false);
+        setButton(button(RecommendButton), cover(RecommendButton), true);
+        askGoldUse("TC53", cost, yes =>
+        {
+            if (!yes) return;
+            data.SetItemModel(ItemType.coin, -cost, "", ok =>
+            {
+                if (!ok || !IsUserTurn) return;
+                var record = data.GetContinueSaveData();
+                if (record != null)
+                {
+                    record.GoldSpend += cost;
+                    data.SaveContinueSaveData();
+                }
+                CancelStone();
+            }, () => { });
+        });
+    }
+
+    public void CancelStone()
+    {
+        PlaySound("turn_back");
+        data.CancelSaveData();
+        board.Reset();
+        var pages = data.GetTmpSaveData();
+        var last = pages != null && pages.Count > 0 ? pages[^1] : null;
+        if (last != null)
+        {
+            foreach (var entry in last.stoneList)
+            {
+                if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out _)) continue;
+                board.PlaceStone(r, c, color, -1);
+            }
+            Bprisoner = last.Bprisoner;
+            Wprisoner = last.Wprisoner;
+        }
+        else
+        {
+            Bprisoner = Wprisoner = 0;
+        }
+        ResultBprisoner = ResultWprisoner = 0;
+        updatePrisonerCount();
+        refreshStones();
+        var lastMove = data.GetLastPosition();
+        if (last == null || lastMove.Length < 2 || !Board.TryParsePointText(lastMove, board.Size, out int pr, out int pc))
+            hidePointer();
+        else
+            showPointer(pr, pc);
+        board.CheckAllPlaceStones(turnIdx);
+
+        data.SaveMovesCancelData();
+        var record = data.GetContinueSaveData();
+        if (record != null)
+        {
+            record.SaveData = new List<string>(data.MoveModel.moves);
+            record.UserCount--;
+            record.BackCount++;
+            data.SaveContinueSaveData();
+        }
+        int count = data.MoveModel.moves.Count;
+        setButton(resultBtn, resultBtnCover, count >= AiMatchRules.ResultButtonEntries);
+        refreshJudgmentButton();
+        AnalyticsManager.Instance.LogEvent("Match_ai_undo");
+    }
+
+    // ---- the recommended move ----
+
+    /// <summary>The recommended-move button (play button 4): the engine is asked first, the coins taken only on yes.</summary>
+    public void OnRecommendMove()
+    {
+        if (!IsUserTurn) return;
+        if (coins < RecommendPrice)
+        {
+            openShop();
+            return;
+        }
+        NetManager.Instance.RequestRecommendMove(AiMatchRules.MoveListText(data.MoveModel.moves), sendRecommendMove, () => { });
+    }
+
+    public void sendRecommendMove(string jdata)
+    {
+        if (this == null || !IsUserTurn) return;
+        PlaySound("judgment");
+        if (!JsonRecords.TryFromJson<MovesResultModel>(jdata, out var answer) || answer == null) answer = new MovesResultModel();
+        answer.diagnostics ??= new DiagnosticsModel();
+        answer.diagnostics.SortBestTen();
+        answer.diagnostics.CheckRequestMovesByBoard(board);
+        var list = answer.diagnostics.best_ten;
+        string move = list.Count > 0 ? list[0].move : AiMatchRules.EnginePass;
+        if (move == AiMatchRules.EnginePass || move == "block" || !Board.TryParsePointText(move, board.Size, out int r, out int c))
+        {
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC206" }, _ =>
+            {
+                setButton(button(RecommendButton), cover(RecommendButton), false);
+                notHaveRecommendMove = true;
+            }, PopupManager.DefaultOpenSeconds);
+            return;
+        }
+        notHaveRecommendMove = false;
+        int cost = RecommendPrice;
+        askGoldUse("TC205", cost, yes =>
+        {
+            if (!yes) return;
+            data.SetItemModel(ItemType.coin, -cost, "", ok =>
+            {
+                if (!ok || !IsUserTurn) return;
+                var record = data.GetContinueSaveData();
+                if (record != null)
+                {
+                    record.GoldSpend += cost;
+                    record.Recommend++;
+                    data.SaveContinueSaveData();
+                }
+                showRecommendMark(r, c);
+                setButton(button(RecommendButton), cover(RecommendButton), false);
+            }, () => { });
+        });
+    }
+
+    /// <summary>The point the mark stands on, or (-1, -1) when it is hidden.</summary>
+    public (int row, int col) RecommendedPoint { get; private set; } = (-1, -1);
+
+    private void showRecommendMark(int r, int c)
+    {
+        RecommendedPoint = (r, c);
+        if (recommendMoveObject == null) return;
+        var at = Row(r)?.GetStone(c);
+        if (at == null) return;
+        recommendMoveObject.SetActive(true);
+        recommendMoveObject.transform.position = at.position;
+    }
+
+    // ---- saving the finished game ----
+
+    /// <summary>The save button of the end panel.</summary>
+    public void OnTrySaveMyRecord()
+    {
+        if (isPlay) return;
+        PlaySound("option_button");
+        int cost = RecordPrice;
+        if (coins < cost)
+        {
+            openShop(refreshSaveTextColor);
+            return;
+        }
+        setButton(saveButton, saveButtonCover, false);
+        askGoldUse("TC160", cost, yes =>
+        {
+            if (!yes)
+            {
+                setButton(saveButton, saveButtonCover, true);
+                return;
+            }
+            Utils.ESCAPE_BLOCK = true;
+            blockCoverObject?.SetActive(true);
+            data.SetItemModel(ItemType.coin, -cost, "", ok =>
+            {
+                if (!ok)
+                {
+                    setButton(saveButton, saveButtonCover, true);
+                    endCallback();
+                    return;
+                }
+                data.SaveResult(1, saveScoreModel, saveResult, true, endCallback);
+                AnalyticsManager.Instance.LogEvent("LogSave");
+                var record = data.GetContinueSaveData();
+                if (record != null)
+                {
+                    record.ClearData();
+                    data.SaveContinueSaveData();
+                }
+                AnalyticsManager.Instance.LogEvent("Match_ai_savegame");
+            }, () =>
+            {
+                setButton(saveButton, saveButtonCover, true);
+                endCallback();
+            });
+        });
+    }
+
+    public void endCallback()
+    {
+        Utils.ESCAPE_BLOCK = false;
+        blockCoverObject?.SetActive(false);
+    }
+
+    public void refreshSaveTextColor()
+    {
+        if (saveButtonText == null) return;
+        saveButtonText.color = coins < RecordPrice ? Utils.Item_Red_Color : Utils.Item_Normal_Color;
+    }
+
+    // ---- rebuilding a stored match ----
+
+    public void RestoreLastPageData()
+    {
+        var stored = new List<string>(data.GetMovesData());
+        if (stored.Count == 0) return;
+        var pages = data.GetPageDataFromMoves(stored, board.Size);
+        board.Reset();
+        var last = pages.Count > 0 ? pages[^1] : null;
+        if (last != null)
+        {
+            foreach (var entry in last.stoneList)
+            {
+                if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out _)) continue;
+                board.PlaceStone(r, c, color, -1);
+            }
+            Bprisoner = last.Bprisoner;
+            Wprisoner = last.Wprisoner;
+        }
+        updatePrisonerCount();
+        refreshStones();
+        turnIdx = stored.Count % 2 == 1 ? (int)StoneData.White : (int)StoneData.Black;
+        var lastMove = stored[^1];
+        if (lastMove.Length > 1 && Board.TryParsePointText(lastMove, board.Size, out int pr, out int pc)) showPointer(pr, pc);
+        else hidePointer();
+        data.ResetMove();
+        foreach (var m in stored) data.AddMove(m);
+        data.SetTmpSaveData(pages);
+        if (stored.Count >= AiMatchRules.ResultButtonEntries) setButton(resultBtn, resultBtnCover, true);
+    }
+
+    // ---- leaving ----
+
+    public override void OnBack()
+    {
+        if (!turnFlag) return;
+        if (!isPlay)
+        {
+            adsEnd();
+            return;
+        }
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC177", "TC21", "TC22" }, yes =>
+        {
+            if (yes) adsEnd();
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    public void adsEnd()
+    {
+        var ads = AdService.Exists ? AdService.Instance : null;
+        if (StoreReviewManager.IsAlreadyReview && ads != null && ads.HasInterstitial)
+        {
+            registerAdHandlers(ads);
+            isPlayADs = true;
+            ads.ShowInterstitial();
+            AnalyticsManager.Instance.LogEvent("Match_ai_finishgame");
+            return;
+        }
+        goBack();
+    }
+
+    private void registerAdHandlers(AdService ads)
+    {
+        releaseAdHandlers();
+        ads.InterstitialFailed += failedAction;
+        ads.InterstitialClosed += rewardAction;
+        ads.InterstitialPaid += logRewardAction;
+        adHandlersRegistered = true;
+    }
+
+    private void releaseAdHandlers()
+    {
+        if (!adHandlersRegistered || !AdService.Exists) return;
+        var ads = AdService.Instance;
+        ads.InterstitialFailed -= failedAction;
+        ads.InterstitialClosed -= rewardAction;
+        ads.InterstitialPaid -= logRewardAction;
+        adHandlersRegistered = false;
+    }
+
+    public void rewardAction()
+    {
+        isPlayADs = false;
+        var log = data.CurrentDataModel?.GetItemAndLogInfoModel();
+        if (log != null)
+        {
+            log.acc_all_ad_view_count++;
+            data.StoreAndSave(GameDataType.item_data, log);
+        }
+        AnalyticsManager.Instance.SendInterstitalAD(1, log?.acc_all_ad_view_count ?? 0, log?.acc_match_count ?? 0,
+            log?.acc_quiz_count ?? 0, log?.acc_play_time ?? 0);
+        goBack();
+    }
+
+    public void failedAction(string error)
+    {
+        isPlayADs = false;
+        releaseAdHandlers();
+        Debug.Log("interstitial failed : " + error);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    public void logRewardAction(AdValue value)
+    {
+        if (!adHandlersRegistered || !AdService.Exists) return;
+        AnalyticsManager.Instance.SendInterstitalLog(AdService.Instance.InterstitialInfo, value);
+    }
+
+    /// <summary>Where the screen goes when it is left without a title controller (a screen started on its own).</summary>
+    public Action onLeave;
+
+    private void goBack()
+    {
+        releaseAdHandlers();
+        data.ClearMovesData();
+        stopAiTimer();
+        if (canReview) StoreReviewManager.IsAlreadyReviewReservation = true;
+        if (titleController == null && onLeave != null)
+        {
+            PlaySound("common_button");
+            onLeave();
+            return;
+        }
+        base.OnBack();
+    }
+}

@@ -1,0 +1,253 @@
+using Platform;
+
+namespace Game;
+
+// The judgment, the final count and resignation.
+public partial class PlayWithAIMainController
+{
+    /// <summary>The count of the last judgment or final count (kept for the screen and its checks).</summary>
+    public CountResult lastCount;
+
+    /// <summary>The judgment toggle (play button 2).</summary>
+    public void OnTryGetScore()
+    {
+        if (!IsUserTurn) return;
+        PlaySound("option_button");
+        if (stateGetScore == 2)
+        {
+            closeJudgment();
+            hideBoardProgress();
+            return;
+        }
+        int cost = ScorePrice;
+        if (coins < cost)
+        {
+            openShop();
+            return;
+        }
+        askGoldUse("TC52", cost, yes =>
+        {
+            if (!yes) return;
+            data.SetItemModel(ItemType.coin, -cost, "", ok =>
+            {
+                if (!ok || !isPlay) return;
+                var record = data.GetContinueSaveData();
+                if (record != null)
+                {
+                    record.GoldSpend += cost;
+                    data.SaveContinueSaveData();
+                }
+                scoreProgress?.gameObject.SetActive(true);
+                scoreProgress?.ResetProgress();
+                GetScore(false);
+                foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), false);
+                judgmentMode?.ChangeMode(2);
+                stateGetScore = 2;
+            }, () => { });
+        });
+    }
+
+    /// <summary>Closes a shown judgment at no cost.</summary>
+    private void closeJudgment()
+    {
+        scoreProgress?.gameObject.SetActive(false);
+        foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), true);
+        judgmentMode?.ChangeMode(1);
+        for (int i = 0; i < bototmButtonCovers.Length; i++)
+            if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(false);
+        stateGetScore = 1;
+    }
+
+    /// <summary>Asks the engine to judge the position: the final count when <paramref name="isResult"/>.</summary>
+    public void GetScore(bool isResult)
+    {
+        if (isResult)
+        {
+            isPlay = false;
+            setButton(confirmBtn, confirmCover, false);
+            boardGuideController?.HideGuide();
+        }
+        else
+        {
+            recommendMoveObject?.SetActive(false);
+            if (!notHaveRecommendMove) setButton(button(RecommendButton), cover(RecommendButton), true);
+            PlaySound("judgment");
+        }
+        NetManager.Instance.RequestScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), body =>
+        {
+            if (body == "error")
+            {
+                GetScore(isResult);
+                return;
+            }
+            if (isResult) onFinalCount(body);
+            else onJudgment(body);
+        }, () => { });
+    }
+
+    private ScoreModel readScore(string body)
+    {
+        if (!JsonRecords.TryFromJson<ScoreModel>(body, out var answer) || answer == null)
+        {
+            Debug.LogWarning("score answer not readable");
+            return null;
+        }
+        answer.diagnostics ??= new DiagnosticsModel();
+        answer.probs ??= new List<float>();
+        return answer;
+    }
+
+    /// <summary>Counts the position from an answer into the dead-stone counts and the answer's score.</summary>
+    private CountResult countPosition(ScoreModel answer)
+    {
+        var o = option;
+        var r = AiMatchRules.Count(board, answer.probs, Bprisoner, Wprisoner, AiMatchRules.CountKomi(o.type, o.bonus));
+        ResultBprisoner = r.resultBprisoner;
+        ResultWprisoner = r.resultWprisoner;
+        answer.diagnostics.score = r.score;
+        lastCount = r;
+        return r;
+    }
+
+    private void onJudgment(string body)
+    {
+        var answer = readScore(body);
+        if (answer == null || this == null) return;
+        countPosition(answer);
+        data.ShowedProgress = true;
+        scoreProgress?.UpdateProgress(answer, board);
+        if (judgmentMode == null || judgmentMode.CurrentMode() != 1) showOwnership(answer.probs);
+        var record = data.GetContinueSaveData();
+        if (record != null)
+        {
+            record.JudgementCount++;
+            data.SaveContinueSaveData();
+        }
+        AnalyticsManager.Instance.LogEvent("Match_ai_hint");
+    }
+
+    private void showOwnership(List<float> probs)
+    {
+        int n = board.Size;
+        for (int r = 0; r < n && r < gridList.Length; r++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = r * n + c;
+                if (i < probs.Count) gridList[r].ShowBox(c, probs[i]);
+            }
+    }
+
+    private void onFinalCount(string body)
+    {
+        var answer = readScore(body);
+        if (answer == null || this == null) return;
+        canReview = true;
+        recommendMoveObject?.SetActive(false);
+        setButton(button(RecommendButton), cover(RecommendButton), true);
+        PlaySound("match_result");
+        data.ShowedProgress = true;
+        var kept = data.GetContinueSaveData();
+        data.DeleteContinueSaveData();
+        data.SetContinueSaveData(null);
+
+        for (int i = 0; i <= ResignButton; i++) setButton(button(i), cover(i), false);
+        judgmentMode?.ChangeMode(1);
+        setButton(resultBtn, resultBtnCover, false);
+        for (int i = 0; i < bototmButtonCovers.Length; i++) bototmButtonCovers[i]?.SetActive(true);
+        scoreProgress?.gameObject.SetActive(false);
+        stateGetScore = 1;
+
+        saveScoreModel = answer;
+        var r = countPosition(answer);
+        updatePrisonerCount();
+        saveResult = r.BlackWins ? 1 : -1;
+
+        playObject?.SetActive(false);
+        endObject?.SetActive(true);
+        refreshSaveTextColor();
+
+        var g = GuideManager.Instance;
+        string winner = g.GetScript(r.BlackWins ? "TC28" : "TC29");
+        if (endResultText != null)
+            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(r.Margin));
+        bool userBlack = data.userTurn == (int)StoneData.Black;
+        bool win = (r.BlackWins && userBlack) || (r.whiteTotal > r.blackTotal && !userBlack);
+        payReward(win);
+
+        hideBoardProgress();
+        int n = board.Size;
+        for (int row = 0; row < n && row < gridList.Length; row++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = row * n + c;
+                float p = i < answer.probs.Count ? answer.probs[i] : 0f;
+                gridList[row].ShowResult(c, board.GetBoardData(row, c).Stone, p);
+            }
+
+        AnalyticsManager.Instance.SendMatchLog(logIndexString, win ? "1" : "2", kept);
+        countMatch();
+    }
+
+    private void payReward(bool win)
+    {
+        int reward = win ? WinReward : LoseReward;
+        if (endRewardText != null)
+            endRewardText.text = GuideManager.Instance.GetScript(win ? "TC154" : "TC155").Replace("{0}", Utils.ConvertNumber(reward));
+        data.SetItemModel(ItemType.coin, reward, "", _ => refreshSaveTextColor(), () => { });
+    }
+
+    private void countMatch()
+    {
+        var log = data.CurrentDataModel?.GetItemAndLogInfoModel();
+        if (log == null) return;
+        log.acc_match_count++;
+        data.StoreAndSave(GameDataType.item_data, log);
+    }
+
+    /// <summary>The result button: the final count, from 150 entries on.</summary>
+    public void ShowGameResult()
+    {
+        if (!IsUserTurn) return;
+        PlaySound("option_button");
+        PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC54", "TC21", "TC56" }, yes =>
+        {
+            if (yes && IsUserTurn) GetScore(true);
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    /// <summary>The final count without a question.</summary>
+    public void ForceGameResult()
+    {
+        if (!isPlay) return;
+        GetScore(true);
+    }
+
+    /// <summary>The resign button.</summary>
+    public void OnClickGiveUp()
+    {
+        if (!IsUserTurn) return;
+        PlaySound("option_button");
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC48", "TC21", "TC22" }, yes =>
+        {
+            if (!yes || !IsUserTurn) return;
+            isPlay = false;
+            recommendMoveObject?.SetActive(false);
+            setButton(button(RecommendButton), cover(RecommendButton), true);
+            setButton(confirmBtn, confirmCover, false);
+            boardGuideController?.HideGuide();
+            var kept = data.GetContinueSaveData();
+            data.DeleteContinueSaveData();
+            data.SetContinueSaveData(null);
+            PlaySound("match_result");
+            saveScoreModel = null;
+            saveResult = -data.userTurn;
+            endObject?.SetActive(true);
+            refreshSaveTextColor();
+            if (endResultText != null)
+                endResultText.text = GuideManager.Instance.GetScript(data.userTurn == (int)StoneData.White ? "TC164" : "TC165");
+            payReward(false);
+            AnalyticsManager.Instance.SendMatchLog(logIndexString, "2", kept);
+            countMatch();
+        }, PopupManager.DefaultOpenSeconds);
+    }
+}
