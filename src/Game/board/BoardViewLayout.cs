@@ -201,7 +201,7 @@ public static class BoardViewLayout
 
     private static Label NumberText(GameObject stone, string name, Color color, float cell)
     {
-        var l = UI.Label(stone, name, "", cell * 0.42f, 0, 0, cell, cell);
+        var l = UI.Label(stone, name, "", cell * 0.5f, 0, 0, cell, cell);
         l.color = color;
         l.wrap = false;
         l.bestFit = true;
