@@ -87,6 +87,13 @@ public partial class NetManager
         }, PopupOpenSpeed);
     }
 
+    /// <summary>Before the title reloads: the sign-in of this run is over; the title's <see cref="Initialize"/> starts a new one.</summary>
+    public void ForgetSignIn()
+    {
+        stopLoginSequence();
+        SignInComplete = false;
+    }
+
     private void stopLoginSequence()
     {
         if (loginRoutine != null) StopRoutine(loginRoutine);

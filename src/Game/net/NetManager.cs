@@ -92,7 +92,10 @@ public partial class NetManager : Behaviour
             else
             {
                 if (!Layouts.IsRegistered(LayoutPath)) RegisterLayout();
-                instance = Layouts.Instantiate(LayoutPath).GetComponent<NetManager>();
+                var go = Layouts.Instantiate(LayoutPath);
+                // At once, not in Awake: made while a scene is being built, it would otherwise wait for that scene.
+                DontDestroyOnLoad(go);
+                instance = go.GetComponent<NetManager>();
             }
             instance.requestList ??= new List<NetQueue>();
             return instance;
@@ -358,7 +361,16 @@ public partial class NetManager : Behaviour
         var id = UserID ?? "";
         int cut = id.IndexOf('_');
         if (cut < 0) return id;
-        return DecryptString(id.Substring(0, cut), auth_key, auth_iv) + "_" + id.Substring(cut + 1);
+        try
+        {
+            return DecryptString(id.Substring(0, cut), auth_key, auth_iv) + "_" + id.Substring(cut + 1);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            // A damaged id still names its cache file; sign-in must not stop on it.
+            Debug.LogWarning("user id does not decipher: " + e.Message);
+            return id;
+        }
     }
 
     /// <summary>Changes the sign-in step counter atomically.</summary>

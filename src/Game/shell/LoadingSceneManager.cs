@@ -231,6 +231,7 @@ public class LoadingSceneManager : Singleton<LoadingSceneManager>
         try
         {
             BeforeTitleReload?.Invoke();
+            if (NetManager.Exists) NetManager.Instance.ForgetSignIn();
             GameDataManager.Instance.Initialize();
         }
         catch (Exception e)

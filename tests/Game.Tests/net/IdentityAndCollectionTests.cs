@@ -67,6 +67,17 @@ public sealed class IdentityAndCollectionTests : IDisposable
         Assert.Equal(50, ids.Count);
     }
 
+    [Theory]
+    [InlineData("garbage_ABC", 0, "garbage_ABC")]
+    [InlineData("noseparator", 0, "noseparator")]
+    [InlineData("g123456", 1, "g123456")]
+    public void AUserIdThatDoesNotDecipherIsUsedAsItIs(string id, int link, string readable)
+    {
+        Prefs.SetInt("LINK", link);
+        net.UserID = id;
+        Assert.Equal(readable, net.GetDecryptUserID());
+    }
+
     [Fact]
     public void CollectionDownloadWalksPagesBesideTheQueueUntilAnEmptyPage()
     {
