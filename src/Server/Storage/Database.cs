@@ -57,14 +57,47 @@ public sealed class Database : IDisposable
         return new Database(DbProvider.Sqlite, cs, "sqlite");
     }
 
-    /// <summary>A connection for reading. Writes go through <see cref="WriteAsync{T}"/>.</summary>
+    /// <summary>A connection for reading; dispose it when done. Writes go through <see cref="WriteAsync{T}"/>.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (pg != null)
             return await pg.OpenConnectionAsync(ct);
-        var c = new SqliteConnection(connectionString);
+        if (readers.TryTake(out var kept)) return kept;
+        var c = new ReadConnection(connectionString, this);
         await c.OpenAsync(ct);
+        DbExtensions.KeepCommands(c);
         return c;
+    }
+
+    const int MaxKeptReaders = 64;
+    readonly System.Collections.Concurrent.ConcurrentBag<ReadConnection> readers = new();
+    volatile bool disposed;
+
+    /// <summary>
+    /// A SQLite connection that goes back to the server's own pool when disposed, open and with its prepared
+    /// statements, so that the queries of a request are parsed once per connection rather than once per request.
+    /// </summary>
+    sealed class ReadConnection : SqliteConnection
+    {
+        readonly Database owner;
+        public ReadConnection(string cs, Database owner) : base(cs) => this.owner = owner;
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && !owner.disposed && State == ConnectionState.Open && owner.readers.Count < MaxKeptReaders)
+            {
+                owner.readers.Add(this);
+                return;
+            }
+            DbExtensions.ForgetCommands(this);
+            base.Dispose(disposing);
+        }
+
+        public void Close(bool really)
+        {
+            DbExtensions.ForgetCommands(this);
+            base.Dispose(true);
+        }
     }
 
     async Task<SqliteConnection> OpenSqliteWriterAsync()
@@ -219,6 +252,8 @@ public sealed class Database : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
+        while (readers.TryTake(out var r)) r.Close(true);
         queue.Writer.TryComplete();
         try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         pg?.Dispose();
