@@ -1,0 +1,320 @@
+using Game;
+using Game.Tests.Data;
+using Platform;
+
+namespace Game.Tests.E2E;
+
+/// <summary>The player data store of the headless game against the real server: items, refill, daily resets, rewards.</summary>
+public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
+{
+    readonly ServerFixture server;
+
+    public PlayerDataE2ETests(ServerFixture server) => this.server = server;
+
+    /// <summary>Frames with the game's wall clock <paramref name="offset"/> ahead of real time (the server keeps its own).</summary>
+    static void pumpAt(GameClient game, TimeSpan offset, Func<bool> condition, string what, double seconds = 60)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("not within " + seconds + " s: " + what);
+            game.Host.clock.UtcNow = DateTime.UtcNow + offset;
+            game.Host.Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    (int coin, int heart, int life) serverCounts()
+    {
+        var (code, output) = server.Operator("account", Prefs.GetString("USER_ID", ""));
+        Assert.True(code == 0, output);
+        var line = output.Split('\n').First(l => l.StartsWith("coin="));
+        int get(string key) => int.Parse(line.Split(' ').First(p => p.StartsWith(key + "=")).Substring(key.Length + 1));
+        return (get("coin"), get("heart"), get("life"));
+    }
+
+    static bool? change(GameClient game, ItemType type, int amount, string memo = "test")
+    {
+        bool? result = null;
+        game.Store.SetItemModel(type, amount, memo, ok => result = ok, () => { });
+        game.Pump(() => result != null, "coin/save answered");
+        return result;
+    }
+
+    [Fact]
+    public void AConfirmedChangeUpdatesCountsViewsAndTheLogARefusedOneLeavesThem()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        int coins = store.GetItemCount(ItemType.coin);
+        var view = new CounterView(ItemType.coin);
+        var hearts = new CounterView(ItemType.heart);
+        store.AddListItemInfo(view);
+        store.AddListItemInfo(hearts);
+        Assert.Equal(new[] { coins }, view.counts);
+
+        Assert.True(change(game, ItemType.coin, -300));
+        Assert.Equal(coins - 300, store.GetItemCount(ItemType.coin));
+        Assert.Equal(coins - 300, view.counts[^1]);
+        Assert.Single(hearts.counts);
+        var sent = game.RequestsTo("coin/save").Last().Form;
+        Assert.Equal(coins.ToString(), sent["coin_amount"]);
+        Assert.Equal("-300", sent["change_coin"]);
+
+        // Spends are summed in the item log and mirrored: the cache holds them too.
+        game.Pump(() => !game.Net.isTryNet && game.Net.requestList.Count == 0, "item log saved");
+        Assert.Equal(-300, store.CurrentDataModel.GetItemAndLogInfoModel().acc_coin_count);
+        Assert.Equal(-300, store.LoadUserDataCache().game_data.GetItemAndLogInfoModel().acc_coin_count);
+
+        int views = view.counts.Count;
+        Assert.False(change(game, ItemType.coin, -1_000_000));
+        Assert.Equal(coins - 300, store.GetItemCount(ItemType.coin));
+        Assert.Equal(views, view.counts.Count);
+        Assert.Equal(coins - 300, serverCounts().coin);
+    }
+
+    [Fact]
+    public void TheHeartRefillOfTheNinetyFiveMinuteExample()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        var t = store.COMMON_TEMPLATE_DATA;
+        t.MAX_HEART_COUNT = 5;
+        t.HEART_CHARGE_TIME = 30;
+        int before = store.GetItemCount(ItemType.heart);
+        Assert.True(change(game, ItemType.heart, 1 - before));
+        store.SetHeartData(before, 1 - before);
+        game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "saves done");
+        var heartView = new CounterView(ItemType.heart);
+        store.AddListItemInfo(heartView);
+
+        long anchor = Utils.GetTimeNow() - 95 * 60;
+        var log = store.CurrentDataModel.GetItemAndLogInfoModel();
+        Assert.NotEqual(0, log.last_use_timestamp);
+        log.last_use_timestamp = anchor;
+        store.SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
+
+        store.gameMode = 0;
+        store.StartRefillItemCorutine();
+        game.Pump(() => store.GetItemCount(ItemType.heart) == 4, "three hearts back");
+        Assert.Equal(anchor + 90 * 60, store.CurrentDataModel.GetItemAndLogInfoModel().last_use_timestamp);
+        Assert.Equal(4, heartView.counts[^1]);
+        Assert.Equal(30, heartView.time.Value.max);
+
+        // Later passes find no whole period left and grant nothing more.
+        game.PumpFor(2.5);
+        Assert.Equal(4, store.GetItemCount(ItemType.heart));
+        Assert.Equal(4, serverCounts().heart);
+        Assert.InRange(heartView.time.Value.current, 5 * TimeSpan.TicksPerMinute, 6 * TimeSpan.TicksPerMinute);
+    }
+
+    [Fact]
+    public void HeartsComeBackOnlyOnTheTitleScreen()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        store.COMMON_TEMPLATE_DATA.HEART_CHARGE_TIME = 1;
+        int before = store.GetItemCount(ItemType.heart);
+        Assert.True(change(game, ItemType.heart, -1));
+        store.SetHeartData(before, -1);
+        var log = store.CurrentDataModel.GetItemAndLogInfoModel();
+        log.last_use_timestamp = Utils.GetTimeNow() - 5 * 60;
+        store.SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
+
+        store.gameMode = 1;
+        store.StartRefillItemCorutine();
+        game.PumpFor(2.5);
+        Assert.Equal(before - 1, store.GetItemCount(ItemType.heart));
+        store.gameMode = 0;
+        game.Pump(() => store.GetItemCount(ItemType.heart) == before, "the heart back on the title");
+    }
+
+    [Fact]
+    public void AttendancePaysOncePerLocalDay()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        var t = store.COMMON_TEMPLATE_DATA;
+        var key = Utils.GetItemType(t.ATTENDANCE_REWARD_KEY);
+        int start = store.GetItemCount(key);
+
+        int ends = 0;
+        void open(TimeSpan offset)
+        {
+            int before = ends;
+            game.Host.clock.UtcNow = DateTime.UtcNow + offset;
+            store.ResetDailyData(GameDataType.attend_data, () => ends++);
+            pumpAt(game, offset, () => ends == before + 1 && game.Net.requestList.Count == 0 && !game.Net.isTryNet, "attendance handled");
+        }
+
+        open(TimeSpan.Zero);
+        Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+        Assert.Equal(PopupType.attend, game.Popup);
+        Assert.Contains(Utils.ConvertNumber(t.ATTENDANCE_REWARD_COUNT, 0), game.PopupText());
+        PopupManager.Instance.ClosePopup(true);
+        Assert.Equal(Utils.GetResetTime(1), store.CurrentDataModel.GetAttendModel().reset_timestamp);
+
+        game.ClearRequests();
+        open(TimeSpan.Zero);
+        Assert.Empty(game.RequestsTo("coin/save"));
+        Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+
+        // The same day after a restart: the mark came back from the cache.
+        game.Restart();
+        game.WaitSignedIn();
+        store = game.Store;
+        game.ClearRequests();
+        open(TimeSpan.Zero);
+        Assert.Empty(game.RequestsTo("coin/save"));
+
+        // The next local day pays again, once.
+        var nextDay = Utils.ToDateTime(Utils.GetResetTime(1)).AddDays(1).AddMinutes(1) - Utils.ToDateTime(Utils.GetTimeNow());
+        open(nextDay);
+        Assert.Equal(start + 2 * t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+        PopupManager.Instance.ClosePopup(true);
+        game.ClearRequests();
+        open(nextDay);
+        Assert.Empty(game.RequestsTo("coin/save"));
+        Assert.Equal(start + 2 * t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+        var onServer = serverCounts();
+        Assert.Equal(store.GetItemCount(key), key switch { ItemType.coin => onServer.coin, ItemType.heart => onServer.heart, _ => onServer.life });
+    }
+
+    /// <summary>Passes posts through, except that the answers of the first <c>drop</c> game/receive posts are lost:
+    /// sent to the server (which applies them) or not sent at all, and reported to the game as a failed transfer.</summary>
+    sealed class LosingHttp : IHttpClient
+    {
+        readonly IHttpClient inner;
+        public int drop;
+        public bool reachServer = true;
+        public int lost;
+
+        public LosingHttp(IHttpClient inner) => this.inner = inner;
+
+        public HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form)
+        {
+            if (!url.EndsWith("/game/receive") || lost >= drop) return inner.PostForm(url, form);
+            lost++;
+            var op = new HttpOperation(url);
+            if (reachServer)
+                inner.PostForm(url, form).completed += _ => op.Complete(false, 0, "", "connection reset");
+            else
+                MainThread.Post(() => op.Complete(false, 0, "", "connection refused"));
+            return op;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]   // one lost answer: the queue's retry (same request id) finishes it
+    [InlineData(3, false)]  // never arrives: the error popup, the title again, and the reward offered again
+    public void AServerRewardIsReceivedOnceWhenGameReceiveIsLost(int drop, bool reachServer)
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var id = Prefs.GetString("USER_ID", "");
+        var code = "GIFT" + Guid.NewGuid().ToString("N")[..8];
+        var (rc, output) = server.Operator("add-reward", code, "coin=100,heart=2", "--user", id);
+        Assert.True(rc == 0, output);
+        var start = serverCounts();
+
+        game.Restart();
+        game.WaitSignedIn();
+        Assert.Contains(game.Store.RewardModel.reward_data, r => r.reward_code == code);
+        var losing = new LosingHttp(Http.Client) { drop = drop, reachServer = reachServer };
+        Http.Client = losing;
+        game.ClearRequests();
+        game.Store.GiveGameReward();
+
+        if (reachServer)
+        {
+            game.Pump(() => game.Store.RewardModel.result_code == 0, "reward received");
+            var receives = game.RequestsTo("game/receive").ToList();
+            Assert.Equal(2, receives.Count);
+            Assert.Equal(receives[0].Form["request_id"], receives[1].Form["request_id"]);
+            Assert.Equal(1, losing.lost);
+            Assert.Empty(game.Store.RewardModel.reward_data);
+        }
+        else
+        {
+            game.WaitPopup(PopupType.text);
+            Assert.Contains(GuideManager.Instance.GetScript("TC185"), game.PopupText());
+            Assert.Equal(3, losing.lost);
+            PopupManager.Instance.ClosePopup(true);
+            // The title signs in again and is offered the reward again; its grants carry the same ids.
+            game.WaitSignedIn();
+            Assert.Contains(game.Store.RewardModel.reward_data, r => r.reward_code == code);
+            game.Store.GiveGameReward();
+            game.Pump(() => game.Store.RewardModel.result_code == 0, "reward received after the reload");
+        }
+        game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "queue idle");
+
+        var end = serverCounts();
+        Assert.Equal(start.coin + 100, end.coin);
+        Assert.Equal(start.heart + 2, end.heart);
+        var grantIds = game.RequestsTo("coin/save").Select(r => r.Form["request_id"]).ToList();
+        Assert.All(grantIds, i => Assert.StartsWith("reward-" + code, i));
+
+        // A later run is not offered the reward any more, and a second pass grants nothing.
+        game.Restart();
+        game.WaitSignedIn();
+        Assert.DoesNotContain(game.Store.RewardModel.reward_data, r => r.reward_code == code);
+        game.ClearRequests();
+        game.Store.GiveGameReward();
+        game.PumpFor(1);
+        Assert.Empty(game.RequestsTo("coin/save"));
+        Assert.Equal(end, serverCounts());
+    }
+
+    [Fact]
+    public void ASavedGameIsMirroredAndComesBackFromTheCache()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        store.LocalLoadWithAiOption();
+        store.ResetMove();
+        store.AddMove("D4");
+        store.AddMove("Q16");
+        store.SaveMovesData();
+        bool ended = false;
+        store.SaveResult(1, new ScoreModel { diagnostics = new DiagnosticsModel { score = 3.5f } }, 0, true, () => ended = true);
+        game.Pump(() => ended, "saved");
+        Assert.Equal(PopupType.text, game.Popup);
+        PopupManager.Instance.ClosePopup(true);
+
+        game.ClearRequests();
+        game.Restart();
+        game.WaitSignedIn();
+        Assert.Empty(game.RequestsTo("game/get"));
+        var records = game.Store.CurrentDataModel.GetRecordModel();
+        Assert.Equal(1, records.info_index);
+        Assert.Equal(new[] { "D4", "Q16" }, records.info_models.Single().moves);
+        Assert.Equal(1, records.info_models.Single().result);
+    }
+
+    [Fact]
+    public void DamagedLocalFilesDoNotStopSignIn()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var cache = LocalDataFile.PathOf(game.Store.UserDataCacheFile);
+        var vital = LocalDataFile.PathOf(game.Store.VitalListFile);
+        File.WriteAllText(cache, "%%% not base64 %%%");
+        File.WriteAllText(vital, Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("{\"data\": [")));
+        File.WriteAllText(LocalDataFile.PathOf(GameDataManager.WithAiOptionFile), "broken");
+
+        game.ClearRequests();
+        game.Restart();
+        game.WaitSignedIn();
+        Assert.NotNull(game.Store.CurrentDataModel);
+        Assert.Single(game.RequestsTo("game/get"));          // the damaged cache read as absent
+        Assert.True(File.Exists(cache + LocalDataFile.BadSuffix));
+        Assert.True(LocalDataFile.Exists(game.Store.UserDataCacheFile));
+        game.Store.LocalLoadWithAiOption();
+        Assert.Equal(9, game.Store.WithAiOption.type);
+    }
+}
