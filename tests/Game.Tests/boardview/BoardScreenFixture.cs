@@ -76,6 +76,10 @@ public sealed class BoardScreen : IDisposable
         Confirm();
     }
 
+    /// <summary>True while an effect of that name sounds.</summary>
+    public static bool Sounding(string name)
+        => SoundManager.Instance.audioSourcesEffects.Any(a => a != null && a.isPlaying && a.clip?.name == name);
+
     public bool StoneShown(int r, int c, int color)
         => host.IsShown(PointPath(r, c) + (color == (int)StoneData.Black ? "/bStone" : "/wStone"));
 

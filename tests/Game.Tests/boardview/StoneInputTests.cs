@@ -21,8 +21,10 @@ public class StoneInputTests
         var preview = s.host.Find(s.GuidePath("stones")).transform.position;
         var point = s.host.Find(s.PointPath(3, 15)).transform.position;
         Assert.Equal(point, preview);
+        Assert.False(BoardScreen.Sounding("stone_move"));
 
         s.Confirm();
+        Assert.True(BoardScreen.Sounding("stone_move"));
 
         Assert.Equal((int)StoneData.Black, s.controller.GetBoardData(3, 15).Stone);
         Assert.True(s.StoneShown(3, 15, -1));
@@ -136,7 +138,9 @@ public class StoneInputTests
         Assert.False(s.StoneShown(1, 1, 1));
         Assert.Equal((int)StoneData.White, s.controller.turnIdx);
 
-        s.Play(1, 1); // White retakes at once: refused
+        s.host.Advance(2); // let the stone sound end
+        s.Play(1, 1); // White retakes at once: refused, silently
+        Assert.False(BoardScreen.Sounding("stone_move"));
         Assert.Equal((int)StoneData.Empty, s.controller.GetBoardData(1, 1).Stone);
         Assert.Equal((int)StoneData.White, s.controller.turnIdx);
         Assert.Equal((1, 1), s.drawn.guide.GetCurrentPosition());

@@ -269,6 +269,15 @@ public class PopupLayerTests
         Assert.False(second);
         Assert.Same(first, PopupManager.Instance);
         Assert.Single(World.FindObjectsOfType<PopupManager>(true));
+
+        // the layer outlives a scene change, and so does the popup open on it
+        SceneManager.Register("Test/Empty", _ => UI.Canvas("Empty"));
+        p.Show(PopupType.text, "text", "kept");
+        p.host.LoadScene("Test/Empty");
+        p.host.Frames(1);
+        Assert.Same(first, PopupManager.Instance);
+        Assert.True(p.host.IsShown(PopupHost.Path("StringPopup", "confirmBtn")));
+        Assert.False(p.host.IsShown("Screen/floor"));
     }
 
     [Fact]
