@@ -72,7 +72,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs and draws one frame.</summary>
     public void Frame()
     {
-        if (Raylib.IsWindowResized()) Loop.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowResized() || w != Screen.width || h != Screen.height) Loop.Resize(w, h);
         // Focus loss counts only once the window had focus: a virtual display never gives it.
         bool focused = Raylib.IsWindowFocused();
         everFocused |= focused;
@@ -85,6 +86,9 @@ public sealed class GameWindow : IDisposable
         audio?.Update();
         FrameCount++;
     }
+
+    /// <summary>Sets the window's size, as a user dragging its border would.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>Writes a PNG of the next frame; null when it worked, else the reason.</summary>
     public string Screenshot(string path)

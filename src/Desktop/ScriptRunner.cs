@@ -94,6 +94,13 @@ public sealed class ScriptRunner
                 return null;
             case StepKind.Screenshot:
                 return window.Screenshot(step.Text);
+            case StepKind.Resize:
+                {
+                    window.Resize(step.Width, step.Height);
+                    // The window system reports the new size a frame or two later.
+                    for (int i = 0; i < 3; i++) OneFrame();
+                    return null;
+                }
             case StepKind.Quit:
                 return "quit";
             default:

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Desktop;
 
-public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Quit }
+public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit }
 
 /// <summary>One line of a --script file.</summary>
 public sealed class ScriptStep
@@ -11,6 +11,7 @@ public sealed class ScriptStep
     public int Frames;
     public double Seconds;
     public string Text;   // tap path, typed text or screenshot file
+    public int Width, Height;
     public int Line;
     public string Source;
 
@@ -70,12 +71,22 @@ public static class ScriptParser
                     step.Kind = StepKind.Screenshot;
                     step.Text = Path.GetFullPath(Path.Combine(baseDir, rest));
                     break;
+                case "resize":
+                    {
+                        var wh = rest.Split('x', 'X');
+                        if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out step.Width)
+                            || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out step.Height)
+                            || step.Width < 100 || step.Height < 100 || step.Width > 8000 || step.Height > 8000)
+                            Fail("needs WIDTHxHEIGHT in pixels (100 to 8000)");
+                        step.Kind = StepKind.Resize;
+                        break;
+                    }
                 case "quit":
                     if (rest.Length > 0) Fail("takes no argument");
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    Fail("unknown step (steps: frames N, wait SECONDS, tap PATH, key back, type TEXT, screenshot FILE, quit)");
+                    Fail("unknown step (steps: frames N, wait SECONDS, tap PATH, key back, type TEXT, screenshot FILE, resize WxH, quit)");
                     break;
             }
             steps.Add(step);

@@ -56,25 +56,44 @@ public class FontFileTests
         Assert.Throws<ArgumentOutOfRangeException>(() => SfntFile.ExtractFace(ttf, 1));
     }
 
-    public static IEnumerable<object[]> Damaged()
+    static byte[] Damaged(string kind)
     {
         var ttc = File.ReadAllBytes(NotoSans);
-        yield return new object[] { new byte[] { 1, 2, 3 } };
-        yield return new object[] { Encoding.ASCII.GetBytes("<html>not a font at all</html>") };
-        yield return new object[] { ttc.AsSpan(0, 400).ToArray() };          // directories but no tables
-        var badCount = ttc.AsSpan(0, 64).ToArray();
-        BinaryPrimitives.WriteUInt32BigEndian(badCount.AsSpan(8), 100000);
-        yield return new object[] { badCount };
-        var badOffset = (byte[])ttc.Clone();
-        BinaryPrimitives.WriteUInt32BigEndian(badOffset.AsSpan(12), 0x7FFFFFF0);
-        yield return new object[] { badOffset };
+        switch (kind)
+        {
+            case "tiny": return new byte[] { 1, 2, 3 };
+            case "not a font": return Encoding.ASCII.GetBytes("<html>not a font at all</html>");
+            case "directories only": return ttc.AsSpan(0, 400).ToArray();
+            case "face count":
+                {
+                    var d = ttc.AsSpan(0, 64).ToArray();
+                    BinaryPrimitives.WriteUInt32BigEndian(d.AsSpan(8), 100000);
+                    return d;
+                }
+            case "face offset":
+                BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(12), 0x7FFFFFF0);
+                return ttc;
+            case "table offset":
+                {
+                    // The first face's first table record points past the end of the file.
+                    int dir = (int)BinaryPrimitives.ReadUInt32BigEndian(ttc.AsSpan(12));
+                    BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(dir + 12 + 8), (uint)ttc.Length - 4);
+                    return ttc;
+                }
+            default: throw new ArgumentException(kind);
+        }
     }
 
     [Theory]
-    [MemberData(nameof(Damaged))]
-    public void ADamagedFileIsRejectedNotRead(byte[] data)
+    [InlineData("tiny")]
+    [InlineData("not a font")]
+    [InlineData("directories only")]
+    [InlineData("face count")]
+    [InlineData("face offset")]
+    [InlineData("table offset")]
+    public void ADamagedFileIsRejectedNotRead(string damage)
     {
-        Assert.Throws<InvalidDataException>(() => SfntFile.ExtractFace(data, 0));
+        Assert.Throws<InvalidDataException>(() => SfntFile.ExtractFace(Damaged(damage), 0));
     }
 
     [Theory]

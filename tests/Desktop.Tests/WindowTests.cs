@@ -36,6 +36,29 @@ public class WindowTests
         Assert.True(board.WhiteStones >= 1, "white stones on the board: " + board);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]   // the portrait shape, larger
+    [InlineData(900, 700)]    // wider than the layout: it fits the height and centres
+    public void TheLayoutRescalesWhenTheWindowChangesSize(int width, int height)
+    {
+        string dir = GameProcess.FreshDataDir();
+        string shot = Path.Combine(dir, "resized.png");
+        string script = Script(dir, $"frames 30\nresize {width}x{height}\nframes 30\nscreenshot {shot}\n");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--script", script);
+        output.WriteLine(run.All);
+        Assert.Equal(0, run.ExitCode);
+        var png = Png.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        var board = BoardPicture.Analyse(png);
+        output.WriteLine(board.ToString());
+        Assert.True(board.Found, board.ToString());
+        // The board stays square and takes the same share of the layout's width as at the start size.
+        float canvasWidth = Math.Min(width, height * 1080f / 1920f);
+        Assert.InRange(board.Box.w, board.Box.h - 3, board.Box.h + 3);
+        Assert.InRange(board.Box.w / canvasWidth, 0.85, 1.0);
+        Assert.InRange(board.Box.x + board.Box.w / 2.0, width / 2.0 - 3, width / 2.0 + 3);
+    }
+
     [Fact]
     public void AScriptTapsObjectsByPathAndListsWhatTakesTaps()
     {
