@@ -317,4 +317,145 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         game.Store.LocalLoadWithAiOption();
         Assert.Equal(9, game.Store.WithAiOption.type);
     }
+    [Fact]
+    public void TheRefillAnchorMovesWhenAFullSetIsBrokenOrFilledOnly()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        int max = store.COMMON_TEMPLATE_DATA.MAX_HEART_COUNT;
+        Assert.Equal(max, store.GetItemCount(ItemType.heart));
+        long anchor() => store.CurrentDataModel.GetItemAndLogInfoModel().last_use_timestamp;
+        void setAnchor(long v)
+        {
+            var log = store.CurrentDataModel.GetItemAndLogInfoModel();
+            log.last_use_timestamp = v;
+            store.SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
+        }
+        void spend(int n)
+        {
+            int before = store.GetItemCount(ItemType.heart);
+            Assert.True(change(game, ItemType.heart, n));
+            store.SetHeartData(before, n);
+        }
+
+        spend(-1);                       // the first spend makes the log: the refill counts from now
+        Assert.InRange(Utils.GetTimeNow() - anchor(), 0, 5);
+        setAnchor(1000);
+        Assert.True(change(game, ItemType.heart, 1));
+        store.SetHeartData(max - 1, 1);   // back to full: the anchor is now
+        Assert.InRange(Utils.GetTimeNow() - anchor(), 0, 5);
+
+        setAnchor(1000);
+        spend(-1);                       // a full set broken: now
+        Assert.InRange(Utils.GetTimeNow() - anchor(), 0, 5);
+        setAnchor(1000);
+        spend(-1);                       // below the maximum already: the running refill time stays
+        Assert.Equal(1000, anchor());
+        Assert.True(change(game, ItemType.heart, 1));
+        store.SetHeartData(max - 2, 1);   // a gain that stays below the maximum: stays too
+        Assert.Equal(1000, anchor());
+        game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "saves done");
+        Assert.Equal(1000, store.LoadUserDataCache().game_data.GetItemAndLogInfoModel().last_use_timestamp);
+    }
+
+    [Fact]
+    public void TheShopsAdvertisementCounterStartsAgainOncePerDayAndOtherRowsStay()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        var shop = new GameDataShopModel();
+        shop.buy_details.Add(new GameDataShopDetailModel { key = "HEART_SHOP_PRODUCT_1", buy_count = 2, buy_timestamp = 5 });
+        shop.buy_details.Add(new GameDataShopDetailModel { key = GameDataManager.ShopAdsRewardKey, buy_count = 5, reset_timestamp = Utils.GetResetTime(1) - 86400 });
+        store.SyncData(GameDataType.shop_data, JsonRecords.ToJson(shop));
+
+        int ends = 0;
+        store.ResetDailyData(GameDataType.shop_data, () => ends++);
+        game.Pump(() => ends == 1, "shop reset");
+        var after = store.CurrentDataModel.GetShopData();
+        Assert.Equal((0, Utils.GetResetTime(1)), (after.GetData(GameDataManager.ShopAdsRewardKey).buy_count, after.GetData(GameDataManager.ShopAdsRewardKey).reset_timestamp));
+        Assert.Equal(2, after.GetData("HEART_SHOP_PRODUCT_1").buy_count);
+
+        var ads = after.GetData(GameDataManager.ShopAdsRewardKey);
+        ads.buy_count = 3;
+        after.SetData(ads);
+        store.SyncData(GameDataType.shop_data, JsonRecords.ToJson(after));
+        game.ClearRequests();
+        store.ResetDailyData(GameDataType.shop_data, () => ends++);
+        Assert.Equal(2, ends);                   // the same day: nothing to send
+        Assert.Empty(game.RequestsTo("game/save"));
+        Assert.Equal(3, store.CurrentDataModel.GetShopData().GetData(GameDataManager.ShopAdsRewardKey).buy_count);
+    }
+
+    [Fact]
+    public void PlayTimeIsAddedToTheLogAndSaved()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        long none;
+        store.SaveTimeLog(out none, null);
+        Assert.Equal(0, none);                   // no item log yet: nothing to add to
+        int before = store.GetItemCount(ItemType.heart);
+        Assert.True(change(game, ItemType.heart, -1));
+        store.SetHeartData(before, -1);
+
+        store.timeStamp = Utils.UnixTimeNow() - 100;
+        bool saved = false;
+        store.SaveTimeLog(out long played, () => saved = true);
+        Assert.InRange(played, 100, 105);
+        game.Pump(() => saved, "play time saved");
+        store.timeStamp = Utils.UnixTimeNow() - 20;
+        store.SaveTimeLog(out long again, null);
+        Assert.InRange(again, played + 20, played + 25);
+        Assert.InRange(Utils.UnixTimeNow() - store.timeStamp, 0, 2);
+    }
+}
+
+/// <summary>The event reward against a server running an event (its own server: the event applies to every account).</summary>
+public sealed class EventRewardE2ETests : IDisposable
+{
+    readonly ServerFixture server = new ServerFixture();
+
+    public void Dispose() => server.Dispose();
+
+    [Fact]
+    public void TheEventPaysOnceAndRemembersItsKey()
+    {
+        long end = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600;
+        var (rc, output) = server.Operator("set-event", "1;" + end + ";SPRING;0;coin;100;heart");
+        Assert.True(rc == 0, output);
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        Assert.NotNull(store.VersionModel);
+        int coins = store.GetItemCount(ItemType.coin), hearts = store.GetItemCount(ItemType.heart);
+        // The event waits for the item log, which the first spend makes.
+        Assert.True(store.GetItemCount(ItemType.heart) > 0);
+        bool? spent = null;
+        store.SetItemModel(ItemType.heart, -1, "test", ok => spent = ok, () => { });
+        game.Pump(() => spent != null, "spent");
+        store.SetHeartData(hearts, -1);
+        hearts--;
+
+        game.ClearRequests();
+        store.GiveGameReward();
+        game.Pump(() => store.VersionModel == null, "event paid");
+        game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "queue idle");
+        Assert.Equal(coins + 100, store.GetItemCount(ItemType.coin));
+        Assert.Equal(hearts + 100, store.GetItemCount(ItemType.heart));   // seven parts: the first amount again
+        Assert.All(game.RequestsTo("coin/save"), r => Assert.Equal("LegendPlay - Rewind", r.Form["coin_memo"]));
+        Assert.Contains("SPRING", store.CurrentDataModel.GetItemAndLogInfoModel().receive_event_list);
+        Assert.Contains("SPRING", store.LoadUserDataCache().game_data.GetItemAndLogInfoModel().receive_event_list);
+
+        // The next run is offered the event again, but the key is in the log: nothing more.
+        game.Restart();
+        game.WaitSignedIn();
+        game.ClearRequests();
+        game.Store.GiveGameReward();
+        game.PumpFor(2.5);
+        Assert.Empty(game.RequestsTo("coin/save"));
+        Assert.Equal(coins + 100, game.Store.GetItemCount(ItemType.coin));
+    }
 }
