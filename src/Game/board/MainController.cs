@@ -153,6 +153,10 @@ public class MainController : Behaviour
         return true;
     }
 
+    /// <summary>The enumerator whose name is exactly <paramref name="value"/>, or the enumeration's default when none is.</summary>
+    public static T StringToEnum<T>(string value) where T : struct, Enum
+        => StringToEnum(value, out T result) ? result : default;
+
     // ---- marks and numbers ----
 
     public void showPointer(int row, int col)

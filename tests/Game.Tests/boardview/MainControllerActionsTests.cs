@@ -55,5 +55,18 @@ public class MainControllerActionsTests
         Assert.Equal(2, s.controller.GetBoardData(2, 2).num);
     }
 
+    [Theory]
+    [InlineData("J", true, ShortCol.J)]
+    [InlineData("T", true, ShortCol.T)]
+    [InlineData("I", false, ShortCol.A)]  // there is no column I
+    [InlineData("d", false, ShortCol.A)]  // exact names only
+    [InlineData("", false, ShortCol.A)]
+    public void ColumnLettersReadExactly(string text, bool known, ShortCol expected)
+    {
+        Assert.Equal(known, MainController.StringToEnum(text, out ShortCol col));
+        Assert.Equal(expected, col);
+        Assert.Equal(expected, MainController.StringToEnum<ShortCol>(text));
+    }
+
     private sealed class Marker : Behaviour { }
 }
