@@ -223,7 +223,7 @@ public partial class PlayWithAIMainController
     {
         var stored = new List<string>(data.GetMovesData());
         if (stored.Count == 0) return;
-        var pages = data.GetPageDataFromMoves(stored, board.Size);
+        var pages = StonePages(stored, data.GetPageDataFromMoves(stored, board.Size));
         board.Reset();
         var last = pages.Count > 0 ? pages[^1] : null;
         if (last != null)
@@ -246,6 +246,24 @@ public partial class PlayWithAIMainController
         foreach (var m in stored) data.AddMove(m);
         data.SetTmpSaveData(pages);
         if (stored.Count >= AiMatchRules.ResultButtonEntries) setButton(resultBtn, resultBtnCover, true);
+    }
+
+    /// <summary>
+    /// The pages of a rebuilt move list as play makes them: one per placed stone, none for a pass, so that an undo
+    /// (which drops one page per stone) takes back the same positions after a resume as during play.
+    /// </summary>
+    public static List<BoardPageData> StonePages(List<string> moves, List<BoardPageData> pages)
+    {
+        var kept = new List<BoardPageData>();
+        int page = 0;
+        foreach (var m in moves)
+        {
+            if (m == AiMatchRules.EnginePass) continue; // the rebuild makes no page for it
+            if (page >= pages.Count) break;
+            if (!string.IsNullOrEmpty(m)) kept.Add(pages[page]);
+            page++;
+        }
+        return kept;
     }
 
     // ---- leaving ----

@@ -248,7 +248,7 @@ public partial class PlayWithAIMainController : MainController
             data.AddMove(points[i]);
             if (i < points.Count - 1) data.AddMove("");
         }
-        data.SetTmpSaveData(data.GetPageDataFromMoves(data.MoveModel.moves, board.Size));
+        data.SetTmpSaveData(StonePages(data.MoveModel.moves, data.GetPageDataFromMoves(data.MoveModel.moves, board.Size)));
         data.SaveMovesData();
         var record = data.GetContinueSaveData();
         if (record != null)

@@ -1,0 +1,272 @@
+using Game;
+using Game.Tests.E2E;
+using Platform;
+
+namespace Game.Tests.Modes.Ai;
+
+/// <summary>The engine match in the headless game against the real server and GNU Go.</summary>
+public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
+{
+    readonly ServerFixture server;
+    public EngineMatchE2ETests(ServerFixture server) => this.server = server;
+
+    // A settled 9-line position: a black wall on column D, a white wall on column E, nothing left to play.
+    static List<string> settledNine()
+    {
+        var list = new List<string>();
+        for (int n = 1; n <= 9; n++)
+        {
+            list.Add("D" + n);
+            list.Add("E" + n);
+        }
+        return list;
+    }
+
+    [Fact]
+    public void PlayerWhiteInAnEvenGame_TheEngineOpensAndTheRecordFollows()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: 1, type: 0, bonus: 6);
+        Assert.False(ctl.IsUserTurn);
+        Assert.False(ctl.backButton.interactable);
+        // back during the engine's turn does nothing
+        s.Game.Host.Back();
+        s.Game.Frame();
+        Assert.Equal(PopupType.none, s.Game.Popup);
+        Assert.True(ctl.gameObject.activeSelf);
+
+        s.WaitUserTurn();
+        var sent = s.Game.RequestsTo("move").Single();
+        Assert.Equal("[]", sent.Form["moves"]);
+        Assert.Equal("6.5", sent.Form["komi"]);
+        Assert.Equal("19", sent.Form["board_size"]);
+        Assert.Equal("high", sent.Form["level"]);
+        Assert.Single(s.Moves);
+        Assert.Equal(-1, s.StoneAt(s.Moves[0]));
+        Assert.True(ctl.backButton.interactable);
+        Assert.Equal(s.Moves, s.Store.GetContinueSaveData().SaveData);
+        Assert.True(s.Store.GetContinueSaveData().IsStart);
+        Assert.Contains("Advanced", ctl.titleText.text);
+        Assert.Contains("Komi 6.5", ctl.titleText.text);
+
+        // the player's move goes out with the whole list, and the engine's reply lands in black
+        var (r, c) = s.Point(s.Moves[0] == "D4" ? "Q16" : "D4");
+        string mine = Board.GetPointText(r, c, 19);
+        s.Play(mine);
+        Assert.Equal(1, s.StoneAt(mine));
+        Assert.False(ctl.IsUserTurn);
+        s.WaitUserTurn();
+        var second = s.Game.RequestsTo("move").Last();
+        Assert.Equal("[\"" + s.Moves[0] + "\",\"" + mine + "\"]", second.Form["moves"]);
+        Assert.Equal(3, s.Moves.Count);
+        Assert.Equal(-1, s.StoneAt(s.Moves[2]));
+        Assert.Equal(1, s.Store.GetContinueSaveData().UserCount);
+    }
+
+    [Fact]
+    public void HandicapFiveWithThePlayerBlack_StonesAndListAndTheEngineAskedAtOnce()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 0, stone: -1, type: 5);
+        Assert.Equal(new[] { "D4", "", "Q16", "", "Q4", "", "D16", "", "K10" }, s.Moves);
+        foreach (var p in new[] { "D4", "Q16", "Q4", "D16", "K10" }) Assert.Equal(-1, s.StoneAt(p));
+        Assert.Equal(5, s.StonesOnBoard());
+        Assert.Equal(5, s.Store.GetContinueSaveData().UserCount);
+        Assert.Equal(1, ctl.turnIdx);
+        Assert.False(ctl.IsUserTurn);
+        s.Game.Frame();
+        var sent = s.Game.RequestsTo("move").Single();
+        Assert.Equal("[\"D4\",\"\",\"Q16\",\"\",\"Q4\",\"\",\"D16\",\"\",\"K10\"]", sent.Form["moves"]);
+        Assert.False(sent.Form.ContainsKey("level"));
+        s.WaitUserTurn();
+        Assert.Equal(10, s.Moves.Count);
+        Assert.Equal(1, s.StoneAt(s.Moves[9]));
+        Assert.Equal(-1, ctl.turnIdx);
+        // the judgment needs ten entries beyond the opening (9 here)
+        Assert.False(ctl.scoreBtn.interactable);
+    }
+
+    [Fact]
+    public void TheEnginePassingAfterThePlayersPass_StartsTheFinalCount()
+    {
+        using var s = new MatchSession(server);
+        int coins = s.Coins;
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        Assert.True(ctl.IsUserTurn);
+        Assert.Equal(18, s.StonesOnBoard());
+        s.Game.Host.Tap(MatchSession.Canvas + "/playObject/passBtn");
+        s.Answer(PopupType.yesnoAsk, true);
+        Assert.EndsWith(",\"\"]", s.Game.RequestsTo("move").Single().Form["moves"]);
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 90);
+
+        Assert.False(ctl.isPlay);
+        Assert.Equal(new[] { "", "" }, s.Moves.Skip(18));
+        var score = s.Game.RequestsTo("score").Single();
+        Assert.Equal("9", score.Form["board_size"]);
+        Assert.Equal("6.5", score.Form["komi"]);
+        // Black 27 points against White 36 + 6.5: the player (Black) loses and gets the loss reward
+        Assert.Equal(-1, ctl.saveResult);
+        Assert.Equal("White wins by 15.5 points", ctl.endResultText.text);
+        Assert.Equal("You lose. Reward: 100 coins", ctl.endRewardText.text);
+        s.Game.Pump(() => s.Coins == coins + 100, "the reward", 30);
+        Assert.True(ctl.canReview);
+        Assert.Null(s.Store.GetContinueSaveData());
+        Assert.False(LocalDataFile.Exists(GameDataManager.ContinueSaveDataFile));
+        Assert.False(ctl.playObject.activeSelf);
+    }
+
+    [Fact]
+    public void ThePlayerPassingAfterTheEnginesPass_CountsWithoutAMoveRequest_AndLeavingReservesTheReview()
+    {
+        using var s = new MatchSession(server);
+        var stored = settledNine();
+        stored.Add(""); // the engine (Black) passed
+        var ctl = s.Start(level: 1, stone: 1, type: 0, bonus: 6, size: 2, stored: stored);
+        Assert.True(ctl.IsUserTurn);
+        ctl.OnStonePass();
+        s.Answer(PopupType.yesnoAsk, true);
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
+        Assert.Empty(s.Game.RequestsTo("move"));
+        Assert.Single(s.Game.RequestsTo("score"));
+        Assert.Equal(-1, ctl.saveResult);
+        Assert.Equal("You win! Reward: 300 coins", ctl.endRewardText.text);
+
+        // after the end the back button leaves at once (no advertisement before the review was asked)
+        Assert.False(StoreReviewManager.IsAlreadyReviewReservation);
+        s.Game.Host.Tap(MatchSession.Canvas + "/endObject/leaveButton");
+        s.Game.Frame();
+        Assert.True(StoreReviewManager.IsAlreadyReviewReservation);
+        Assert.Empty(s.Store.GetMovesData());
+    }
+
+    [Fact]
+    public void UndoAfterTheFirstExchange_EmptiesTheBoardAndCostsItsPrice()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 0);
+        s.Play("Q16");
+        s.WaitUserTurn();
+        Assert.Equal(2, s.Moves.Count);
+        int coins = s.Coins;
+        ctl.OnTryCancelStone();
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => s.Moves.Count == 0, "the undo", 30);
+        Assert.Equal(coins - ctl.CancelPrice, s.Coins);
+        Assert.Equal(0, s.StonesOnBoard());
+        Assert.False(ctl.pointer.activeSelf);
+        Assert.Empty(s.Store.GetTmpSaveData());
+        var record = s.Store.GetContinueSaveData();
+        Assert.Empty(record.SaveData);
+        Assert.Equal(0, record.UserCount);
+        Assert.Equal(1, record.BackCount);
+        Assert.Equal(ctl.CancelPrice, record.GoldSpend);
+        Assert.True(ctl.IsUserTurn);
+        // and the game goes on from the empty board
+        s.Play("D4");
+        s.WaitUserTurn();
+        Assert.Equal(2, s.Moves.Count);
+    }
+
+    [Fact]
+    public void UndoInAHandicapFourGameAsWhiteBeforeAnOwnMove_IsRefused()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: 1, type: 4);
+        Assert.True(ctl.IsUserTurn);
+        Assert.Equal(7, s.Moves.Count);
+        int coins = s.Coins;
+        ctl.OnTryCancelStone();
+        s.Game.WaitPopup(PopupType.text);
+        Assert.Contains("There is no move to take back.", s.Game.PopupText());
+        Assert.Equal(7, s.Moves.Count);
+        Assert.Equal(4, s.StonesOnBoard());
+        Assert.Equal(coins, s.Coins);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+    }
+
+    [Fact]
+    public void UndoAfterAnEnginePass_RemovesTwoEntriesButOnePage()
+    {
+        using var s = new MatchSession(server);
+        var stored = settledNine();
+        stored.Add(""); // the engine (Black) passed after the player's E9
+        var ctl = s.Start(level: 2, stone: 1, type: 0, size: 2, stored: stored);
+        Assert.Equal(18, s.Store.GetTmpSaveData().Count);
+        ctl.OnTryCancelStone();
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => s.Moves.Count == 17, "the undo", 30);
+        Assert.Equal(17, s.Store.GetTmpSaveData().Count);
+        Assert.Equal(0, s.StoneAt("E9"));
+        Assert.Equal(-1, s.StoneAt("D9"));
+        Assert.Equal(17, s.StonesOnBoard());
+        Assert.True(ctl.pointer.activeSelf);
+        Assert.Equal(s.Moves, s.Store.GetContinueSaveData().SaveData);
+    }
+
+    [Fact]
+    public void ARecommendationOnOccupiedPointsIsRefusedAndTheButtonWaitsForTheNextTurn()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 5);
+        s.WaitUserTurn();
+        int coins = s.Coins;
+        var body = "{\"result_code\":1,\"diagnostics\":{\"best_ten\":[{\"move\":\"D4\",\"psv\":50},{\"move\":\"Q16\",\"psv\":80},{\"move\":\"K10\",\"psv\":0}]},\"moves\":[]}";
+        ctl.sendRecommendMove(body);
+        s.Game.WaitPopup(PopupType.text);
+        Assert.Contains("There is no move to recommend.", s.Game.PopupText());
+        PopupManager.Instance.ClosePopup(true);
+        s.Game.Frame();
+        Assert.True(ctl.notHaveRecommendMove);
+        Assert.False(ctl.bottomButtons[PlayWithAIMainController.RecommendButton].interactable);
+        Assert.False(ctl.recommendMoveObject.activeSelf);
+        Assert.Equal(coins, s.Coins);
+
+        // the real engine's recommendation is a free point, paid only on yes, and marked on the board
+        s.Play("C3");
+        s.WaitUserTurn();
+        Assert.True(ctl.bottomButtons[PlayWithAIMainController.RecommendButton].interactable);
+        ctl.OnRecommendMove();
+        s.Answer(PopupType.GoldUseAsk, true, 60);
+        s.Game.Pump(() => ctl.recommendMoveObject.activeSelf, "the mark", 30);
+        var (r, c) = ctl.RecommendedPoint;
+        Assert.Equal(0, ctl.GetBoardData(r, c).Stone);
+        Assert.Equal(coins - ctl.RecommendPrice, s.Coins);
+        Assert.Equal(1, s.Store.GetContinueSaveData().Recommend);
+    }
+
+    [Fact]
+    public void SavingAfterAResignation_StoresTheGameWithoutACount()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6);
+        s.Play("Q16");
+        s.WaitUserTurn();
+        int coins = s.Coins;
+        ctl.OnClickGiveUp();
+        s.Answer(PopupType.yesnoAsk, true);
+        Assert.False(ctl.isPlay);
+        Assert.True(ctl.endObject.activeSelf);
+        Assert.Equal("White wins by resignation", ctl.endResultText.text);
+        Assert.Null(s.Store.GetContinueSaveData());
+        Assert.False(ctl.canReview);
+        s.Game.Pump(() => s.Coins == coins + 100, "the loss reward", 30);
+
+        int records = s.Store.CurrentDataModel.GetRecordModel().info_models.Count;
+        s.Game.ClearRequests();
+        ctl.OnTrySaveMyRecord();
+        s.Answer(PopupType.GoldUseAsk, true);
+        Assert.True(Utils.ESCAPE_BLOCK);
+        s.Game.Pump(() => !Utils.ESCAPE_BLOCK, "the save", 30);
+        Assert.False(ctl.blockCoverObject.activeSelf);
+        var saved = s.Store.CurrentDataModel.GetRecordModel().info_models;
+        Assert.Equal(records + 1, saved.Count);
+        var rec = saved[^1];
+        Assert.Equal(1, rec.gameMode);
+        Assert.Equal(-1, rec.result);
+        Assert.Equal(-1f, rec.score);
+        Assert.Equal(new[] { "Q16" }, rec.moves.Take(1));
+        Assert.Equal(2, rec.moves.Count);
+        Assert.Equal(coins + 100 - ctl.RecordPrice, s.Coins);
+        Assert.Single(s.Game.RequestsTo("game/save"));
+    }
+}

@@ -1,0 +1,103 @@
+using Game;
+using Game.Tests.E2E;
+using Platform;
+
+namespace Game.Tests.Modes.Ai;
+
+/// <summary>
+/// A signed-in headless game against the real server with the engine match's screen spawned; helpers to start a
+/// match, place stones through the board and the confirm button, answer popups and wait for the engine.
+/// </summary>
+public sealed class MatchSession : IDisposable
+{
+    public const string Canvas = PlayWithAILayout.CanvasName;
+    public GameClient Game { get; }
+    public PlayWithAIMainController Ctl { get; private set; }
+    public GameDataManager Store => Game.Store;
+
+    public MatchSession(ServerFixture server)
+    {
+        Game = new GameClient(server.BaseUrl);
+        Game.SignIn();
+    }
+
+    /// <summary>A new match (or, with <paramref name="stored"/>, a resumed one) with these options.</summary>
+    public PlayWithAIMainController Start(int level, int stone, int type, int bonus = 6, int size = 0, List<string> stored = null)
+    {
+        var o = new WithAiOption { level = level, stone = stone, type = type, bonus = bonus, size = size };
+        Store.WithAiOption = o;
+        Store.LocalSaveWithAiOption();
+        Store.userTurn = stone;
+        Store.ClearMovesData();
+        if (stored != null)
+        {
+            var record = new ContinueSaveData();
+            record.ClearData();
+            record.IsStart = true;
+            record.AiOption = o.Copy();
+            record.SaveData = new List<string>(stored);
+            Store.SetContinueSaveData(record);
+            Store.SaveContinueSaveData();
+            Store.SetMovesData(stored);
+        }
+        else
+        {
+            Store.DeleteContinueSaveData();
+            Store.SetContinueSaveData(null);
+        }
+        var root = Game.Host.Spawn(PlayWithAILayout.LayoutPath);
+        Ctl = root.GetComponent<PlayWithAIMainController>();
+        Game.Frame();
+        Game.ClearRequests();
+        Ctl.AIPlayMode();
+        return Ctl;
+    }
+
+    public int Size => Ctl.BoardSize;
+
+    public (int r, int c) Point(string text)
+    {
+        Assert.True(Board.TryParsePointText(text, Size, out int r, out int c), text);
+        return (r, c);
+    }
+
+    public int StoneAt(string text)
+    {
+        var (r, c) = Point(text);
+        return Ctl.GetBoardData(r, c).Stone;
+    }
+
+    /// <summary>The player's move as a player makes it: a tap on the point, then the confirm button.</summary>
+    public void Play(string text)
+    {
+        var (r, c) = Point(text);
+        Game.Host.Tap(Canvas + "/boardStone" + Size + "/stones/row" + r + "/col" + c);
+        Game.Host.Tap(Canvas + "/playObject/confirmBtn");
+    }
+
+    public void WaitUserTurn(double seconds = 90) => Game.Pump(() => Ctl.IsUserTurn, "the player's turn", seconds);
+
+    /// <summary>Waits for a popup of <paramref name="type"/> and answers it.</summary>
+    public void Answer(PopupType type, bool yes, double seconds = 30)
+    {
+        Game.WaitPopup(type, seconds);
+        Game.Frame();
+        PopupManager.Instance.ClosePopup(yes);
+        Game.Frame();
+    }
+
+    public int Coins => Store.GetItemCount(ItemType.coin);
+
+    public int StonesOnBoard()
+    {
+        int n = 0;
+        for (int r = 0; r < Size; r++)
+            for (int c = 0; c < Size; c++)
+                if (Ctl.GetBoardData(r, c).Stone != 0) n++;
+        return n;
+    }
+
+    public List<string> Moves => Store.MoveModel.moves;
+
+    public void Dispose() => Game.Dispose();
+}
