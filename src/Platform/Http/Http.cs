@@ -69,10 +69,18 @@ public static class Http
 public sealed class SystemHttpClient : IHttpClient
 {
     static readonly HttpClient s_http = new();
+    // Raised by each world reset: an answer to a post of an earlier world is dropped, not delivered into the next one.
+    static int s_world;
+
+    static SystemHttpClient()
+    {
+        World.Resetting += () => Interlocked.Increment(ref s_world);
+    }
 
     public HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form)
     {
         var op = new HttpOperation(url);
+        int world = Volatile.Read(ref s_world);
         HttpContent content;
         try
         {
@@ -83,11 +91,11 @@ public sealed class SystemHttpClient : IHttpClient
             MainThread.Post(() => op.Complete(false, 0, "", e.Message));
             return op;
         }
-        _ = send(op, url, content);
+        _ = send(op, url, content, world);
         return op;
     }
 
-    static async Task send(HttpOperation op, string url, HttpContent content)
+    static async Task send(HttpOperation op, string url, HttpContent content, int world)
     {
         bool ok = false;
         int status = 0;
@@ -112,6 +120,9 @@ public sealed class SystemHttpClient : IHttpClient
             ok = false;
             error = e.GetType().Name + ": " + e.Message;
         }
-        MainThread.Post(() => op.Complete(ok, status, body, error));
+        MainThread.Post(() =>
+        {
+            if (world == Volatile.Read(ref s_world)) op.Complete(ok, status, body, error);
+        });
     }
 }
