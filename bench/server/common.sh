@@ -30,7 +30,7 @@ start_server() {
   SERVER_PID=$!
   for _ in $(seq 150); do
     curl -sf "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
-    kill -0 $SERVER_PID 2>/dev/null || { echo "server exited; see $log" >&2; return 1; }
+    kill -0 $SERVER_PID 2>/dev/null || { echo "server exited:" >&2; tail -5 "$log" >&2; return 1; }
     sleep 0.2
   done
   echo "server did not answer on port $port" >&2; return 1

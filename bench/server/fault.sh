@@ -19,7 +19,12 @@ kill -9 "$SERVER_PID"
 wait "$SERVER_PID" 2>/dev/null || true
 echo "server killed"
 wait "$WRK_PID" || true
-start_server "$WORK/data" "$PORT" "$WORK/server.log"
+# The killed process's address may take a moment to be free again.
+for attempt in 1 2 3; do
+  start_server "$WORK/data" "$PORT" "$WORK/server.log" && break
+  [ "$attempt" -lt 3 ] || exit 1
+  sleep 1
+done
 echo "server restarted"
 kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
 
