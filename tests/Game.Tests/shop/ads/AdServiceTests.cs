@@ -1,0 +1,211 @@
+using Game;
+using Game.Tests.E2E;
+using Game.Tests.Shell.Startup;
+using Platform;
+
+namespace Game.Tests.Shop.Ads;
+
+public class AdServiceTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly List<string> log = new();
+    AdService ads;
+
+    public AdServiceTests()
+    {
+        GameSetup.RegisterAll();
+        ads = AdService.Instance;
+        ads.InterstitialClosed += () => log.Add("closed");
+        ads.InterstitialFailed += e => log.Add("failed");
+        ads.InterstitialPaid += v => log.Add("paid:" + v.Value);
+        ads.RewardEarned += r => log.Add("earned");
+        ads.RewardAdFailed += e => log.Add("reward-failed");
+        ads.RewardAdClosed += () => log.Add("reward-closed");
+        ads.RewardAdPaid += v => log.Add("reward-paid:" + v.Value);
+        ads.BannerPaid += v => log.Add("banner-paid:" + v.Value);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void NothingLoadsBeforeTheAdsAreInitialisedAndShowingThenFails()
+    {
+        host.Advance(AdService.LoadSeconds + 1);
+        Assert.False(ads.HasInterstitial);
+        Assert.False(ads.CanShowRewardAd);
+        ads.ShowInterstitial();
+        ads.ShowRewardAd();
+        ads.ShowBanner(true);
+        host.Frames(2);
+        Assert.Equal(new[] { "failed", "reward-failed" }, log);
+        Assert.False(ads.IsShowingFullScreen);
+        Assert.False(ads.IsBannerShown);
+    }
+
+    [Fact]
+    public void TheFullScreenAdvertisementShowsOnceLoadedClosesOnceAndLoadsAgain()
+    {
+        ads.InitAds();
+        host.Advance(AdService.LoadSeconds - 0.2);
+        Assert.False(ads.HasInterstitial);
+        host.Advance(0.3);
+        Assert.True(ads.HasInterstitial);
+
+        ads.ShowInterstitial();
+        host.Frames(1);
+        Assert.True(host.IsShown("interstitialView"));
+        Assert.False(ads.HasInterstitial);
+        Assert.True(Utils.ESCAPE_BLOCK);
+        Assert.Equal(new[] { "paid:0" }, log);
+        // A second request while it shows fails rather than stacking a second one.
+        ads.ShowInterstitial();
+        Assert.Equal(new[] { "paid:0", "failed" }, log);
+
+        host.Tap("interstitialView/closeBtn");
+        Assert.False(host.IsShown("interstitialView"));
+        Assert.False(Utils.ESCAPE_BLOCK);
+        ads.OnInterstitialClose();
+        Assert.Equal(new[] { "paid:0", "failed", "closed" }, log);
+        Assert.False(ads.HasInterstitial);
+        host.Advance(AdService.LoadSeconds + 0.1);
+        Assert.True(ads.HasInterstitial);
+        Assert.NotEqual("house-interstitial-1", ads.InterstitialInfo.ResponseId);
+    }
+
+    [Fact]
+    public void TheRewardedAdvertisementCountsDownThenPaysAndOnlyThenCloses()
+    {
+        ads.InitAds();
+        host.Advance(AdService.LoadSeconds + 0.1);
+        Assert.True(ads.CanShowRewardAd);
+        ads.ShowRewardAd();
+        host.Frames(1);
+        Assert.Equal("5", host.TextOf("rewardView/countdownText"));
+        Assert.False(host.IsShown("rewardView/closeBtn"));
+        ads.OnRewardClose();
+        host.Advance(2);
+        Assert.Equal("3", host.TextOf("rewardView/countdownText"));
+        Assert.True(host.IsShown("rewardView"));
+        Assert.Equal(new[] { "reward-paid:0" }, log);
+        host.Advance(3.1);
+        Assert.Equal(new[] { "reward-paid:0", "earned" }, log);
+        host.Tap("rewardView/closeBtn");
+        Assert.False(host.IsShown("rewardView"));
+        Assert.Equal(new[] { "reward-paid:0", "earned", "reward-closed" }, log);
+        Assert.False(ads.CanShowRewardAd);
+        host.Advance(AdService.LoadSeconds + 0.1);
+        Assert.True(ads.CanShowRewardAd);
+    }
+
+    [Fact]
+    public void ABannerAskedForEarlyShowsWhenLoadedAndEachShowingIsPaid()
+    {
+        ads.InitAds();
+        ads.ShowBanner(true);
+        host.Frames(1);
+        Assert.False(ads.IsBannerShown);
+        host.Advance(AdService.LoadSeconds + 0.1);
+        Assert.True(host.IsShown("bannerView"));
+        ads.ShowBanner(true);
+        Assert.Equal(new[] { "banner-paid:0" }, log);
+        ads.ShowBanner(false);
+        host.Frames(1);
+        Assert.False(host.IsShown("bannerView"));
+        ads.ShowBanner(true);
+        Assert.Equal(new[] { "banner-paid:0", "banner-paid:0" }, log);
+        // The view survives a change of scene.
+        host.LoadScene(LogoScene.SceneName);
+        host.Frames(1);
+        Assert.True(host.IsShown("bannerView"));
+    }
+
+    [Fact]
+    public void LeavingAModeWithoutTheReviewAskedOrWithoutAnAdvertisementLeavesAtOnce()
+    {
+        int left = 0;
+        ads.InitAds();
+        host.Advance(AdService.LoadSeconds + 0.1);
+        StoreReviewManager.IsAlreadyReview = false;
+        ads.ShowOnLeave(1, () => left++);
+        Assert.Equal(1, left);
+        Assert.False(ads.IsShowingFullScreen);
+
+        StoreReviewManager.IsAlreadyReview = true;
+        ads.ShowOnLeave(1, () => left++);
+        Assert.Equal(1, left);
+        Assert.True(AdServiceExtension.IsPlayADs);
+        Assert.True(ads.IsShowingFullScreen);
+        // Nothing loaded while it shows: another mode leaving meanwhile goes at once.
+        int other = 0;
+        ads.ShowOnLeave(2, () => other++);
+        Assert.Equal(1, other);
+    }
+
+    [Fact]
+    public void AFailedFullScreenAdvertisementClearsTheFlagShowsTheNoticeAndStillLeaves()
+    {
+        int left = 0;
+        ads.AddInterstitalEvent(3, () => left++);
+        AdServiceExtension.IsPlayADs = true;
+        ads.ShowInterstitial();
+        host.Advance(0.5);
+        Assert.False(AdServiceExtension.IsPlayADs);
+        Assert.Equal(PopupType.text, PopupManager.Instance.CurrentPopup);
+        Assert.Equal(0, left);
+        PopupManager.Instance.ClosePopup(true);
+        host.Advance(0.5);
+        Assert.Equal(1, left);
+        // The handlers went with it: a later failure does not call the old mode again.
+        ads.ShowInterstitial();
+        host.Advance(0.5);
+        Assert.Equal(1, left);
+        Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
+    }
+}
+
+/// <summary>The full-screen advertisement's close counted and reported for a signed-in player (real server).</summary>
+public sealed class AdViewCountTests : IClassFixture<ServerFixture>
+{
+    readonly ServerFixture server;
+    public AdViewCountTests(ServerFixture server) => this.server = server;
+
+    [Fact]
+    public void ClosingTheAdvertisementCountsTheViewSavesItAndReportsThePlacement()
+    {
+        var analytics = new RecordingAnalytics();
+        AnalyticsManager.Service = analytics;
+        try
+        {
+            using var game = new GameClient(server.BaseUrl);
+            game.SignIn();
+            var m = AnalyticsManager.Instance;
+            m.Initialize();
+            game.Frame();
+            var ads = AdService.Instance;
+            ads.InitAds();
+            game.Pump(() => ads.HasInterstitial, "a loaded advertisement");
+            StoreReviewManager.IsAlreadyReview = true;
+            int before = game.Store.CurrentDataModel.GetItemAndLogInfoModel()?.acc_all_ad_view_count ?? 0;
+            game.ClearRequests();
+
+            int left = 0;
+            ads.ShowOnLeave(4, () => left++);
+            game.Frame();
+            game.Host.Tap("interstitialView/closeBtn");
+            Assert.Equal(1, left);
+            Assert.False(AdServiceExtension.IsPlayADs);
+            Assert.Equal(before + 1, game.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
+            var ad = analytics.events.Single(e => e.name == "AD");
+            var p = ad.parameters.ToDictionary(x => x.name, x => x.value);
+            Assert.Equal("4", p["place"]);
+            Assert.Equal((before + 1).ToString(), p["view"]);
+            Assert.Single(analytics.events, e => e.name == "paid_ad_impression");
+            // The new count went to the server with the item data.
+            game.Pump(() => game.Requests.Any(r => r.Form.Values.Any(v => v.Contains("acc_all_ad_view_count\":" + (before + 1)))), "the item data saved");
+        }
+        finally
+        {
+            AnalyticsManager.Service = new JsonLinesAnalyticsService();
+        }
+    }
+}
