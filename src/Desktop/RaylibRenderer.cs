@@ -137,7 +137,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         var f = fonts.Get(font, size);
         var rf = f == null ? Raylib.GetFontDefault() : f.For(text);
-        Raylib.DrawTextEx(rf, text, new NVector2(MathF.Round(topLeft.x), MathF.Round(topLeft.y)), size, 0, Rl(c));
+        float scale = f?.RaylibScale ?? 1f, box = size * scale;
+        // The line box is taller than the em: centre it on the em box the layout placed.
+        float y = topLeft.y - (box - size) / 2;
+        Raylib.DrawTextEx(rf, text, new NVector2(MathF.Round(topLeft.x), MathF.Round(y)), box, 0, Rl(c));
     }
 
     public float MeasureText(string text, string font, float size)
@@ -145,7 +148,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (string.IsNullOrEmpty(text) || size <= 0) return 0;
         var f = fonts.Get(font, size);
         var rf = f == null ? Raylib.GetFontDefault() : f.For(text);
-        return Raylib.MeasureTextEx(rf, text, size, 0).X;
+        return Raylib.MeasureTextEx(rf, text, size * (f?.RaylibScale ?? 1f), 0).X;
     }
 
     public void PushClip(PRect r)

@@ -108,6 +108,17 @@ public class FontFileTests
         Assert.Contains(family, SfntFile.FamilyNames(src.Data, 0));
     }
 
+    [Theory]
+    [InlineData(NotoSans, "Noto Sans CJK KR", 1.448f)]          // ascender 1160, descender -288, 1000 units
+    [InlineData("/usr/share/fonts/truetype/nanum/NanumGothic.ttf", null, 0)]
+    public void TheLineBoxIsMeasuredInEms(string path, string family, float expected)
+    {
+        var src = FontCatalog.TryLoad(path, family);
+        Assert.NotNull(src);
+        if (expected > 0) Assert.Equal(expected, src.LineBoxEms, 3);
+        else Assert.InRange(src.LineBoxEms, 1.0f, 2.0f);
+    }
+
     [Fact]
     public void SizeBucketsNeverScaleGlyphsUp()
     {

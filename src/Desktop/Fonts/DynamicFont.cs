@@ -16,7 +16,10 @@ public sealed class DynamicFont : IDisposable
     Font font;
     bool loaded;
 
+    /// <summary>The em size in pixels the atlas is drawn at.</summary>
     public int PixelSize { get; }
+    /// <summary>Raylib's size for an em of one pixel: Raylib sizes a font by its whole line box.</summary>
+    public float RaylibScale { get; }
     public int Rebuilds { get; private set; }
     public int GlyphCount => codepoints.Count;
 
@@ -24,6 +27,7 @@ public sealed class DynamicFont : IDisposable
     {
         this.source = source;
         PixelSize = pixelSize;
+        RaylibScale = source.LineBoxEms;
     }
 
     /// <summary>The font with every codepoint of <paramref name="text"/> in its atlas.</summary>
@@ -42,7 +46,7 @@ public sealed class DynamicFont : IDisposable
         if (loaded) Raylib.UnloadFont(font);
         var cps = codepoints.ToArray();
         Array.Sort(cps);
-        font = Raylib.LoadFontFromMemory(source.FileType, source.Data, PixelSize, cps, cps.Length);
+        font = Raylib.LoadFontFromMemory(source.FileType, source.Data, (int)MathF.Ceiling(PixelSize * RaylibScale), cps, cps.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             Console.Error.WriteLine($"font {source} at {PixelSize}px could not be loaded; using the built-in font");

@@ -9,6 +9,7 @@ public sealed class FontSource
     public string Family;
     public byte[] Data;      // a standalone face (copied out of a collection when needed)
     public string FileType;  // ".otf" or ".ttf", as Raylib's loader wants it
+    public float LineBoxEms = 1f;
     public override string ToString() => Family == null ? Path : $"{Family} ({Path})";
 }
 
@@ -79,7 +80,7 @@ public static class FontCatalog
             if (face < 0) return null;
             var bytes = SfntFile.ExtractFace(data, face);
             bool cff = bytes.Length > 4 && bytes[0] == (byte)'O' && bytes[1] == (byte)'T' && bytes[2] == (byte)'T' && bytes[3] == (byte)'O';
-            return new FontSource { Path = path, Family = family, Data = bytes, FileType = cff ? ".otf" : ".ttf" };
+            return new FontSource { Path = path, Family = family, Data = bytes, FileType = cff ? ".otf" : ".ttf", LineBoxEms = SfntFile.LineBoxEms(bytes) };
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

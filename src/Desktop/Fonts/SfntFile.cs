@@ -132,5 +132,19 @@ public static class SfntFile
         return result;
     }
 
+    /// <summary>
+    /// The face's line box (hhea ascender minus descender) in ems. Raylib sizes fonts by that box, the game by the em.
+    /// </summary>
+    public static float LineBoxEms(ReadOnlySpan<byte> font)
+    {
+        if (!FindTable(font, 0, "head", out int head, out int headLen) || headLen < 20) return 1f;
+        if (!FindTable(font, 0, "hhea", out int hhea, out int hheaLen) || hheaLen < 8) return 1f;
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font.Slice(head + 18));
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(font.Slice(hhea + 4));
+        int descender = BinaryPrimitives.ReadInt16BigEndian(font.Slice(hhea + 6));
+        if (unitsPerEm <= 0 || ascender - descender <= 0) return 1f;
+        return Math.Clamp((float)(ascender - descender) / unitsPerEm, 0.5f, 3f);
+    }
+
     static long Align4(uint n) => (n + 3L) & ~3L;
 }
