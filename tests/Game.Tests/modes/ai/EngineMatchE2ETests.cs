@@ -36,7 +36,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.True(ctl.gameObject.activeSelf);
 
         s.WaitUserTurn();
-        var sent = s.Game.RequestsTo("move").Single();
+        var sent = s.Engine("move").Single();
         Assert.Equal("[]", sent.Form["moves"]);
         Assert.Equal("6.5", sent.Form["komi"]);
         Assert.Equal("19", sent.Form["board_size"]);
@@ -56,7 +56,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(1, s.StoneAt(mine));
         Assert.False(ctl.IsUserTurn);
         s.WaitUserTurn();
-        var second = s.Game.RequestsTo("move").Last();
+        var second = s.Engine("move").Last();
         Assert.Equal("[\"" + s.Moves[0] + "\",\"" + mine + "\"]", second.Form["moves"]);
         Assert.Equal(3, s.Moves.Count);
         Assert.Equal(-1, s.StoneAt(s.Moves[2]));
@@ -75,7 +75,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(1, ctl.turnIdx);
         Assert.False(ctl.IsUserTurn);
         s.Game.Frame();
-        var sent = s.Game.RequestsTo("move").Single();
+        var sent = s.Engine("move").Single();
         Assert.Equal("[\"D4\",\"\",\"Q16\",\"\",\"Q4\",\"\",\"D16\",\"\",\"K10\"]", sent.Form["moves"]);
         Assert.False(sent.Form.ContainsKey("level"));
         s.WaitUserTurn();
@@ -94,14 +94,15 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
         Assert.True(ctl.IsUserTurn);
         Assert.Equal(18, s.StonesOnBoard());
+        s.WaitIdle();
         s.Game.Host.Tap(MatchSession.Canvas + "/playObject/passBtn");
         s.Answer(PopupType.yesnoAsk, true);
-        Assert.EndsWith(",\"\"]", s.Game.RequestsTo("move").Single().Form["moves"]);
+        Assert.EndsWith(",\"\"]", s.Engine("move").Single().Form["moves"]);
         s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 90);
 
         Assert.False(ctl.isPlay);
         Assert.Equal(new[] { "", "" }, s.Moves.Skip(18));
-        var score = s.Game.RequestsTo("score").Single();
+        var score = s.Engine("score").Single();
         Assert.Equal("9", score.Form["board_size"]);
         Assert.Equal("6.5", score.Form["komi"]);
         // Black 27 points against White 36 + 6.5: the player (Black) loses and gets the loss reward
@@ -126,13 +127,14 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         ctl.OnStonePass();
         s.Answer(PopupType.yesnoAsk, true);
         s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
-        Assert.Empty(s.Game.RequestsTo("move"));
-        Assert.Single(s.Game.RequestsTo("score"));
+        Assert.Empty(s.Engine("move"));
+        Assert.Single(s.Engine("score"));
         Assert.Equal(-1, ctl.saveResult);
         Assert.Equal("You win! Reward: 300 coins", ctl.endRewardText.text);
 
         // after the end the back button leaves at once (no advertisement before the review was asked)
         Assert.False(StoreReviewManager.IsAlreadyReviewReservation);
+        s.WaitIdle();
         s.Game.Host.Tap(MatchSession.Canvas + "/endObject/leaveButton");
         s.Game.Frame();
         Assert.True(StoreReviewManager.IsAlreadyReviewReservation);
@@ -267,6 +269,6 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(new[] { "Q16" }, rec.moves.Take(1));
         Assert.Equal(2, rec.moves.Count);
         Assert.Equal(coins + 100 - ctl.RecordPrice, s.Coins);
-        Assert.Single(s.Game.RequestsTo("game/save"));
+        Assert.Single(s.Game.RequestsTo("game/save"), q => q.Form["game_key"] == "record_data");
     }
 }

@@ -67,9 +67,16 @@ public sealed class MatchSession : IDisposable
         return Ctl.GetBoardData(r, c).Stone;
     }
 
+    /// <summary>The engine requests of one kind ("move", "score") sent so far.</summary>
+    public List<GameClient.Sent> Engine(string kind) => Game.Requests.Where(q => q.Path.EndsWith("katago/" + kind)).ToList();
+
+    /// <summary>Until no request is on its way (the queue's cover takes the taps meanwhile).</summary>
+    public void WaitIdle() => Game.Pump(() => !NetManager.Instance.bg.activeSelf, "the request queue idle", 30);
+
     /// <summary>The player's move as a player makes it: a tap on the point, then the confirm button.</summary>
     public void Play(string text)
     {
+        WaitIdle();
         var (r, c) = Point(text);
         Game.Host.Tap(Canvas + "/boardStone" + Size + "/stones/row" + r + "/col" + c);
         Game.Host.Tap(Canvas + "/playObject/confirmBtn");
