@@ -16,6 +16,7 @@ public sealed class GameClient : IDisposable
     sealed class RecordingHttp : IHttpClient
     {
         public readonly ConcurrentQueue<Sent> sent = new();
+        public readonly ConcurrentQueue<(string path, string body)> answers = new();
         readonly SystemHttpClient real = new();
 
         public HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form)
@@ -24,7 +25,9 @@ public sealed class GameClient : IDisposable
             var d = new Dictionary<string, string>();
             foreach (var kv in form) d[kv.Key] = kv.Value;
             sent.Enqueue(new Sent(path, d));
-            return real.PostForm(url, form);
+            var op = real.PostForm(url, form);
+            op.completed += o => answers.Enqueue((path, o.text));
+            return op;
         }
     }
 
@@ -70,7 +73,13 @@ public sealed class GameClient : IDisposable
 
     public IReadOnlyList<Sent> Requests => http.sent.ToArray();
     public IEnumerable<Sent> RequestsTo(string path) => Requests.Where(r => r.Path == path);
-    public void ClearRequests() => http.sent.Clear();
+    public IEnumerable<string> AnswersTo(string path) => http.answers.ToArray().Where(a => a.path == path).Select(a => a.body);
+
+    public void ClearRequests()
+    {
+        http.sent.Clear();
+        http.answers.Clear();
+    }
 
     public NetManager Net => NetManager.Instance;
     public GameDataManager Store => GameDataManager.Instance;

@@ -132,6 +132,43 @@ public sealed class SignInE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void LinkingASecondDeviceToAnAlreadyLinkedAccountSwitchesToThatAccount()
+    {
+        AuthUser account;
+        int coins;
+        using (var first = new GameClient(server.BaseUrl))
+        {
+            first.SignIn();
+            bool? ok = null;
+            first.Net.LinkGoogleAccount(r => ok = r);
+            first.Pump(() => ok != null, "first device linked");
+            Assert.True(ok);
+            account = StandInGoogleSignIn.Account;
+            bool spent = false;
+            first.Net.RequestSetItem(ItemType.coin, 0, -1, "test spend", _ => spent = true, () => { });
+            first.Pump(() => spent, "a coin spent on the linked account");
+            first.Restart();
+            first.WaitSignedIn();
+            coins = first.Store.GetItemCount(ItemType.coin);
+        }
+
+        using var second = new GameClient(server.BaseUrl);
+        second.SignIn();
+        Assert.NotEqual(coins, second.Store.GetItemCount(ItemType.coin));
+        StandInGoogleSignIn.Account = account;
+        bool? linked = null;
+        second.Net.LinkGoogleAccount(r => linked = r);
+        second.Pump(() => linked != null, "second device linked");
+        Assert.True(linked);
+        // The identity already had an account: the server answers 0, which counts as linked.
+        Assert.Equal(0, JsonRecords.ResultCode(second.AnswersTo("user/switch").Single()));
+        Assert.Equal(account.UserId, Prefs.GetString("USER_ID", ""));
+        second.Restart();
+        second.WaitSignedIn();
+        Assert.Equal(coins, second.Store.GetItemCount(ItemType.coin));
+    }
+
+    [Fact]
     public void AGoogleSignInThatFailsAtStartLeavesTheTitleLoading()
     {
         using var game = new GameClient(server.BaseUrl);

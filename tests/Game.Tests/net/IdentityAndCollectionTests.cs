@@ -78,11 +78,13 @@ public sealed class IdentityAndCollectionTests : IDisposable
         Assert.Equal(readable, net.GetDecryptUserID());
     }
 
-    [Fact]
-    public void CollectionDownloadWalksPagesBesideTheQueueUntilAnEmptyPage()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void CollectionDownloadWalksPagesBesideTheQueueUntilAnEmptyPage(int fullPages)
     {
         stub.Respond = r => r.Path != "kestro/record/list" ? (200, "{\"result_code\":1}")
-            : int.Parse(r.Form["page"]) <= 2 ? (200, "{\"result_code\":1,\"data\":[{\"contest_key\":" + r.Form["page"] + "}],\"count\":1}")
+            : int.Parse(r.Form["page"]) <= fullPages ? (200, "{\"result_code\":1,\"data\":[{\"contest_key\":" + r.Form["page"] + "}],\"count\":1}")
             : (200, "{\"result_code\":1,\"data\":[],\"count\":0}");
         int finished = 0;
         net.RequestAllLegendPlayList(() => finished++, () => { });
@@ -96,7 +98,7 @@ public sealed class IdentityAndCollectionTests : IDisposable
         Assert.Equal(-1, net.LegendPageCount);
         Assert.True(net.isPageLegendPlayListComplete);
         var pages = stub.Requests.Where(r => r.Path == "kestro/record/list").ToList();
-        Assert.Equal(new[] { "1", "2", "3" }, pages.Select(p => p.Form["page"]));
+        Assert.Equal(Enumerable.Range(1, fullPages + 1).Select(p => p.ToString()), pages.Select(p => p.Form["page"]));
         Assert.All(pages, p => Assert.Equal(("50", "", "", "tok"), (p.Form["count"], p.Form["player"], p.Form["contest"], p.Form["user_token"])));
     }
 
