@@ -27,7 +27,16 @@ public sealed class Database : IDisposable
         this.connectionString = connectionString;
         Description = description;
         if (provider == DbProvider.Postgres)
-            pg = NpgsqlDataSource.Create(connectionString);
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            // The paths run the same few statements all the time: let Npgsql prepare them, unless told otherwise.
+            if (b.MaxAutoPrepare == 0)
+            {
+                b.MaxAutoPrepare = 64;
+                b.AutoPrepareMinUsages = 2;
+            }
+            pg = NpgsqlDataSource.Create(b.ConnectionString);
+        }
     }
 
     public static Database FromSettings(DatabaseSettings s, string dataDir)
