@@ -24,6 +24,10 @@ public sealed class GameWindow : IDisposable
 
     public void Open()
     {
+        // Raylib does not survive a failed start without a display; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set); run under a desktop session or xvfb-run");
         Raylib.SetTraceLogLevel(LaunchOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(LaunchOptions.Width, LaunchOptions.Height, "Go");
@@ -67,6 +71,14 @@ public sealed class GameWindow : IDisposable
         if (!SceneManager.IsRegistered(scene))
             throw new InvalidOperationException($"no scene \"{scene}\" is registered");
         SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>A blank frame that keeps the window responsive before the game starts; not counted.</summary>
+    public void Idle()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(renderer.Background);
+        Raylib.EndDrawing();
     }
 
     /// <summary>Runs and draws one frame.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform;
 using Raylib_cs;
 
@@ -53,27 +54,49 @@ public static class Program
         string serverBase = LaunchOptions.ServerUrl ?? LocalServer.SettingsBase(appDir);
         using var server = new LocalServer();
         // A signal ends the process without running the usings: stop the child server first.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => server.Dispose());
-        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => server.Dispose());
-        using var onHup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => server.Dispose());
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try { signals.Add(PosixSignalRegistration.Create(sig, _ => server.Dispose())); }
+            catch (PlatformNotSupportedException) { }
+        }
         Task serverStart = Task.CompletedTask;
         if (!LaunchOptions.NoServer && !serverGiven)
             serverStart = Task.Run(() => server.EnsureRunning(serverBase, appDir, App.DataPath, TimeSpan.FromSeconds(20)));
+        else if (serverGiven)
+            _ = Task.Run(() =>
+            {
+                if (!LocalServer.Answers(serverBase, TimeSpan.FromSeconds(3)))
+                    Console.Error.WriteLine($"the server at {serverBase} does not answer /health; the game goes on");
+            });
 
         using var window = new GameWindow();
         try
         {
-            window.Open();
+            try { window.Open(); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"GoGame: {e.Message}");
+                return ExitFailure;
+            }
             RegisterGame();
-            // Sign-in talks to the server soon after the title shows; give a starting server a moment.
-            if (!serverStart.Wait(TimeSpan.FromSeconds(8)))
-                Console.Error.WriteLine("the local server is still starting; the game goes on");
+            // Sign-in talks to the server soon after the title shows; give a starting server a moment,
+            // keeping the window responsive meanwhile.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!serverStart.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(8) && !window.ShouldClose) window.Idle();
+            if (!serverStart.IsCompleted) Console.Error.WriteLine("the local server is still starting; the game goes on");
+            if (!SceneManager.IsRegistered(LaunchOptions.StartScene))
+            {
+                Console.Error.WriteLine($"GoGame: there is no scene \"{LaunchOptions.StartScene}\"");
+                return ExitFailure;
+            }
             window.Load(LaunchOptions.StartScene);
             return steps != null ? new ScriptRunner(window, steps, LaunchOptions.ListObjects).Run() : window.Run();
         }
         finally
         {
             window.Close();
+            foreach (var r in signals) r.Dispose();
         }
     }
 
