@@ -22,7 +22,11 @@ public static class PlayWithAILayout
     static readonly Color TextLight = new Color(0.96f, 0.92f, 0.84f);
     static readonly Color CoverColor = new Color(0.08f, 0.08f, 0.09f, 0.62f);
 
-    public static void Register() => Layouts.Register(LayoutPath, Build);
+    public static void Register()
+    {
+        Layouts.Register(LayoutPath, Build);
+        AiMatchScene.Register();
+    }
 
     public static GameObject Build()
     {
