@@ -85,6 +85,13 @@ public sealed class ServerDataTests
         Assert.Equal(new[] { "SORRY" }, (await s.WithToken("game/reward", token))["reward_data"].EnumerateArray().Select(r => r.GetProperty("reward_code").GetString()));
         Assert.Equal(-4, (await s.WithToken("game/receive", token, "reward_code", "NOPE")).Code);
 
+        // A retried request id keeps its first answer, even when the reward appeared in between.
+        Assert.Equal(-4, (await s.WithToken("game/receive", other, "reward_code", "LATE", "request_id", "rx-1")).Code);
+        Assert.Equal(0, (await s.Operator("add-reward", "LATE", "coin=5")).code);
+        Assert.Equal(-4, (await s.WithToken("game/receive", other, "reward_code", "LATE", "request_id", "rx-1")).Code);
+        Assert.Equal(1, (await s.WithToken("game/receive", other, "reward_code", "LATE", "request_id", "rx-2")).Code);
+        Assert.Equal(-8, (await s.WithToken("game/receive", other, "reward_code", "WELCOME", "request_id", "rx-2")).Code);
+
         // Expired and never received: no longer offered or receivable. Received before: a late retry still answers 1.
         s.Clock.Advance(TimeSpan.FromDays(2));
         Assert.Equal(-4, (await s.WithToken("game/receive", token, "reward_code", "SORRY")).Code);

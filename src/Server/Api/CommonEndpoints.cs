@@ -303,14 +303,11 @@ public static partial class CommonEndpoints
     static async Task<Answer> GameReceive(ApiContext ctx)
     {
         if (ctx.Require("reward_code") is { } e) return e;
-        if (CheckRequestId(ctx, out _) is { } r) return r;
+        if (CheckRequestId(ctx, out var requestId) is { } r) return r;
         var code = ctx.Get("reward_code");
         if (code.Length is 0 or > 100) return new Answer(ResultCodes.BadField, "reward_code is empty or too long");
-        // Receiving is idempotent by itself: a reward is received once per account, and a repeat answers as the first did.
-        var outcome = await S<RewardStore>(ctx).ReceiveAsync(ctx.Account.Id, code, ctx.Now, Ct(ctx));
-        return outcome == RewardStore.ReceiveOutcome.NotFound
-            ? new Answer(ResultCodes.NotFound, "no such reward for this account")
-            : new Answer(ResultCodes.Ok);
+        // A reward is received once per account whatever the retries; a repeated request id gets its first answer.
+        return await S<RewardStore>(ctx).ReceiveOnceAsync(ctx.Account.Id, code, requestId, ctx.Now, Ct(ctx));
     }
 
     static async Task<Answer> VitalList(ApiContext ctx)

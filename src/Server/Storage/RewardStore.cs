@@ -45,6 +45,27 @@ public sealed class RewardStore
     public Task<ReceiveOutcome> ReceiveAsync(long accountId, string code, long now, CancellationToken ct = default) =>
         db.WriteAsync((c, tx) => ReceiveUnit(c, tx, accountId, code, now), ct);
 
+    /// <summary>
+    /// As <see cref="ReceiveAsync"/>, answering a repeated request id with the first answer, whatever happened to the
+    /// reward in between.
+    /// </summary>
+    public Task<Answer> ReceiveOnceAsync(long accountId, string code, string requestId, long now, CancellationToken ct = default) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (requestId != null)
+            {
+                var earlier = await ItemStore.ClaimRequestAsync(c, tx, accountId, "game/receive", requestId, now, CancellationToken.None);
+                if (earlier != null) return ItemStore.Replay<Answer>(earlier, code);
+            }
+            var outcome = await ReceiveUnit(c, tx, accountId, code, now);
+            var answer = outcome == ReceiveOutcome.NotFound
+                ? new Answer(ResultCodes.NotFound, "no such reward for this account")
+                : new Answer(ResultCodes.Ok);
+            if (requestId != null)
+                await ItemStore.StoreAnswerAsync(c, tx, accountId, "game/receive", requestId, code, answer, CancellationToken.None);
+            return answer;
+        }, ct);
+
     static async Task<ReceiveOutcome> ReceiveUnit(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long accountId, string code, long now)
     {
         var ct = CancellationToken.None;
