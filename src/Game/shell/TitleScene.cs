@@ -118,7 +118,7 @@ public class TitleScene : Behaviour
         title.transform.Place(0.5f, 1f, 0, -230, 900, 200);
         title.color = new Color(0.96f, 0.9f, 0.76f);
         var sub = UI.Label(root, "subText", PopupText.Resolve("TC1121"), 46, 0, 0, 900, 80);
-        sub.transform.Place(0.5f, 1f, 0, -360, 900, 80);
+        sub.transform.Place(0.5f, 1f, 0, -400, 900, 80);
         sub.color = new Color(0.78f, 0.74f, 0.66f);
 
         var controller = root.AddComponent<TitleMainController>();
@@ -136,13 +136,13 @@ public class TitleScene : Behaviour
         screen.touchButtonObject = touch.gameObject;
 
         var start = UI.Button(root, "googleButtonObject", PopupText.Resolve("TC1220"), 0, 0, 560, 150, screen.OnStart);
-        start.transform.Place(0.5f, 0f, 0, 330, 560, 150);
+        start.transform.Place(0.5f, 0f, 0, 250, 560, 130);
         start.GetComponent<Image>().color = new Color(0.96f, 0.78f, 0.36f);
         var startLabel = start.GetComponentInChildren<Label>(true);
         startLabel.fontSize = 60;
         screen.googleButtonObject = start.gameObject;
         var hint = UI.Label(touch.gameObject, "touchText", PopupText.Resolve("TC1221"), 40, 0, 0, 900, 70);
-        hint.transform.Place(0.5f, 0f, 0, 200, 900, 70);
+        hint.transform.Place(0.5f, 0f, 0, 140, 900, 70);
         hint.color = new Color(0.9f, 0.88f, 0.82f);
 
         var apple = UI.Button(root, "appleButtonObject", null, 0, 0, 560, 150);
