@@ -169,6 +169,40 @@ public sealed class SignInE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void KnowingALinkedIdIsNotEnoughToSignInToIt()
+    {
+        string victim, victimGuestId;
+        using (var owner = new GameClient(server.BaseUrl))
+        {
+            owner.SignIn();
+            victimGuestId = Prefs.GetString("USER_ID", "");
+            bool? ok = null;
+            owner.Net.LinkGoogleAccount(r => ok = r);
+            owner.Pump(() => ok != null, "linked");
+            Assert.True(ok);
+            victim = StandInGoogleSignIn.Account.UserId;
+        }
+
+        // Another device names the account's former guest id, then its Google id (with its own Google token).
+        using var other = new GameClient(server.BaseUrl);
+        Prefs.SetString("USER_ID", victimGuestId);
+        other.StartApp();
+        other.Pump(() => other.AnswersTo("user/info").Any(), "guest sign-in answered");
+        Assert.Equal(-23, JsonRecords.ResultCode(other.AnswersTo("user/info").Single()));
+
+        other.ClearRequests();
+        Prefs.SetString("USER_ID", victim);
+        Prefs.SetInt("LINK", 1);
+        other.Restart();
+        other.Pump(() => other.AnswersTo("user/info").Any(), "Google sign-in answered");
+        Assert.Equal("google_pro", other.RequestsTo("user/info").Single().Form["platform"]);
+        Assert.Equal(-23, JsonRecords.ResultCode(other.AnswersTo("user/info").Single()));
+        other.PumpFor(0.3);
+        Assert.False(other.Net.SignInComplete);
+        Assert.Empty(other.RequestsTo("coin/get"));
+    }
+
+    [Fact]
     public void AGoogleSignInThatFailsAtStartLeavesTheTitleLoading()
     {
         using var game = new GameClient(server.BaseUrl);

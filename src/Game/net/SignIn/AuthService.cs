@@ -72,11 +72,12 @@ public static class StandInGoogleSignIn
                 return Task.FromException<string>(new InvalidOperationException("stand-in sign-in failed"));
         }
         var a = Account;
+        long now = Utils.UnixTimeNow();
         // The provider answers after a moment, never inside the caller's frame.
         return Task.Run(async () =>
         {
             await Task.Delay(10).ConfigureAwait(false);
-            return StandInIdToken.Create(a.UserId, a.DisplayName, Utils.UnixTimeNow());
+            return StandInIdToken.Create(a.UserId, a.DisplayName, now);
         });
     }
 
