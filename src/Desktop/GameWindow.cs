@@ -11,7 +11,8 @@ public sealed class GameWindow : IDisposable
     RaylibRenderer renderer;
     RaylibAudio audio;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    double lastFrame;
+    double lastFrame, nextFrameAt;
+    FrameStats stats;
     bool opened, paused, everFocused;
 
     public GameLoop Loop { get; private set; }
@@ -36,7 +37,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         // Escape is the device's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        // The window paces itself (see Frame), so the time a frame's work takes can be told from the wait.
+        Raylib.SetTargetFPS(0);
 
         renderer = new RaylibRenderer();
         TextLayout.Measurer = renderer;
@@ -47,7 +49,8 @@ public sealed class GameWindow : IDisposable
         Clipboard.Backend = new RaylibClipboard();
         App.UrlOpener = new DesktopUrlOpener();
         OpenAudio();
-        lastFrame = clock.Elapsed.TotalSeconds;
+        lastFrame = nextFrameAt = clock.Elapsed.TotalSeconds;
+        if (LaunchOptions.StatsFile != null) stats = new FrameStats(LaunchOptions.StatsFile);
     }
 
     void OpenAudio()
@@ -81,7 +84,7 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Runs and draws one frame.</summary>
+    /// <summary>Runs and draws one frame, then waits for the next frame's turn at 60 frames a second.</summary>
     public void Frame()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -94,9 +97,24 @@ public sealed class GameWindow : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         double dt = now - lastFrame;
         lastFrame = now;
+        stats?.BeginFrame();
         Loop.Tick(dt);
         audio?.Update();
+        stats?.EndFrame(FrameCount, SceneManager.activeScene?.name);
         FrameCount++;
+        Pace();
+    }
+
+    void Pace()
+    {
+        const double period = 1.0 / TargetFps;
+        nextFrameAt += period;
+        double now = clock.Elapsed.TotalSeconds;
+        // After a long stall start afresh rather than racing to catch up.
+        if (nextFrameAt < now - period) nextFrameAt = now;
+        double left = nextFrameAt - now;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (clock.Elapsed.TotalSeconds < nextFrameAt) Thread.SpinWait(50);
     }
 
     /// <summary>Sets the window's size, as a user dragging its border would.</summary>
@@ -132,6 +150,8 @@ public sealed class GameWindow : IDisposable
     public void Close()
     {
         if (!opened) return;
+        stats?.Dispose();
+        stats = null;
         try { Prefs.Save(); } catch (Exception e) { Console.Error.WriteLine($"preferences not saved: {e.Message}"); }
         audio?.Dispose();
         audio = null;

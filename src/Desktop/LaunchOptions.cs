@@ -10,7 +10,7 @@ public static class LaunchOptions
 {
     public const string Usage =
         "usage: GoGame [--data-dir DIR] [--screenshot FILE --frames N] [--script FILE [--list-objects]]\n" +
-        "              [--server URL | --no-server] [--scene NAME] [--size WxH] [--verbose]";
+        "              [--server URL | --no-server] [--scene NAME] [--size WxH] [--stats FILE] [--verbose]";
 
     /// <summary>App data folder (preferences, saves); null means the user's own folder.</summary>
     public static string DataDir { get; set; }
@@ -26,10 +26,12 @@ public static class LaunchOptions
     public static int Width { get; set; } = 540;
     public static int Height { get; set; } = 960;
     public static bool Verbose { get; set; }
+    /// <summary>Per-frame timings are written here (CSV) and summarised at exit.</summary>
+    public static string StatsFile { get; set; }
 
     public static void Reset()
     {
-        DataDir = ScreenshotFile = ScriptFile = ServerUrl = null;
+        DataDir = ScreenshotFile = ScriptFile = ServerUrl = StatsFile = null;
         Frames = 0;
         ListObjects = NoServer = Verbose = false;
         StartScene = "TitleScene";
@@ -88,6 +90,7 @@ public static class LaunchOptions
                             break;
                         }
                     case "--verbose": Verbose = true; break;
+                    case "--stats": StatsFile = Path.GetFullPath(Value()); break;
                     case "--help": case "-h": return Usage;
                     default: return $"unknown option \"{a}\"";
                 }

@@ -21,9 +21,14 @@ public class WindowTests
     {
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "title.png");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--screenshot", shot, "--frames", "480");
+        string stats = Path.Combine(dir, "frames.csv");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--screenshot", shot, "--frames", "480", "--stats", stats);
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
+        // One figure line per frame drawn, and the summary a benchmark reads.
+        Assert.Equal(480, File.ReadAllLines(stats).Skip(1).Count(l => l.Contains(",TitleScene,")));
+        Assert.Contains("stats: scene TitleScene first drawn", run.Output);
+        Assert.Contains("stats: resident memory", run.Output);
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
 
