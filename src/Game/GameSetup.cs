@@ -16,6 +16,8 @@ public static class GameSetup
         ServerUrl = string.IsNullOrWhiteSpace(serverUrl) ? null : serverUrl;
         PopupLayouts.RegisterAll();
         SoundManager.RegisterLayout();
+        OptionPopupLayout.Register();
+        MainMenuLayout.Register();
         PlayWithAILayout.Register();
         SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
         SceneManager.Register(TitleScene.SceneName, TitleScene.Build);

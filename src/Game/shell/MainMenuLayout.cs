@@ -1,0 +1,515 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// "GameScene": the main menu, the screens of every mode in this build, the top bar and the cross-promotion view,
+/// built in code. A mode's screen joins the scene by registering its layout under <see cref="ScreenLayoutPath"/>;
+/// the menu shows the mode's button exactly when its first screen is there.
+/// </summary>
+public static class MainMenuLayout
+{
+    public const string SceneName = LoadingSceneManager.GameSceneName;
+    public const string MenuLayoutPath = "GameScene/MainMenu";
+    public const string HudLayoutPath = "GameScene/HUD";
+    public const int MenuSortingOrder = 0;
+    public const int ScreenSortingOrder = 5;
+    public const int HudSortingOrder = 20;
+    public const int MoreGameSortingOrder = 40;
+
+    public static readonly Color Background = new Color(0.11f, 0.13f, 0.15f);
+    public static readonly Color Gold = new Color(0.96f, 0.78f, 0.36f);
+    public static readonly Color Cream = new Color(0.96f, 0.9f, 0.76f);
+    public static readonly Color Ink = new Color(0.2f, 0.14f, 0.08f);
+    public static readonly Color SubButton = new Color(0.93f, 0.88f, 0.78f);
+
+    /// <summary>Where the screen of a type registers its layout. A mode turns its menu button on with one line:
+    /// <c>Layouts.Register(MainMenuLayout.ScreenLayoutPath(HUDUIType.ai_play), BuildOptionsScreen);</c></summary>
+    public static string ScreenLayoutPath(HUDUIType type) => "GameScene/Screen/" + type;
+
+    public static void Register()
+    {
+        Layouts.Register(MenuLayoutPath, BuildMenu);
+        Layouts.Register(HudLayoutPath, BuildHud);
+        SceneManager.Register(SceneName, BuildScene);
+    }
+
+    /// <summary>Builds the scene: menu, registered mode screens (hidden), top bar, cross-promotion view.</summary>
+    public static void BuildScene(Scene scene)
+    {
+        GuideManager.Instance.Initialize();
+        var menuRoot = Layouts.Instantiate(MenuLayoutPath);
+        var menu = menuRoot.GetComponent<TitleController>();
+
+        foreach (HUDUIType type in Enum.GetValues<HUDUIType>())
+        {
+            if (type == HUDUIType.main) continue;
+            var path = ScreenLayoutPath(type);
+            if (!Layouts.IsRegistered(path)) continue;
+            var root = Layouts.Instantiate(path);
+            var screen = ScreenComponent(root);
+            if (screen == null)
+            {
+                Debug.LogError("screen layout \"" + path + "\" has no screen controller");
+                GameObject.Destroy(root);
+                continue;
+            }
+            if (root.GetComponent<Canvas>() != null)
+            {
+                root.GetComponent<Canvas>().sortingOrder = ScreenSortingOrder;
+                if (root.GetComponent<CanvasEvent>() == null) root.AddComponent<CanvasEvent>();
+            }
+            if (screen is MainController board && board.titleController == null)
+                board.titleController = menu.ScreenOf(ParentForBoard(type)) ?? menu;
+            menu.SetScreen(type, screen);
+            root.SetActive(false);
+        }
+
+        var hudRoot = Layouts.Instantiate(HudLayoutPath);
+        var hud = hudRoot.GetComponent<HUDSetting>();
+        hud.titleController = menu;
+        menu.hudController = hud;
+        foreach (var counter in hudRoot.GetComponentsInChildren<TopItemInfo>(true))
+        {
+            counter.titleController = menu;
+            var b = counter.GetComponent<Button>();
+            if (b != null) b.interactable = menu.shopController != null;
+        }
+
+        var moreRoot = UI.Canvas("MoreGameCanvas", MoreGameSortingOrder);
+        menu.moregameController = MoreGameController.Build(moreRoot);
+        menu.RefreshModeButtons();
+    }
+
+    /// <summary>The controller of a screen layout: its list-screen or board component.</summary>
+    public static Behaviour ScreenComponent(GameObject root)
+    {
+        if (root == null) return null;
+        if (root.GetComponent<IHudScreen>() is Behaviour s) return s;
+        return root.GetComponent<MainController>() ?? (root.GetComponentInChildren<IHudScreen>(true) as Behaviour)
+            ?? root.GetComponentInChildren<MainController>(true);
+    }
+
+    /// <summary>The list screen a board returns to by default.</summary>
+    public static HUDUIType ParentForBoard(HUDUIType type) => type switch
+    {
+        HUDUIType.ai_play_main => HUDUIType.ai_play,
+        HUDUIType.live_play_main => HUDUIType.live_play,
+        _ => HUDSetting.ParentOf(type) ?? HUDUIType.main,
+    };
+
+    // ---- the menu ----
+
+    private static GameObject BuildMenu()
+    {
+        var root = UI.Canvas("MainMenu", MenuSortingOrder);
+        root.AddComponent<CanvasScaler>();
+        var bg = UI.Image(root, "background", Background);
+        bg.transform.Stretch();
+        bg.raycastTarget = false;
+        var glow = UI.Image(root, "glow", new Color(0.2f, 0.22f, 0.24f, 0.6f), 0, 260, 1500, 1500);
+        glow.shape = ImageShape.Circle;
+        glow.raycastTarget = false;
+
+        var safeObj = UI.Panel(root, "safeArea");
+        var safe = safeObj.AddComponent<SafeArea>();
+        var texts = root.AddComponent<ParseText>();
+
+        var title = UI.Label(safeObj, "titleText", PopupText.Resolve("TC1120"), 140, 0, 0, 900, 170);
+        title.transform.Place(0.5f, 1f, 0, -300, 900, 170);
+        title.color = Cream;
+        var caption = UI.Label(safeObj, "captionText", PopupText.Resolve("TC1306"), 44, 0, 0, 960, 70);
+        caption.transform.Place(0.5f, 1f, 0, -410, 960, 70);
+        caption.color = new Color(0.74f, 0.7f, 0.62f);
+        texts.Add(title, "TC1120").Add(caption, "TC1306");
+
+        var board = BuildDecorBoard(safeObj);
+
+        var column = UI.Panel(safeObj, "buttons", false);
+        column.transform.Place(0.5f, 0.5f, 0, -370, 860, 860);
+        var layout = column.AddComponent<LayoutGroup>();
+        layout.spacing = 24;
+
+        var menu = root.AddComponent<TitleController>();
+        var ev = root.AddComponent<CanvasEvent>();
+        ev.safeArea = safe;
+        menu.canvasEvent = ev;
+        menu.decorBoard = board;
+        menu.buttonColumn = layout;
+
+        menu.battleGroupButton = MenuButton(column, "battleBtn", "TC1300", 860, 150, Gold, menu.OnClickBattle, texts, menu.btnAniList).gameObject;
+        var battleRow = SubRow(column, "battleRow");
+        menu.aiButton = MenuButton(battleRow, "aiBtn", "TC16", 418, 130, SubButton, menu.OnAI, texts, null).gameObject;
+        menu.liveButton = MenuButton(battleRow, "liveBtn", "TC17", 418, 130, SubButton, menu.OnLivePlay, texts, null).gameObject;
+        menu.animator_ai = Fold(battleRow);
+
+        menu.vitalButton = MenuButton(column, "vitalBtn", "TC1301", 860, 150, Gold, menu.OnVital, texts, menu.btnAniList).gameObject;
+
+        menu.recordGroupButton = MenuButton(column, "recordBtn", "TC1302", 860, 150, Gold, menu.OnClickRecord, texts, menu.btnAniList).gameObject;
+        var recordRow = SubRow(column, "recordRow");
+        menu.recordButton = MenuButton(recordRow, "myRecordBtn", "TC1303", 418, 130, SubButton, menu.OnRecordPlay, texts, null).gameObject;
+        var legend = MenuButton(recordRow, "legendBtn", "TC1304", 418, 130, SubButton, menu.OnLegendPlay, texts, null);
+        menu.legendButton = legend.gameObject;
+        var block = UI.Image(legend.gameObject, "LegendBlock", new Color(0.1f, 0.1f, 0.1f, 0.55f));
+        block.transform.Stretch();
+        block.shape = ImageShape.RoundedRect;
+        block.cornerRadius = 40;
+        var dots = UI.Label(block.gameObject, "Text", "…", 60);
+        dots.transform.Stretch();
+        dots.color = Color.white;
+        menu.LegendBlock = block.gameObject;
+        block.gameObject.SetActive(false);
+        menu.animator_record = Fold(recordRow);
+
+        menu.shopButton = MenuButton(column, "shopBtn", "TC1305", 860, 150, Gold, menu.OnShop, texts, menu.btnAniList).gameObject;
+
+        // Over everything of the menu, under the popups: catches taps while the daily resets run.
+        var blocker = UI.Image(root, "blockImage", new Color(0, 0, 0, 0.001f));
+        blocker.transform.Stretch();
+        menu.blockImage = blocker.gameObject;
+        blocker.gameObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A small board with a few stones: the menu's picture.</summary>
+    private static RectTransform BuildDecorBoard(GameObject parent)
+    {
+        const int lines = 9;
+        var holder = new GameObject("decorBoard", parent);
+        holder.transform.Place(0.5f, 0.5f, 0, 360, 600, 600);
+        var shadow = UI.Image(holder, "shadow", new Color(0, 0, 0, 0.4f), 10, -14, 606, 606);
+        shadow.shape = ImageShape.RoundedRect;
+        shadow.cornerRadius = 12;
+        shadow.raycastTarget = false;
+        var wood = UI.Image(holder, "wood", Color.white, 0, 0, 600, 600, BoardViewLayout.WoodPicture);
+        wood.raycastTarget = false;
+        wood.transform.Stretch();
+        float cellShare = 1f / (lines - 1 + 1.5f);
+        var gridObj = new GameObject("lines", holder);
+        gridObj.transform.anchorMin = new Vector2(cellShare * 0.75f, cellShare * 0.75f);
+        gridObj.transform.anchorMax = new Vector2(1 - cellShare * 0.75f, 1 - cellShare * 0.75f);
+        gridObj.transform.offsetMin = Vector2.zero;
+        gridObj.transform.offsetMax = Vector2.zero;
+        var grid = gridObj.AddComponent<BoardGrid>();
+        grid.lines = lines;
+        grid.color = new Color(0.16f, 0.11f, 0.05f);
+        grid.raycastTarget = false;
+        // A corner fight: (column, row from the top, black?)
+        (int c, int r, bool black)[] stones =
+        {
+            (2, 2, true), (6, 6, true), (6, 2, false), (2, 6, false), (3, 6, true), (2, 5, true), (1, 6, false),
+            (5, 3, true), (6, 3, false), (5, 2, true), (4, 4, false), (3, 3, true),
+        };
+        foreach (var (c, r, black) in stones)
+        {
+            var s = new GameObject("stone" + c + "_" + r, holder);
+            float ax = cellShare * (0.75f + c), ay = 1 - cellShare * (0.75f + r);
+            float half = cellShare * 0.47f;
+            s.transform.anchorMin = new Vector2(ax - half, ay - half);
+            s.transform.anchorMax = new Vector2(ax + half, ay + half);
+            s.transform.offsetMin = Vector2.zero;
+            s.transform.offsetMax = Vector2.zero;
+            var img = s.AddComponent<Image>();
+            img.spritePath = black ? BoardViewLayout.BlackStonePicture : BoardViewLayout.WhiteStonePicture;
+            img.raycastTarget = false;
+        }
+        return holder.transform;
+    }
+
+    private static GameObject SubRow(GameObject column, string name)
+    {
+        var row = new GameObject(name, column);
+        row.transform.Place(0.5f, 0.5f, 0, 0, 860, 130);
+        var l = row.AddComponent<LayoutGroup>();
+        l.axis = LayoutAxis.Horizontal;
+        l.spacing = 24;
+        return row;
+    }
+
+    private static Animator Fold(GameObject row)
+    {
+        var animator = row.AddComponent<Animator>();
+        var fold = row.AddComponent<MenuGroupFold>();
+        fold.animator = animator;
+        fold.row = row;
+        row.SetActive(false);
+        // The animator lives on the row it folds, so the fold listens from a holder that stays active.
+        fold.Attach();
+        return animator;
+    }
+
+    /// <summary>A menu button with its keyed label and, for the big ones, a shine.</summary>
+    public static Button MenuButton(GameObject parent, string name, string key, float width, float height, Color color, Action onClick, ParseText texts, List<Animator> shines)
+    {
+        var b = UI.Button(parent, name, PopupText.Resolve(key), 0, 0, width, height, onClick);
+        var img = b.GetComponent<Image>();
+        img.color = color;
+        img.cornerRadius = height / 2.6f;
+        var label = b.gameObject.Find("Text").GetComponent<Label>();
+        label.fontSize = height >= 150 ? 60 : 50;
+        label.color = Ink;
+        label.bestFit = true;
+        label.minFontSize = 28;
+        label.transform.Stretch(30, 0, 30, 0);
+        texts?.Add(label, key);
+        if (shines != null)
+        {
+            b.gameObject.AddComponent<RectMask>();
+            var light = UI.Image(b.gameObject, "light", new Color(1f, 1f, 1f, 0.35f), -width, 0, 70, height * 1.6f);
+            light.transform.rotation = 20f;
+            light.raycastTarget = false;
+            light.gameObject.SetActive(false);
+            var animator = b.gameObject.AddComponent<Animator>();
+            var shine = b.gameObject.AddComponent<MenuButtonShine>();
+            shine.animator = animator;
+            shine.light = light.transform;
+            shine.width = width;
+            shines.Add(animator);
+        }
+        return b;
+    }
+
+    // ---- the top bar ----
+
+    public const float BarHeight = 170f;
+
+    private static GameObject BuildHud()
+    {
+        var root = UI.Canvas("HUDCanvas", HudSortingOrder);
+        root.AddComponent<CanvasScaler>();
+        var hud = root.AddComponent<HUDSetting>();
+        var ev = root.AddComponent<CanvasEvent>();
+        hud.canvasEvent = ev;
+        var safeObj = UI.Panel(root, "safeArea");
+        ev.safeArea = safeObj.AddComponent<SafeArea>();
+        var texts = root.AddComponent<ParseText>();
+
+        var bundle = UI.Panel(safeObj, "bundle");
+        hud.bundleObject = bundle;
+        var bar = UI.Image(bundle, "bar", new Color(0.06f, 0.07f, 0.08f, 0.82f));
+        var brt = bar.transform;
+        brt.anchorMin = new Vector2(0, 1);
+        brt.anchorMax = new Vector2(1, 1);
+        brt.pivot = new Vector2(0.5f, 1);
+        brt.sizeDelta = new Vector2(0, BarHeight);
+        brt.anchoredPosition = Vector2.zero;
+        var edge = UI.Image(bar.gameObject, "edge", new Color(0.96f, 0.78f, 0.36f, 0.5f));
+        edge.transform.anchorMin = new Vector2(0, 0);
+        edge.transform.anchorMax = new Vector2(1, 0);
+        edge.transform.pivot = new Vector2(0.5f, 0);
+        edge.transform.sizeDelta = new Vector2(0, 4);
+        edge.transform.anchoredPosition = Vector2.zero;
+        edge.raycastTarget = false;
+
+        // back, with its cover
+        var back = BarButton(bar.gameObject, "backBtn", 0f, 90, hud.OnBack);
+        var chevron = new GameObject("arrow", back.gameObject);
+        chevron.transform.Place(0.5f, 0.5f, 0, 0, 60, 60);
+        var line = chevron.AddComponent<Line>();
+        line.SetPoints(new Vector2(10, -24), new Vector2(-14, 0), new Vector2(10, 24));
+        line.thickness = 9;
+        line.color = Cream;
+        hud.backObject = back.gameObject;
+        var cover = UI.Image(back.gameObject, "backCover", new Color(0.06f, 0.07f, 0.08f, 0.7f));
+        cover.transform.Stretch();
+        cover.shape = ImageShape.Circle;
+        hud.backCoverObject = cover.gameObject;
+        cover.gameObject.SetActive(false);
+
+        // help
+        var tip = BarButton(bar.gameObject, "tipBtn", 0f, 90, hud.OnTip);
+        var q = UI.Label(tip.gameObject, "Text", "?", 64);
+        q.transform.Stretch();
+        q.color = Cream;
+        hud.tipObject = tip.gameObject;
+
+        // more games: four tiles
+        var more = BarButton(bar.gameObject, "moregameBtn", 0f, 220, hud.OnClickMoregame);
+        for (int i = 0; i < 4; i++)
+        {
+            var tile = UI.Image(more.gameObject, "tile" + i, Cream, (i % 2 == 0 ? -15 : 15), (i < 2 ? 15 : -15), 24, 24);
+            tile.shape = ImageShape.RoundedRect;
+            tile.cornerRadius = 6;
+            tile.raycastTarget = false;
+        }
+        hud.moregameObject = more.gameObject;
+
+        // counters
+        var items = new GameObject("items", bar.gameObject);
+        items.transform.Stretch();
+        hud.itemObject = items;
+        Counter(items, "heartInfo", ItemType.heart, -610, true);
+        Counter(items, "coinInfo", ItemType.coin, -310, false);
+
+        // options: a gear
+        var option = BarButton(bar.gameObject, "optionBtn", 1f, -90, hud.OnOption);
+        var ring = UI.Image(option.gameObject, "gear", Cream, 0, 0, 64, 64);
+        ring.shape = ImageShape.Ring;
+        ring.ringWidth = 14;
+        ring.raycastTarget = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var tooth = UI.Image(option.gameObject, "tooth" + i, Cream, 0, 0, 16, 84);
+            tooth.transform.rotation = i * 45f;
+            tooth.raycastTarget = false;
+        }
+        var hub = UI.Image(option.gameObject, "hub", new Color(0.2f, 0.2f, 0.22f), 0, 0, 30, 30);
+        hub.shape = ImageShape.Circle;
+        hub.raycastTarget = false;
+
+        // the short loading cover, over the screens and the bar
+        var loading = UI.Image(root, "loadingBG", Background);
+        loading.transform.Stretch();
+        var loadingText = UI.Label(loading.gameObject, "Text", PopupText.Resolve("TC1222"), 50, 0, 0, 900, 90);
+        loadingText.color = Cream;
+        hud.loadingBG = loading.gameObject;
+        loading.gameObject.SetActive(false);
+        var shopLoading = UI.Image(root, "loadingObject", new Color(0, 0, 0, 0.55f));
+        shopLoading.transform.Stretch();
+        var shopLoadingText = UI.Label(shopLoading.gameObject, "Text", PopupText.Resolve("TC1222"), 50, 0, 0, 900, 90);
+        shopLoadingText.color = Cream;
+        hud.loadingObject = shopLoading.gameObject;
+        shopLoading.gameObject.SetActive(false);
+        texts.Add(loadingText, "TC1222").Add(shopLoadingText, "TC1222");
+
+        hud.MoveContents(HUDUIType.main);
+        return root;
+    }
+
+    private static Button BarButton(GameObject bar, string name, float anchorX, float x, Action onClick)
+    {
+        var b = UI.Button(bar, name, null, 0, 0, 116, 116, onClick);
+        b.transform.Place(anchorX, 0.5f, x, 0, 116, 116);
+        var img = b.GetComponent<Image>();
+        img.shape = ImageShape.Circle;
+        img.color = new Color(0.22f, 0.24f, 0.27f);
+        return b;
+    }
+
+    private static TopItemInfo Counter(GameObject parent, string name, ItemType type, float x, bool heart)
+    {
+        var pill = UI.Image(parent, name, new Color(0, 0, 0, 0.5f), 0, 0, 280, 104);
+        pill.transform.Place(1f, 0.5f, x, 0, 280, 104);
+        pill.shape = ImageShape.RoundedRect;
+        pill.cornerRadius = 52;
+        var info = pill.gameObject.AddComponent<TopItemInfo>();
+        info.itemType = type;
+        info.removeCount = 1;
+        var button = pill.gameObject.AddComponent<Button>();
+        button.transition = SelectionTransition.None;
+        button.onClick.AddListener(info.OnShop);
+
+        var icon = new GameObject("icon", pill.gameObject);
+        icon.transform.Place(0f, 0.5f, 54, 0, 76, 76);
+        if (heart)
+        {
+            var red = new Color(0.9f, 0.24f, 0.28f);
+            var sq = UI.Image(icon, "body", red, 0, -8, 40, 40);
+            sq.transform.rotation = 45f;
+            sq.raycastTarget = false;
+            var l = UI.Image(icon, "left", red, -13, 6, 34, 34);
+            l.shape = ImageShape.Circle;
+            l.raycastTarget = false;
+            var r = UI.Image(icon, "right", red, 13, 6, 34, 34);
+            r.shape = ImageShape.Circle;
+            r.raycastTarget = false;
+        }
+        else
+        {
+            var coin = UI.Image(icon, "coin", Gold, 0, 0, 64, 64);
+            coin.shape = ImageShape.Circle;
+            coin.raycastTarget = false;
+            var rim = UI.Image(icon, "rim", new Color(0.78f, 0.55f, 0.16f), 0, 0, 46, 46);
+            rim.shape = ImageShape.Ring;
+            rim.ringWidth = 6;
+            rim.raycastTarget = false;
+        }
+
+        var count = UI.Label(pill.gameObject, "currentItemCount", "0", 46, 0, 0, 176, 64);
+        count.transform.Place(0f, 1f, 96 + 88, -8 - 32, 176, 64);
+        count.color = Utils.Item_Normal_Color;
+        count.alignment = TextAnchor.UpperCenter;
+        count.bestFit = true;
+        count.minFontSize = 26;
+        info.currentItemCount = count;
+
+        var time = new GameObject("timeInfo", pill.gameObject);
+        time.transform.Place(0f, 0f, 96 + 88, 8 + 18, 176, 36);
+        var timeText = time.AddComponent<Label>();
+        timeText.fontSize = 30;
+        timeText.alignment = TextAnchor.MiddleRight;
+        timeText.color = new Color(0.8f, 0.8f, 0.78f);
+        timeText.text = "00:00";
+        info.timeInfo = time;
+        info.timeInfoText = timeText;
+        time.SetActive(false);
+        return info;
+    }
+}
+
+/// <summary>The fold of a menu button group: "State" 1 opens the row of its modes, 0 shuts it.</summary>
+public class MenuGroupFold : Behaviour
+{
+    public Animator animator;
+    public GameObject row;
+    private bool attached;
+
+    /// <summary>Starts following the animator (the row itself may be hidden, so this does not wait for OnEnable).</summary>
+    public void Attach()
+    {
+        if (attached || animator == null) return;
+        attached = true;
+        animator.parameterChanged += onChanged;
+    }
+
+    private void onChanged(string name)
+    {
+        if (name != "State" || row == null) return;
+        bool open = animator.GetInteger("State") == (int)TitleButtonState.On;
+        // An open group with none of its modes shown stays shut.
+        bool any = false;
+        for (int i = 0; i < row.childCount; i++) any |= row.GetChild(i).activeSelf;
+        row.SetActive(open && any);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (attached && animator != null) animator.parameterChanged -= onChanged;
+    }
+}
+
+/// <summary>The shine of a menu button: "PlayLight" true sweeps a light across it once.</summary>
+public class MenuButtonShine : Behaviour
+{
+    public const float SweepSeconds = 0.7f;
+    public Animator animator;
+    public RectTransform light;
+    public float width;
+
+    protected override void Awake()
+    {
+        if (animator != null) animator.parameterChanged += onChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (animator != null) animator.parameterChanged -= onChanged;
+    }
+
+    private void onChanged(string name)
+    {
+        if (name != "PlayLight" || light == null) return;
+        if (!animator.GetBool("PlayLight"))
+        {
+            Tween.Kill(light);
+            light.gameObject.SetActive(false);
+            return;
+        }
+        light.gameObject.SetActive(true);
+        light.anchoredPosition = new Vector2(-width * 0.6f, 0);
+        Tween.Move(light, new Vector2(width * 0.6f, 0), SweepSeconds, Ease.InOutQuad).OnComplete(() =>
+        {
+            if (light != null) light.gameObject.SetActive(false);
+        });
+    }
+}
