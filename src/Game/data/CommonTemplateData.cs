@@ -167,7 +167,7 @@ public class CommonTemplateData
         var faults = new List<string>();
         void item(string field, string key)
         {
-            if (string.IsNullOrEmpty(key) || !Enum.TryParse<ItemType>(key, false, out var t) || t == ItemType.none || t == ItemType.count || !Enum.GetNames<ItemType>().Contains(key))
+            if (!GameDataManager.TryItemKey(key, out _))
                 faults.Add(field + ": \"" + key + "\" is not an item key (coin, heart, life)");
         }
         foreach (var f in typeof(CommonTemplateData).GetFields())

@@ -31,6 +31,15 @@ public partial class GameDataManager
         UIRefreshInfo(ItemType.life);
     }
 
+    /// <summary>The item an outside text names (exactly "coin", "heart" or "life"); false for anything else.</summary>
+    public static bool TryItemKey(string key, out ItemType type)
+    {
+        type = ItemType.none;
+        if (key is not ("coin" or "heart" or "life")) return false;
+        type = Enum.Parse<ItemType>(key);
+        return true;
+    }
+
     private void refreshEncryptedCounts() => CurrentEncryptItemType = ItemGetAmountEncryptType.From(CurrentItemModel);
 
     public int GetItemCount(ItemType itemType) => (CurrentEncryptItemType ?? new ItemGetAmountEncryptType()).Get(itemType);

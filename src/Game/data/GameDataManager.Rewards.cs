@@ -13,8 +13,10 @@ public partial class GameDataManager
     public const string AttendMemo = "Add - Attend";
     public const string EventRewardMemo = "LegendPlay - Rewind";
 
-    /// <summary>True while a server-reward or event-reward pass runs, so a second opening of the title does not start another.</summary>
-    private bool rewardRunning, eventRunning;
+    // The running passes. A new opening of the title replaces them: a pass whose grants were dropped by the queue
+    // (an expired token empties it without answers) would otherwise wait for ever and block every later pass.
+    // The grants carry stable request ids, so a replaced pass that had sent some cannot pay them twice.
+    private Routine rewardRoutine, eventRoutine;
 
     /// <summary>
     /// The daily reset of <see cref="GameDataType.shop_data"/> (the advertisement row's count) or of
@@ -78,7 +80,7 @@ public partial class GameDataManager
     private void giveAttendanceReward()
     {
         var t = commonTemplateData;
-        if (t == null || !Enum.TryParse<ItemType>(t.ATTENDANCE_REWARD_KEY, false, out var type) || type == ItemType.none) return;
+        if (t == null || !TryItemKey(t.ATTENDANCE_REWARD_KEY, out var type)) return;
         int before = GetItemCount(type);
         int amount = t.ATTENDANCE_REWARD_COUNT;
         SetItemModel(type, amount, AttendMemo, ok =>
@@ -92,8 +94,10 @@ public partial class GameDataManager
     /// <summary>Starts the server-reward and event-reward passes.</summary>
     public void GiveGameReward()
     {
-        if (!rewardRunning) StartRoutine(giveServerRewards());
-        if (!eventRunning) StartRoutine(giveEventReward());
+        if (rewardRoutine != null && rewardRoutine.isRunning) rewardRoutine.Stop();
+        if (eventRoutine != null && eventRoutine.isRunning) eventRoutine.Stop();
+        rewardRoutine = StartRoutine(giveServerRewards());
+        eventRoutine = StartRoutine(giveEventReward());
     }
 
     /// <summary>The request id of one item of a server reward: the same on every run, so a grant sent again after a
@@ -118,48 +122,40 @@ public partial class GameDataManager
     {
         var model = RewardModel;
         if (model == null || model.result_code != 1 || model.reward_data == null || model.reward_data.Count == 0) yield break;
-        rewardRunning = true;
-        try
+        var received = new List<string>();
+        foreach (var reward in model.reward_data.ToArray())
         {
-            var received = new List<string>();
-            foreach (var reward in model.reward_data.ToArray())
+            if (reward?.reward_data == null || reward.reward_data.Count == 0) yield break;
+            int pending = 0;
+            bool failed = false;
+            for (int i = 0; i < reward.reward_data.Count; i++)
             {
-                if (reward?.reward_data == null || reward.reward_data.Count == 0) yield break;
-                int pending = 0;
-                bool failed = false;
-                for (int i = 0; i < reward.reward_data.Count; i++)
+                var item = reward.reward_data[i];
+                if (item == null || !TryItemKey(item.reward_code, out var type))
                 {
-                    var item = reward.reward_data[i];
-                    if (item == null || !Enum.TryParse<ItemType>(item.reward_code, false, out var type) || type == ItemType.none || type == ItemType.count)
-                    {
-                        Debug.LogWarning("Reward " + reward.reward_code + " names no item: " + item?.reward_code);
-                        continue;
-                    }
-                    pending++;
-                    SetItemModel(type, item.reward_amount, "", RewardRequestId(reward.reward_code, item.reward_code, i), _ => pending--, () =>
-                    {
-                        failed = true;
-                        pending--;
-                    });
+                    Debug.LogWarning("Reward " + reward.reward_code + " names no item: " + item?.reward_code);
+                    continue;
                 }
-                while (pending > 0) yield return null;
-                // A grant lost in transport ends the pass (the queue takes the player back to the title, whose
-                // next sign-in offers the reward again; the grants' ids keep it from paying twice).
-                if (failed) yield break;
-                received.Add(reward.reward_code);
-            }
-            foreach (var code in received)
-            {
-                sendGameRewardReceive(code, _ =>
+                pending++;
+                SetItemModel(type, item.reward_amount, "", RewardRequestId(reward.reward_code, item.reward_code, i), _ => pending--, () =>
                 {
-                    model.result_code = 0;
-                    model.reward_data?.Clear();
-                }, () => { });
+                    failed = true;
+                    pending--;
+                });
             }
+            while (pending > 0) yield return null;
+            // A grant lost in transport ends the pass (the queue takes the player back to the title, whose
+            // next sign-in offers the reward again; the grants' ids keep it from paying twice).
+            if (failed) yield break;
+            received.Add(reward.reward_code);
         }
-        finally
+        foreach (var code in received)
         {
-            rewardRunning = false;
+            sendGameRewardReceive(code, _ =>
+            {
+                model.result_code = 0;
+                model.reward_data?.Clear();
+            }, () => { });
         }
     }
 
@@ -187,41 +183,33 @@ public partial class GameDataManager
 
     private IEnumerator giveEventReward()
     {
-        eventRunning = true;
-        try
+        while (CurrentDataModel == null || readItemLog()?.receive_event_list == null)
+            yield return Wait.RealSeconds(1);
+        var model = VersionModel;
+        var text = model?.game_data?.event_data_1_pro_aos;
+        if (model == null || model.result_code != 1 || string.IsNullOrEmpty(text)) yield break;
+        var grants = ParseEventGrants(text, out var key);
+        if (readItemLog().receive_event_list.Contains(key)) yield break;
+        int pending = 0;
+        bool failed = false;
+        foreach (var (itemKey, amount) in grants)
         {
-            while (CurrentDataModel == null || readItemLog()?.receive_event_list == null)
-                yield return Wait.RealSeconds(1);
-            var model = VersionModel;
-            var text = model?.game_data?.event_data_1_pro_aos;
-            if (model == null || model.result_code != 1 || string.IsNullOrEmpty(text)) yield break;
-            var grants = ParseEventGrants(text, out var key);
-            if (readItemLog().receive_event_list.Contains(key)) yield break;
-            int pending = 0;
-            bool failed = false;
-            foreach (var (itemKey, amount) in grants)
+            if (!TryItemKey(itemKey, out var type)) continue;
+            pending++;
+            SetItemModel(type, amount, EventRewardMemo, EventRequestId(key, itemKey), _ => pending--, () =>
             {
-                if (!Enum.TryParse<ItemType>(itemKey, false, out var type) || type == ItemType.none || type == ItemType.count) continue;
-                pending++;
-                SetItemModel(type, amount, EventRewardMemo, EventRequestId(key, itemKey), _ => pending--, () =>
-                {
-                    failed = true;
-                    pending--;
-                });
-            }
-            while (pending > 0) yield return null;
-            if (failed) yield break;
-            var log = readItemLog() ?? new GameDataItemAndLogInfoModel();
-            log.receive_event_list ??= new List<string>();
-            if (!log.receive_event_list.Contains(key)) log.receive_event_list.Add(key);
-            // Saved at once: a run that ends before the next save of the log must not find the event unpaid.
-            StoreAndSave(GameDataType.item_data, log);
-            VersionModel = null;
+                failed = true;
+                pending--;
+            });
         }
-        finally
-        {
-            eventRunning = false;
-        }
+        while (pending > 0) yield return null;
+        if (failed) yield break;
+        var log = readItemLog() ?? new GameDataItemAndLogInfoModel();
+        log.receive_event_list ??= new List<string>();
+        if (!log.receive_event_list.Contains(key)) log.receive_event_list.Add(key);
+        // Saved at once: a run that ends before the next save of the log must not find the event unpaid.
+        StoreAndSave(GameDataType.item_data, log);
+        VersionModel = null;
     }
 
     /// <summary>Adds the time since the last log to <c>acc_play_time</c> and saves the item log.</summary>

@@ -459,3 +459,35 @@ public sealed class EventRewardE2ETests : IDisposable
         Assert.Equal(coins + 100, game.Store.GetItemCount(ItemType.coin));
     }
 }
+
+/// <summary>A reward pass cut off by an expired token (the queue drops the grant without an answer).</summary>
+public sealed class RewardAfterRefusalE2ETests : IDisposable
+{
+    readonly ServerFixture server = ServerFixture.With("--Auth:TokenLifetimeSeconds=5");
+
+    public void Dispose() => server.Dispose();
+
+    [Fact]
+    public void TheNextSignInPaysTheRewardOnce()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var (rc, output) = server.Operator("add-reward", "LATE1", "coin=70", "--user", Prefs.GetString("USER_ID", ""));
+        Assert.True(rc == 0, output);
+        game.Restart();
+        game.WaitSignedIn();
+        int coins = game.Store.GetItemCount(ItemType.coin);
+        Thread.Sleep(6000);
+
+        game.Store.GiveGameReward();
+        game.WaitPopup(PopupType.text);
+        Assert.Contains(GuideManager.Instance.GetScript("TC162"), game.PopupText());
+        PopupManager.Instance.ClosePopup(true);
+        game.WaitSignedIn();
+        Assert.Contains(game.Store.RewardModel.reward_data, r => r.reward_code == "LATE1");
+
+        game.Store.GiveGameReward();
+        game.Pump(() => game.Store.RewardModel.result_code == 0, "reward received after the fresh sign-in");
+        Assert.Equal(coins + 70, game.Store.GetItemCount(ItemType.coin));
+    }
+}
