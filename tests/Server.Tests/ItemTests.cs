@@ -195,4 +195,21 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         Assert.All(counts, c => Assert.Equal(15, c));
         for (int i = 0; i < replies.Length; i += 2) Assert.Equal(replies[i].Body, replies[i + 1].Body);
     }
+
+    [Fact]
+    public async Task The_ledger_check_finds_a_count_that_differs_from_its_ledger()
+    {
+        await using var s = TestServer.Start("sqlite");
+        var token = await s.NewGuest();
+        await Change(s, token, "coin", 30);
+        await Change(s, token, "coin", -10);
+        var (ok, report) = await s.Operator("check-ledger");
+        Assert.Equal(0, ok);
+        Assert.Contains("differing from their ledger 0", report);
+        await using (var c = await s.Services.GetRequiredService<Database>().OpenAsync())
+            await c.Sql("UPDATE items SET amount = amount + 1 WHERE item = 'coin'").ExecuteNonQueryAsync();
+        var (bad, report2) = await s.Operator("check-ledger");
+        Assert.Equal(1, bad);
+        Assert.Contains("differing from their ledger 1", report2);
+    }
 }

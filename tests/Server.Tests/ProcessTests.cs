@@ -70,6 +70,12 @@ public sealed class ProcessTests
             Assert.Equal("7;1;1", data["game_data"].GetProperty("version").GetString());
 
             var badOut = new System.Text.StringBuilder();
+            // The engine base is served by the same process.
+            var move = await TestServer.ReadAsync(await http.PostAsync("kestro/katago/move", new FormUrlEncodedContent(new Dictionary<string, string>
+                { ["game_code"] = TestServer.GameCode, ["moves"] = "[\"D4\"]", ["komi"] = "6.5", ["board_size"] = "9" })));
+            Assert.Equal(1, move.Code);
+            Assert.False(string.IsNullOrEmpty(move["bot_move"].GetString()));
+
             using var bad = Run(badOut, "no-such-command", "--data-dir", dir);
             Assert.True(bad.WaitForExit(30000));
             bad.WaitForExit();
