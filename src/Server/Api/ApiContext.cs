@@ -53,7 +53,6 @@ public static class Json
     public static Task Write(HttpContext ctx, Answer answer, int status = StatusCodes.Status200OK)
     {
         ctx.Response.StatusCode = status;
-        ctx.Items["result_code"] = answer.result_code;
         return ctx.Response.WriteAsJsonAsync(answer, answer.GetType(), Options, "application/json; charset=utf-8", ctx.RequestAborted);
     }
 }

@@ -216,7 +216,7 @@ public static partial class CommonEndpoints
     {
         if (ctx.Require("delay_day") is { } e) return e;
         if (!ctx.TryInt("delay_day", out var days, out var bad, 0, 3650)) return bad;
-        var (req, outAt) = await S<AccountStore>(ctx).RequestWithdrawalAsync(ctx.Account, days, ctx.Now, Ct(ctx));
+        var (_, outAt) = await S<AccountStore>(ctx).RequestWithdrawalAsync(ctx.Account, days, ctx.Now, Ct(ctx));
         S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("withdrawal asked account {AccountId} out at {OutAt}", ctx.Account.Id, outAt);
         return new Answer(ResultCodes.Ok);
     }

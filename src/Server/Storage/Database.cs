@@ -102,7 +102,8 @@ public sealed class Database : IDisposable
             base.Dispose(disposing);
         }
 
-        public void Close(bool really)
+        /// <summary>Closes for good, bypassing the pool (at shutdown).</summary>
+        public void CloseForGood()
         {
             DbExtensions.ForgetCommands(this);
             base.Dispose(true);
@@ -262,7 +263,7 @@ public sealed class Database : IDisposable
     public void Dispose()
     {
         disposed = true;
-        while (readers.TryTake(out var r)) r.Close(true);
+        while (readers.TryTake(out var r)) r.CloseForGood();
         queue.Writer.TryComplete();
         try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         pg?.Dispose();
