@@ -24,7 +24,7 @@ public class MainController : Behaviour
     public int Wprisoner, Bprisoner;
     public int ResultBprisoner, ResultWprisoner;
     /// <summary>The screen's back-key handler; found on first use.</summary>
-    public Behaviour canvasEvent;
+    public CanvasEvent canvasEvent;
     public int iroIdx = -1;
     public List<Vector3Int> introData = new List<Vector3Int>();
 
@@ -308,6 +308,22 @@ public class MainController : Behaviour
     {
         PlaySound("common_button");
         PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, 0.2f);
+    }
+
+    /// <summary>
+    /// Makes the screen's back key run the main menu's back action (the top bar's walk back), or this screen's
+    /// own back when it has no menu, and applies the handler's first layout settings.
+    /// </summary>
+    public void FirstCanvasEventSetting()
+    {
+        if (canvasEvent == null) canvasEvent = GetComponentInParent<CanvasEvent>() ?? GetComponentInChildren<CanvasEvent>(true);
+        if (canvasEvent == null) return;
+        canvasEvent.QuitAction = () =>
+        {
+            if (titleController is TitleController menu) menu.HUDOnBack();
+            else OnBack();
+        };
+        canvasEvent.FirstForceSetting();
     }
 
     // ---- the title screen's demonstration ----

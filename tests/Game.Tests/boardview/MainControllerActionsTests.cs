@@ -55,6 +55,27 @@ public class MainControllerActionsTests
         Assert.Equal(2, s.controller.GetBoardData(2, 2).num);
     }
 
+    [Fact]
+    public void BackKeyRunsTheScreensBackUnlessAPopupTakesIt()
+    {
+        using var s = new BoardScreen(9);
+        PopupLayouts.RegisterAll();
+        var title = new GameObject("TitleScreen", s.host.Find("BoardScreen").parent);
+        title.SetActive(false);
+        s.controller.titleController = title.AddComponent<Marker>();
+        s.controller.gameObject.AddComponent<CanvasEvent>();
+        s.controller.FirstCanvasEventSetting();
+
+        PopupManager.Instance.Show(PopupType.text, new[] { "open" }, _ => { }, 0f);
+        s.host.Back();
+        Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
+        Assert.True(s.controller.gameObject.activeSelf);
+
+        s.host.Back();
+        Assert.True(title.activeSelf);
+        Assert.False(s.controller.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData("J", true, ShortCol.J)]
     [InlineData("T", true, ShortCol.T)]
