@@ -1,13 +1,39 @@
+using Desktop;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
+/// <summary>The game server built with the solution, on a free port of its own, for the window tests' sign-in.</summary>
+public sealed class TestServer : IDisposable
+{
+    readonly LocalServer server = new();
+    public string Url { get; }
+
+    public TestServer()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        Url = $"http://127.0.0.1:{port}";
+        server.EnsureRunning(Url, Path.GetDirectoryName(GameProcess.Executable()), GameProcess.FreshDataDir(), TimeSpan.FromSeconds(60));
+    }
+
+    public void Dispose() => server.Dispose();
+}
+
 /// <summary>The real executable in a window (an X display: scripts/test.sh runs this project under xvfb-run).</summary>
-public class WindowTests
+public class WindowTests : IClassFixture<TestServer>
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     readonly ITestOutputHelper output;
-    public WindowTests(ITestOutputHelper output) => this.output = output;
+    readonly TestServer server;
+
+    public WindowTests(ITestOutputHelper output, TestServer server)
+    {
+        this.output = output;
+        this.server = server;
+    }
 
     static string Script(string dir, string text)
     {
@@ -22,7 +48,7 @@ public class WindowTests
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "title.png");
         string stats = Path.Combine(dir, "frames.csv");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--screenshot", shot, "--frames", "480", "--stats", stats);
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--screenshot", shot, "--frames", "480", "--stats", stats);
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
         // One figure line per frame drawn, and the summary a benchmark reads.
@@ -49,7 +75,7 @@ public class WindowTests
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "resized.png");
         string script = Script(dir, $"frames 30\nresize {width}x{height}\nframes 30\nscreenshot {shot}\n");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--no-server", "--script", script);
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script);
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
         var png = Png.Read(shot);
