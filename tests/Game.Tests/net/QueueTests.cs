@@ -217,3 +217,44 @@ public sealed class QueueTests : IDisposable
         Assert.Equal("-3", stub.Requests.First(r => r.Path == "coin/save").Form["change_coin"]);
     }
 }
+
+public sealed class LoadingCoverTests : IDisposable
+{
+    readonly StubHttpServer stub = new();
+    readonly HeadlessHost host = new(new ManualClock(DateTime.UtcNow));
+
+    public void Dispose()
+    {
+        host.Dispose();
+        stub.Dispose();
+        GameSetup.RegisterAll(null);
+    }
+
+    [Fact]
+    public void TheDimBackgroundTakesTouchesWhileARequestIsInFlight()
+    {
+        GameSetup.RegisterAll(stub.BaseUrl);
+        var screen = UI.Canvas("Screen");
+        int taps = 0;
+        UI.Button(screen, "menuBtn", "Menu", 0, 0, 600, 300, () => taps++);
+        host.Frames(1);
+        host.Tap("Screen/menuBtn");
+        Assert.Equal(1, taps);
+
+        stub.Hold();
+        bool done = false;
+        NetManager.Instance.RequestGameDataVersion(_ => done = true, () => done = true);
+        host.Pump(() => stub.Requests.Count == 1, "request at the server");
+        Assert.True(host.IsShown("NetManagerCanvas/bg"));
+        var covered = Assert.Throws<DriverException>(() => host.Tap("Screen/menuBtn"));
+        Assert.Contains("covered by NetManagerCanvas/bg", covered.Message);
+        Assert.Equal(1, taps);
+
+        stub.Release();
+        host.Pump(() => done, "answer");
+        host.Frames(1);
+        Assert.False(host.IsShown("NetManagerCanvas/bg"));
+        host.Tap("Screen/menuBtn");
+        Assert.Equal(2, taps);
+    }
+}
