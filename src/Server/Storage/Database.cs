@@ -71,7 +71,7 @@ public sealed class Database : IDisposable
     {
         if (pg != null)
             return await pg.OpenConnectionAsync(ct);
-        if (readers.TryTake(out var kept)) return kept;
+        if (readers.TryTake(out var kept)) { kept.Pooled = false; return kept; }
         var c = new ReadConnection(connectionString, this);
         await c.OpenAsync(ct);
         DbExtensions.KeepCommands(c);
@@ -89,12 +89,16 @@ public sealed class Database : IDisposable
     sealed class ReadConnection : SqliteConnection
     {
         readonly Database owner;
+        public volatile bool Pooled;
         public ReadConnection(string cs, Database owner) : base(cs) => this.owner = owner;
 
         protected override void Dispose(bool disposing)
         {
+            // A second dispose must not put the connection in the pool twice, where two requests would share it.
+            if (Pooled) return;
             if (disposing && !owner.disposed && State == ConnectionState.Open && owner.readers.Count < MaxKeptReaders)
             {
+                Pooled = true;
                 owner.readers.Add(this);
                 return;
             }
@@ -127,8 +131,8 @@ public sealed class Database : IDisposable
     /// <summary>
     /// Runs one unit of writing in a transaction and returns its result once that is committed. Under PostgreSQL each
     /// unit has its own connection and transaction. SQLite allows one writer at a time, so here one writer connection
-    /// takes the waiting units in turn and commits them together (each inside a savepoint, so a unit that fails is
-    /// undone alone); every caller is answered only after the commit that holds its unit.
+    /// takes the waiting units in turn and commits them together (when one fails, the batch is rolled back and each
+    /// unit runs alone, so the others still commit); every caller is answered only after the commit that holds its unit.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default) =>
         WriteAsync(unit, null, null, ct);
