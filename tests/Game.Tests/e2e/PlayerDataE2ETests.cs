@@ -297,6 +297,29 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void ARefusedSaveReportsFalseAndLeavesTheCache()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var store = game.Store;
+        var cacheBefore = File.ReadAllText(LocalDataFile.PathOf(store.UserDataCacheFile));
+        store.SyncData(GameDataType.legend_data, "not a record");
+        bool? result = null;
+        store.SaveGameDataModel(GameDataType.legend_data, "not a record", "", ok => result = ok, () => { });
+        game.Pump(() => result != null, "game/save answered");
+        Assert.False(result);
+        Assert.Equal(cacheBefore, File.ReadAllText(LocalDataFile.PathOf(store.UserDataCacheFile)));
+        Assert.Equal("not a record", store.CurrentDataModel.legend_data);   // kept for the next save of its kind
+
+        var attend = new GameDataAttendModel { reset_timestamp = 42 };
+        result = null;
+        store.StoreAndSave(GameDataType.attend_data, attend, "", ok => result = ok);
+        game.Pump(() => result != null, "second save answered");
+        Assert.True(result);
+        Assert.Equal(42, store.LoadUserDataCache().game_data.GetAttendModel().reset_timestamp);
+    }
+
+    [Fact]
     public void DamagedLocalFilesDoNotStopSignIn()
     {
         using var game = new GameClient(server.BaseUrl);
