@@ -268,13 +268,27 @@ public partial class NetManager : Behaviour
     /// <summary>Stops all server work: the queue is emptied without callbacks, the indicator hidden, then <paramref name="cb"/> runs.</summary>
     public void ShowNetworkError(Action cb)
     {
-        // No advertisement service is built into this version, so there is no banner to hide here.
+        hideBanner();
         queueGeneration++;
         requestList?.Clear();
         isTryNet = false;
         holding = false;
         showLoading(false);
         cb?.Invoke();
+    }
+
+    // The banner goes with its revenue log: the main menu holds that registration and restores both when it starts again.
+    private static void hideBanner()
+    {
+        var menus = World.FindObjectsOfType<TitleController>(true);
+        if (menus.Length > 0)
+        {
+            foreach (var m in menus) m.StopBanner();
+        }
+        else if (AdService.Exists)
+        {
+            AdService.Instance.ShowBanner(false);
+        }
     }
 
     private void networkFailure()

@@ -134,6 +134,19 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
+    public void ANetworkErrorHidesTheBanner()
+    {
+        var ads = AdService.Instance;
+        ads.InitAds();
+        ads.ShowBanner(true);
+        host.Pump(() => ads.IsBannerShown, "banner shown");
+        stub.Respond = _ => (200, "{\"result_code\":-21}");
+        net.RequestGetItem(_ => { }, () => { });
+        host.Pump(() => PopupManager.Instance.CurrentPopup != PopupType.none, "refusal popup");
+        Assert.False(ads.IsBannerShown);
+    }
+
+    [Fact]
     public void WithdrawalPendingShowsItsDatesAndTheCancelSignsInAgain()
     {
         long now = Utils.UnixTimeNow();
