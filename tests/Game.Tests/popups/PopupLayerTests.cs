@@ -248,11 +248,12 @@ public class PopupLayerTests
     }
 
     [Fact]
-    public void KindsWithoutALayoutAreRefusedAndLeaveTheLayerFree()
+    public void ReservedKindsAreRefusedAndLeaveTheLayerFree()
     {
         using var p = new PopupHost();
-        p.Show(PopupType.option, "option", "");
         p.Show(PopupType.agreement, "agreement");
+        p.Show(PopupType.moveAsk, "moveAsk");
+        p.Show(PopupType.adAsk, "adAsk");
         Assert.Equal(PopupType.none, p.Layer.CurrentPopup);
         p.Show(PopupType.text, "text", "still works");
         Assert.Equal(PopupType.text, p.Layer.CurrentPopup);
