@@ -20,16 +20,20 @@ public partial class GameDataManager
     /// file the store has no template and logs why.</summary>
     public void LoadCommonTemplate()
     {
+        // Without a readable file there is no template at all (not a cleared one of zero costs), so the screens
+        // use their own fallback prices.
         var asset = Resources.Load<TextAsset>(CommonDataResource);
         if (asset == null)
         {
             Debug.LogError("Common data missing: " + CommonDataResource);
+            commonTemplateData = null;
             return;
         }
         var json = Utils.AESDataDecrypt(asset.text.Trim());
         if (!JsonRecords.TryFromJson<CommonTemplateData>(json, out var data))
         {
             Debug.LogError("Common data unreadable: " + CommonDataResource);
+            commonTemplateData = null;
             return;
         }
         data.MakeData();

@@ -192,6 +192,35 @@ public class CommonDataResourceTests : IDisposable
     }
 
     [Fact]
+    public void WithoutTheResourceThereIsNoTemplateRatherThanOneOfZeroCosts()
+    {
+        using var log = new Game.Tests.Text.LogCapture();
+        var store = GameDataManager.Instance;
+        store.Initialize();
+        Assert.NotNull(store.COMMON_TEMPLATE_DATA);
+        var root = Resources.Root;
+        var empty = Directory.CreateTempSubdirectory("no-resources").FullName;
+        try
+        {
+            Resources.Root = empty;
+            store.Initialize();
+            Assert.Null(store.COMMON_TEMPLATE_DATA);
+            Assert.True(log.Has(LogLevel.Error, "Data/CommonData"));
+
+            // A file that does not decipher is no better.
+            Directory.CreateDirectory(Path.Combine(empty, "Data"));
+            File.WriteAllText(Path.Combine(empty, "Data", "CommonData.txt"), "bm90IGNpcGhlcg==");
+            store.Initialize();
+            Assert.Null(store.COMMON_TEMPLATE_DATA);
+        }
+        finally
+        {
+            Resources.Root = root;
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Fact]
     public void ABadSourceIsRefusedWithItsFaults()
     {
         var e = Assert.Throws<FormatException>(() => CommonTemplateData.BuildResource("{\"ATTENDANCE_REWARD_KEY\": \"gold\"}"));
