@@ -38,9 +38,14 @@ public sealed class GameClient : IDisposable
     public HeadlessHost Host { get; }
     public string BaseUrl { get; }
 
-    public GameClient(string baseUrl)
+    readonly bool realTitle;
+
+    /// <param name="realTitle">Use the game's own title scene (loading bar, background load of the game scene)
+    /// instead of a bare one that only signs in.</param>
+    public GameClient(string baseUrl, bool realTitle = false)
     {
         BaseUrl = baseUrl;
+        this.realTitle = realTitle;
         Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
         previousHttp = Http.Client;
         previousSink = Debug.Sink;
@@ -58,7 +63,8 @@ public sealed class GameClient : IDisposable
         // A version whose problem lists are the new ones (new_version 1), above any required version.
         App.Version = "1.1.0";
         GameSetup.RegisterAll(BaseUrl);
-        SceneManager.Register(LoadingSceneManager.TitleSceneName, _ => new GameObject("TitleSignIn").AddComponent<TitleSignIn>());
+        if (!realTitle)
+            SceneManager.Register(LoadingSceneManager.TitleSceneName, _ => new GameObject("TitleSignIn").AddComponent<TitleSignIn>());
     }
 
     /// <summary>The title's part of sign-in: once the scene runs, follow the sign-in state and sign in.</summary>

@@ -58,6 +58,19 @@ public sealed class SignInE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void TheGamesTitleSceneSignsInBehindItsLoadingBar()
+    {
+        using var game = new GameClient(server.BaseUrl, realTitle: true);
+        game.SignIn();
+        var title = World.FindObjectsOfType<TitleScene>();
+        Assert.Single(title);
+        game.Pump(() => title[0].Loaded, "title ready for the start button");
+        Assert.Equal(1f, LoadingSceneManager.Instance.ProgressValue);
+        Assert.False(game.Store.IsLogoOrTitle);
+        Assert.Equal("user/info", game.Requests.First().Path);
+    }
+
+    [Fact]
     public void AStartKilledBetweenTwoGrantsSendsOnlyTheMissingOnes()
     {
         using var game = new GameClient(server.BaseUrl);
