@@ -99,20 +99,28 @@ public class PopupContentTests
     public void TipPopupWithOnePageShowsNoPageButtons()
     {
         using var p = new PopupHost();
-        PopupManager.Register(PopupType.tip, () =>
+        try
         {
-            var root = PopupLayouts.Panel("TipPopup", 800, 800);
-            var tip = root.AddComponent<TipPopup>();
-            tip.pages.Add(new GameObject("page0", root));
-            tip.prevBtn = UI.Button(root, "prevBtn", "<", -300, -300, 100, 100, tip.OnPrev);
-            tip.nextBtn = UI.Button(root, "nextBtn", ">", 300, -300, 100, 100, tip.OnNext);
-            tip.pageText = UI.Label(root, "pageText", "", 40, 0, -300, 200, 80);
-            return root;
-        });
-        p.Show(PopupType.tip, "tip");
-        Assert.False(p.host.IsShown(PopupHost.Path("TipPopup", "prevBtn")));
-        Assert.False(p.host.IsShown(PopupHost.Path("TipPopup", "nextBtn")));
-        Assert.Equal("1 / 1", p.host.TextOf(PopupHost.Path("TipPopup", "pageText")));
+            PopupManager.Register(PopupType.tip, () =>
+            {
+                var root = PopupLayouts.Panel("TipPopup", 800, 800);
+                var tip = root.AddComponent<TipPopup>();
+                tip.pages.Add(new GameObject("page0", root));
+                tip.prevBtn = UI.Button(root, "prevBtn", "<", -300, -300, 100, 100, tip.OnPrev);
+                tip.nextBtn = UI.Button(root, "nextBtn", ">", 300, -300, 100, 100, tip.OnNext);
+                tip.pageText = UI.Label(root, "pageText", "", 40, 0, -300, 200, 80);
+                return root;
+            });
+            p.Show(PopupType.tip, "tip");
+            Assert.False(p.host.IsShown(PopupHost.Path("TipPopup", "prevBtn")));
+            Assert.False(p.host.IsShown(PopupHost.Path("TipPopup", "nextBtn")));
+            Assert.Equal("1 / 1", p.host.TextOf(PopupHost.Path("TipPopup", "pageText")));
+        }
+        finally
+        {
+            // layouts are registered process-wide: put the real help pages back for later tests
+            PopupLayouts.RegisterAll();
+        }
     }
 
     [Fact]
