@@ -3,25 +3,31 @@ using Raylib_cs;
 namespace Desktop.Fonts;
 
 /// <summary>
-/// A Raylib font of one face at one pixel size whose atlas grows with the text it is asked to draw:
-/// a text with unseen codepoints rebuilds the atlas with them added.
+/// A Raylib font of one face at one pixel size whose atlas grows with the text it is asked to draw: a text with
+/// unseen codepoints rasterizes just those glyphs and repacks the atlas with the ones it already had.
 /// </summary>
-public sealed class DynamicFont : IDisposable
+public sealed unsafe class DynamicFont : IDisposable
 {
     // Latin, digits and punctuation are always there, so most texts never trigger a rebuild.
     static readonly int[] Seed = Enumerable.Range(32, 95).Concat(new[] { 0xB7, 0x2026, 0x2022, 0x25B6, 0x3001, 0x3002, 0xFF01, 0xFF1F }).ToArray();
+    const int Padding = 4;
 
     readonly FontSource source;
-    readonly HashSet<int> codepoints = new(Seed);
+    readonly HashSet<int> codepoints = new();
+    // Rasterized glyphs with their own bitmaps (owned here), in atlas order.
+    readonly List<GlyphInfo> glyphs = new();
+    readonly List<int> pending = new();
     Font font;
-    bool loaded;
+    bool loaded, failed;
 
     /// <summary>The em size in pixels the atlas is drawn at.</summary>
     public int PixelSize { get; }
     /// <summary>Raylib's size for an em of one pixel: Raylib sizes a font by its whole line box.</summary>
     public float RaylibScale { get; }
     public int Rebuilds { get; private set; }
-    public int GlyphCount => codepoints.Count;
+    public int GlyphCount => glyphs.Count;
+
+    int LoadSize => (int)MathF.Ceiling(PixelSize * RaylibScale);
 
     public DynamicFont(FontSource source, int pixelSize)
     {
@@ -33,34 +39,66 @@ public sealed class DynamicFont : IDisposable
     /// <summary>The font with every codepoint of <paramref name="text"/> in its atlas.</summary>
     public Font For(string text)
     {
-        bool grown = false;
+        if (failed) return Raylib.GetFontDefault();
+        if (!loaded)
+            foreach (int c in Seed) if (codepoints.Add(c)) pending.Add(c);
         if (!string.IsNullOrEmpty(text))
             foreach (var rune in text.EnumerateRunes())
-                if (rune.Value >= 32 && codepoints.Add(rune.Value)) grown = true;
-        if (!loaded || grown) Rebuild();
-        return font;
+                if (rune.Value >= 32 && codepoints.Add(rune.Value)) pending.Add(rune.Value);
+        if (pending.Count > 0) Grow();
+        return failed ? Raylib.GetFontDefault() : font;
     }
 
-    void Rebuild()
+    void Grow()
     {
-        if (loaded) Raylib.UnloadFont(font);
-        var cps = codepoints.ToArray();
-        Array.Sort(cps);
-        font = Raylib.LoadFontFromMemory(source.FileType, source.Data, (int)MathF.Ceiling(PixelSize * RaylibScale), cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        var cps = pending.ToArray();
+        pending.Clear();
+        GlyphInfo* fresh;
+        fixed (byte* data = source.Data)
+        fixed (int* cp = cps)
+            fresh = Raylib.LoadFontData(data, source.Data.Length, LoadSize, cp, cps.Length, FontType.Default);
+        if (fresh == null)
         {
-            Console.Error.WriteLine($"font {source} at {PixelSize}px could not be loaded; using the built-in font");
-            font = Raylib.GetFontDefault();
+            Console.Error.WriteLine($"font {source} at {PixelSize}px could not be read; using the built-in font");
+            failed = true;
+            return;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < cps.Length; i++) glyphs.Add(fresh[i]);
+        Raylib.MemFree(fresh); // the array only: the bitmaps now belong to this font
+        Pack();
+    }
+
+    void Pack()
+    {
+        int n = glyphs.Count;
+        var array = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * n));
+        for (int i = 0; i < n; i++) array[i] = glyphs[i];
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(array, &recs, n, LoadSize, Padding, 0);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        FreeAtlas();
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        font = new Font { BaseSize = LoadSize, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = array };
         loaded = true;
         Rebuilds++;
     }
 
+    void FreeAtlas()
+    {
+        if (!loaded) return;
+        Raylib.UnloadTexture(font.Texture);
+        Raylib.MemFree(font.Recs);
+        Raylib.MemFree(font.Glyphs);
+        loaded = false;
+    }
+
     public void Dispose()
     {
-        if (loaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-        loaded = false;
+        FreeAtlas();
+        foreach (var g in glyphs) Raylib.UnloadImage(g.Image);
+        glyphs.Clear();
+        codepoints.Clear();
     }
 }
 
