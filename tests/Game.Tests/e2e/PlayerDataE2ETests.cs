@@ -184,6 +184,74 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(store.GetItemCount(key), key switch { ItemType.coin => onServer.coin, ItemType.heart => onServer.heart, _ => onServer.life });
     }
 
+    [Fact]
+    public void AttendanceFollowsTheLocalDayNotTheUtcDay()
+    {
+        var zone = Clock.LocalZone;
+        Clock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("plus9", TimeSpan.FromHours(9), "plus9", "plus9");
+        try
+        {
+            using var game = new GameClient(server.BaseUrl);
+            game.SignIn();
+            var store = game.Store;
+            var t = store.COMMON_TEMPLATE_DATA;
+            var key = Utils.GetItemType(t.ATTENDANCE_REWARD_KEY);
+            int start = store.GetItemCount(key);
+            // Half a minute before local midnight (15:00 UTC in this zone).
+            var localNow = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UtcNow, Clock.LocalZone);
+            var target = DateTime.SpecifyKind(localNow.Date.AddDays(1).AddHours(23).AddMinutes(59).AddSeconds(30), DateTimeKind.Unspecified);
+            var beforeMidnight = TimeZoneInfo.ConvertTimeToUtc(target, Clock.LocalZone) - DateTime.UtcNow;
+            var afterMidnight = beforeMidnight + TimeSpan.FromMinutes(1);
+
+            int ends = 0;
+            void open(TimeSpan offset)
+            {
+                int before = ends;
+                game.Host.clock.UtcNow = DateTime.UtcNow + offset;
+                store.ResetDailyData(GameDataType.attend_data, () => ends++);
+                pumpAt(game, offset, () => ends == before + 1 && game.Net.requestList.Count == 0 && !game.Net.isTryNet, "attendance handled");
+                if (PopupManager.Instance.CurrentPopup == PopupType.attend) PopupManager.Instance.ClosePopup(true);
+            }
+
+            open(beforeMidnight);
+            Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+            open(beforeMidnight + TimeSpan.FromSeconds(20));
+            Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+            Assert.Equal(((DateTime.UtcNow + beforeMidnight).Date), (DateTime.UtcNow + afterMidnight).Date); // the same UTC day
+            open(afterMidnight);
+            Assert.Equal(start + 2 * t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+        }
+        finally
+        {
+            Clock.LocalZone = zone;
+        }
+    }
+
+    [Fact]
+    public void ANewDataVersionFromTheServerLeavesTheOldCacheUnread()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var oldCache = game.Store.UserDataCacheFile;
+        var (rc, output) = server.Operator("set-version", "udata", "7");
+        Assert.True(rc == 0, output);
+        try
+        {
+            game.ClearRequests();
+            game.Restart();
+            game.WaitSignedIn();
+            Assert.Equal("7", game.Store.UDataVersion);
+            Assert.Single(game.RequestsTo("game/get"));
+            Assert.EndsWith("_udata_7.txt", game.Store.UserDataCacheFile);
+            Assert.True(LocalDataFile.Exists(game.Store.UserDataCacheFile));
+            Assert.True(LocalDataFile.Exists(oldCache));
+        }
+        finally
+        {
+            server.Operator("set-version", "udata", "1");
+        }
+    }
+
     /// <summary>Passes posts through, except that the answers of the first <c>drop</c> game/receive posts are lost:
     /// sent to the server (which applies them) or not sent at all, and reported to the game as a failed transfer.</summary>
     sealed class LosingHttp : IHttpClient
