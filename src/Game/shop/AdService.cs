@@ -342,4 +342,46 @@ public static class AdServiceExtension
     {
         if (AdService.Exists) AnalyticsManager.Instance.SendInterstitalLog(AdService.Instance.InterstitialInfo, value);
     }
+
+    // ---- banner revenue: one registration at a time ----
+
+    /// <summary>Forwards the banner's revenue to analytics; the main menu calls it when it starts and whoever
+    /// shows the banner again after hiding it. Calling it twice still reports each impression once.</summary>
+    public static void AddBannerPaidEvent(this AdService service)
+    {
+        if (service == null) return;
+        service.BannerPaid -= onBannerPaid;
+        service.BannerPaid += onBannerPaid;
+    }
+
+    /// <summary>Stops forwarding the banner's revenue (whoever hides the banner, and the main menu when it leaves).</summary>
+    public static void ReleaseBannerPaidEvent(this AdService service)
+    {
+        if (service != null) service.BannerPaid -= onBannerPaid;
+    }
+
+    private static void onBannerPaid(AdValue value)
+    {
+        if (AdService.Exists) AnalyticsManager.Instance.SendBannerLog(AdService.Instance.BannerInfo, value);
+    }
+
+    // ---- rewarded revenue ----
+
+    /// <summary>Forwards the rewarded advertisement's revenue while a screen that offers it is shown.</summary>
+    public static void AddRewardPaidEvent(this AdService service)
+    {
+        if (service == null) return;
+        service.RewardAdPaid -= onRewardPaid;
+        service.RewardAdPaid += onRewardPaid;
+    }
+
+    public static void ReleaseRewardPaidEvent(this AdService service)
+    {
+        if (service != null) service.RewardAdPaid -= onRewardPaid;
+    }
+
+    private static void onRewardPaid(AdValue value)
+    {
+        if (AdService.Exists) AnalyticsManager.Instance.SendRewardAdLog(AdService.Instance.RewardInfo, value);
+    }
 }

@@ -120,6 +120,35 @@ public class AdServiceTests : IDisposable
     }
 
     [Fact]
+    public void BannerRevenueIsReportedOncePerImpressionWhileRegistered()
+    {
+        var analytics = new RecordingAnalytics();
+        AnalyticsManager.Service = analytics;
+        try
+        {
+            AnalyticsManager.Instance.Initialize();
+            ads.InitAds();
+            host.Advance(AdService.LoadSeconds + 0.1);
+            ads.AddBannerPaidEvent();
+            ads.AddBannerPaidEvent();
+            ads.ShowBanner(true);
+            ads.ReleaseBannerPaidEvent();
+            ads.ShowBanner(false);
+            ads.ShowBanner(true);
+            var paid = analytics.events.Where(e => e.name == "paid_ad_impression").ToList();
+            Assert.Single(paid);
+            var p = paid[0].parameters.ToDictionary(x => x.name, x => x.value);
+            Assert.Equal(0L, p["valuemicros"]);
+            Assert.Equal(AdService.AdapterName, p["network"]);
+            Assert.Equal(ads.BannerInfo.ResponseId, p["adunitid"]);
+        }
+        finally
+        {
+            AnalyticsManager.Service = new JsonLinesAnalyticsService();
+        }
+    }
+
+    [Fact]
     public void LeavingAModeWithoutTheReviewAskedOrWithoutAnAdvertisementLeavesAtOnce()
     {
         int left = 0;
