@@ -23,8 +23,25 @@ public static class MainMenuLayout
     public static readonly Color Ink = new Color(0.2f, 0.14f, 0.08f);
     public static readonly Color SubButton = new Color(0.93f, 0.88f, 0.78f);
 
-    /// <summary>Where the screen of a type registers its layout. A mode turns its menu button on with one line:
-    /// <c>Layouts.Register(MainMenuLayout.ScreenLayoutPath(HUDUIType.ai_play), BuildOptionsScreen);</c></summary>
+    private static readonly Dictionary<HUDUIType, Func<GameObject>> screenBuilders = new Dictionary<HUDUIType, Func<GameObject>>();
+
+    static MainMenuLayout()
+    {
+        World.Resetting += () => screenBuilders.Clear();
+    }
+
+    /// <summary>Adds a mode's screen to "GameScene" (its root: a canvas with the screen's controller). A mode
+    /// turns its menu button on with one line in <see cref="GameSetup"/>:
+    /// <c>MainMenuLayout.RegisterScreen(HUDUIType.ai_play, BuildOptionsScreen);</c></summary>
+    public static void RegisterScreen(HUDUIType type, Func<GameObject> build)
+    {
+        if (type == HUDUIType.main || !Enum.IsDefined(type)) throw new ArgumentException("not a mode screen: " + type, nameof(type));
+        screenBuilders[type] = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public static bool IsScreenRegistered(HUDUIType type) => screenBuilders.ContainsKey(type) || Layouts.IsRegistered(ScreenLayoutPath(type));
+
+    /// <summary>The layout path that also adds a screen: <c>Layouts.Register(MainMenuLayout.ScreenLayoutPath(type), build)</c>.</summary>
     public static string ScreenLayoutPath(HUDUIType type) => "GameScene/Screen/" + type;
 
     public static void Register()
@@ -45,8 +62,10 @@ public static class MainMenuLayout
         {
             if (type == HUDUIType.main) continue;
             var path = ScreenLayoutPath(type);
-            if (!Layouts.IsRegistered(path)) continue;
-            var root = Layouts.Instantiate(path);
+            GameObject root;
+            if (screenBuilders.TryGetValue(type, out var build)) root = build();
+            else if (Layouts.IsRegistered(path)) root = Layouts.Instantiate(path);
+            else continue;
             var screen = ScreenComponent(root);
             if (screen == null)
             {
@@ -107,8 +126,9 @@ public static class MainMenuLayout
         var bg = UI.Image(root, "background", Background);
         bg.transform.Stretch();
         bg.raycastTarget = false;
-        var glow = UI.Image(root, "glow", new Color(0.2f, 0.22f, 0.24f, 0.6f), 0, 260, 1500, 1500);
-        glow.shape = ImageShape.Circle;
+        var glow = UI.Image(root, "glow", new Color(0.17f, 0.19f, 0.21f), 0, 0, 100, 100);
+        glow.transform.Stretch(0, 0, 0, 0);
+        glow.transform.anchorMin = new Vector2(0, 0.55f);
         glow.raycastTarget = false;
 
         var safeObj = UI.Panel(root, "safeArea");
@@ -116,10 +136,10 @@ public static class MainMenuLayout
         var texts = root.AddComponent<ParseText>();
 
         var title = UI.Label(safeObj, "titleText", PopupText.Resolve("TC1120"), 140, 0, 0, 900, 170);
-        title.transform.Place(0.5f, 1f, 0, -300, 900, 170);
+        title.transform.Place(0.5f, 1f, 0, -250, 900, 170);
         title.color = Cream;
         var caption = UI.Label(safeObj, "captionText", PopupText.Resolve("TC1306"), 44, 0, 0, 960, 70);
-        caption.transform.Place(0.5f, 1f, 0, -410, 960, 70);
+        caption.transform.Place(0.5f, 1f, 0, -430, 960, 70);
         caption.color = new Color(0.74f, 0.7f, 0.62f);
         texts.Add(title, "TC1120").Add(caption, "TC1306");
 
@@ -302,7 +322,7 @@ public static class MainMenuLayout
         edge.raycastTarget = false;
 
         // back, with its cover
-        var back = BarButton(bar.gameObject, "backBtn", 0f, 90, hud.OnBack);
+        var back = BarButton(bar.gameObject, "backBtn", 0f, 30, hud.OnBack);
         var chevron = new GameObject("arrow", back.gameObject);
         chevron.transform.Place(0.5f, 0.5f, 0, 0, 60, 60);
         var line = chevron.AddComponent<Line>();
@@ -310,21 +330,22 @@ public static class MainMenuLayout
         line.thickness = 9;
         line.color = Cream;
         hud.backObject = back.gameObject;
-        var cover = UI.Image(back.gameObject, "backCover", new Color(0.06f, 0.07f, 0.08f, 0.7f));
-        cover.transform.Stretch();
+        // A sibling over the button, not a child: a child's tap would still reach the button.
+        var cover = UI.Image(bar.gameObject, "backCover", new Color(0.06f, 0.07f, 0.08f, 0.7f));
+        cover.transform.Place(0f, 0.5f, 30, 0, 116, 116);
         cover.shape = ImageShape.Circle;
         hud.backCoverObject = cover.gameObject;
         cover.gameObject.SetActive(false);
 
         // help
-        var tip = BarButton(bar.gameObject, "tipBtn", 0f, 90, hud.OnTip);
+        var tip = BarButton(bar.gameObject, "tipBtn", 0f, 30, hud.OnTip);
         var q = UI.Label(tip.gameObject, "Text", "?", 64);
         q.transform.Stretch();
         q.color = Cream;
         hud.tipObject = tip.gameObject;
 
         // more games: four tiles
-        var more = BarButton(bar.gameObject, "moregameBtn", 0f, 220, hud.OnClickMoregame);
+        var more = BarButton(bar.gameObject, "moregameBtn", 0f, 166, hud.OnClickMoregame);
         for (int i = 0; i < 4; i++)
         {
             var tile = UI.Image(more.gameObject, "tile" + i, Cream, (i % 2 == 0 ? -15 : 15), (i < 2 ? 15 : -15), 24, 24);
@@ -338,11 +359,11 @@ public static class MainMenuLayout
         var items = new GameObject("items", bar.gameObject);
         items.transform.Stretch();
         hud.itemObject = items;
-        Counter(items, "heartInfo", ItemType.heart, -610, true);
-        Counter(items, "coinInfo", ItemType.coin, -310, false);
+        Counter(items, "heartInfo", ItemType.heart, -470, true);
+        Counter(items, "coinInfo", ItemType.coin, -170, false);
 
         // options: a gear
-        var option = BarButton(bar.gameObject, "optionBtn", 1f, -90, hud.OnOption);
+        var option = BarButton(bar.gameObject, "optionBtn", 1f, -30, hud.OnOption);
         var ring = UI.Image(option.gameObject, "gear", Cream, 0, 0, 64, 64);
         ring.shape = ImageShape.Ring;
         ring.ringWidth = 14;
@@ -400,7 +421,7 @@ public static class MainMenuLayout
         button.onClick.AddListener(info.OnShop);
 
         var icon = new GameObject("icon", pill.gameObject);
-        icon.transform.Place(0f, 0.5f, 54, 0, 76, 76);
+        icon.transform.Place(0f, 0.5f, 16, 0, 76, 76);
         if (heart)
         {
             var red = new Color(0.9f, 0.24f, 0.28f);
@@ -426,7 +447,7 @@ public static class MainMenuLayout
         }
 
         var count = UI.Label(pill.gameObject, "currentItemCount", "0", 46, 0, 0, 176, 64);
-        count.transform.Place(0f, 1f, 96 + 88, -8 - 32, 176, 64);
+        count.transform.Place(0f, 1f, 92, -8, 176, 62);
         count.color = Utils.Item_Normal_Color;
         count.alignment = TextAnchor.UpperCenter;
         count.bestFit = true;
@@ -434,7 +455,7 @@ public static class MainMenuLayout
         info.currentItemCount = count;
 
         var time = new GameObject("timeInfo", pill.gameObject);
-        time.transform.Place(0f, 0f, 96 + 88, 8 + 18, 176, 36);
+        time.transform.Place(0f, 0f, 92, 6, 176, 36);
         var timeText = time.AddComponent<Label>();
         timeText.fontSize = 30;
         timeText.alignment = TextAnchor.MiddleRight;

@@ -61,19 +61,21 @@ public static class OptionPopupLayout
         p.languageInfoObject = langRow;
 
         // user id
-        rowLabel(root, "uidLabel", "TC1315", 220, texts);
-        p.accountUID = PopupLayouts.Text(root, "accountUID", "", 38, 90, 220, 300, 90);
-        PopupLayouts.PopupButton(root, "copyBtn", PopupText.Resolve("TC1100"), 335, 220, 190, false, p.OnClickCopyUID, out var copyText);
+        rowLabel(root, "uidLabel", "TC1315", 230, texts);
+        PopupLayouts.PopupButton(root, "copyBtn", PopupText.Resolve("TC1100"), 200, 230, 420, false, p.OnClickCopyUID, out var copyText);
+        p.accountUID = PopupLayouts.Text(root, "accountUID", "", 34, 0, 135, 860, 60);
+        p.accountUID.wrap = false;
+        p.accountUID.minFontSize = 18;
         texts.Add(copyText, "TC1100");
 
         // help
-        rowLabel(root, "helpLabel", "TC1317", 80, texts);
-        PopupLayouts.PopupButton(root, "helpBtn", PopupText.Resolve("TC1316"), 200, 80, 420, false, p.OnClickHelp, out var helpText);
+        rowLabel(root, "helpLabel", "TC1317", 30, texts);
+        PopupLayouts.PopupButton(root, "helpBtn", PopupText.Resolve("TC1316"), 200, 30, 420, false, p.OnClickHelp, out var helpText);
         texts.Add(helpText, "TC1316");
 
         // accounts
-        rowLabel(root, "googleLabel", "TC1318", -60, texts);
-        var google = PopupLayouts.PopupButton(root, "googleLoginObject", PopupText.Resolve("TC1320"), 200, -60, 420, true, p.OnClickLinkGoogle, out var googleText);
+        rowLabel(root, "googleLabel", "TC1318", -110, texts);
+        var google = PopupLayouts.PopupButton(root, "googleLoginObject", PopupText.Resolve("TC1320"), 200, -110, 420, true, p.OnClickLinkGoogle, out var googleText);
         texts.Add(googleText, "TC1320");
         p.googleLoginObject = google.gameObject;
         var linked = UI.Image(google.gameObject, "googleLoginTextObject", new Color(0.3f, 0.55f, 0.3f));
@@ -85,19 +87,19 @@ public static class OptionPopupLayout
         linkedText.color = Color.white;
         texts.Add(linkedText, "TC1319");
         p.googleLoginTextObject = linked.gameObject;
-        var apple = PopupLayouts.PopupButton(root, "appleLoginObject", "Apple", 200, -60, 420, true, p.OnClickLinkApple, out _);
+        var apple = PopupLayouts.PopupButton(root, "appleLoginObject", "Apple", 200, -110, 420, true, p.OnClickLinkApple, out _);
         p.appleLoginObject = apple.gameObject;
         var appleMark = UI.Image(apple.gameObject, "appleLoginTextObject", new Color(0.3f, 0.55f, 0.3f));
         appleMark.transform.Stretch();
         p.appleLoginTextObject = appleMark.gameObject;
         apple.gameObject.SetActive(false);
 
-        var withdraw = PopupLayouts.PopupButton(root, "withdrawBtn", PopupText.Resolve("TC1321"), 0, -210, 840, false, p.OnClickWithdraw, out var withdrawText);
+        var withdraw = PopupLayouts.PopupButton(root, "withdrawBtn", PopupText.Resolve("TC1321"), 0, -260, 840, false, p.OnClickWithdraw, out var withdrawText);
         withdrawText.color = new Color(0.62f, 0.16f, 0.1f);
         texts.Add(withdrawText, "TC1321");
         p.withdrawObject = withdraw.gameObject;
 
-        var cmp = PopupLayouts.PopupButton(root, "cmpBtn", PopupText.Resolve("TC1322"), 0, -360, 840, false, p.OnClickUMPButton, out var cmpText);
+        var cmp = PopupLayouts.PopupButton(root, "cmpBtn", PopupText.Resolve("TC1322"), 0, -410, 840, false, p.OnClickUMPButton, out var cmpText);
         texts.Add(cmpText, "TC1322");
         p.cmpButtonObject = cmp.gameObject;
 
