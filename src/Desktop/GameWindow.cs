@@ -152,6 +152,16 @@ public sealed class GameWindow : IDisposable
         if (!opened) return;
         stats?.Dispose();
         stats = null;
+        // Closing the window ends the app the way a phone does: paused first, then quit (which saves the preferences).
+        if (Loop != null && !App.quitRequested)
+        {
+            try
+            {
+                if (!paused) Loop.SetPaused(true);
+                App.Quit();
+            }
+            catch (Exception e) { Console.Error.WriteLine($"while closing: {e.Message}"); }
+        }
         try { Prefs.Save(); } catch (Exception e) { Console.Error.WriteLine($"preferences not saved: {e.Message}"); }
         audio?.Dispose();
         audio = null;
