@@ -12,7 +12,6 @@ public class LoadingSceneManager : Singleton<LoadingSceneManager>
 {
     public const string TitleSceneName = "TitleScene";
     public const string GameSceneName = "GameScene";
-    public const string LayoutPath = "LoadingUI/LoadingUI";
     public const int SortingOrder = 90;
     public const float FadeSeconds = 1f;
 

@@ -7,6 +7,9 @@ public interface IAdsConsentForm
 {
     /// <summary>Shows the privacy options when the player has not answered yet, else answers with the stored choice.</summary>
     void ShowPrivacyOptions(Action<bool> answered);
+
+    /// <summary>Shows the form whatever was answered before (the options screen's consent button).</summary>
+    void ShowForm(Action<bool> answered);
 }
 
 /// <summary>
@@ -28,11 +31,16 @@ public sealed class StandInAdsConsentForm : IAdsConsentForm
             answered?.Invoke(stored == 1);
             return;
         }
+        ShowForm(answered);
+    }
+
+    public void ShowForm(Action<bool> answered)
+    {
         AdsConsentPrompt prompt = null;
         prompt = AdsConsentPrompt.Show(allowed =>
         {
             // Only a real choice is kept; a form taken away unanswered asks again next time.
-            if (prompt != null && prompt.Chosen)
+            if (prompt is not null && prompt.Chosen)
             {
                 Prefs.SetInt(ConsentKey, allowed ? 1 : 2);
                 Prefs.Save();

@@ -238,3 +238,49 @@ public sealed class AdViewCountTests : IClassFixture<ServerFixture>
         }
     }
 }
+
+public class AdsConsentFormTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly List<bool> answers = new();
+
+    public AdsConsentFormTests() => GameSetup.RegisterAll();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void TheChoiceIsKeptAndTheFormCanBeShownAgainOnRequest()
+    {
+        var form = new StandInAdsConsentForm();
+        form.ShowPrivacyOptions(answers.Add);
+        host.Frames(1);
+        host.Tap("AdsConsentPrompt/card/allowBtn");
+        host.Frames(1);
+        Assert.Equal(new[] { true }, answers);
+        Assert.Null(World.Find("AdsConsentPrompt"));
+
+        form.ShowPrivacyOptions(answers.Add);
+        Assert.Equal(new[] { true, true }, answers);
+        Assert.Null(World.Find("AdsConsentPrompt"));
+
+        // The options' consent button asks again; the new answer replaces the old one.
+        form.ShowForm(answers.Add);
+        host.Frames(1);
+        host.Tap("AdsConsentPrompt/card/denyBtn");
+        host.Frames(1);
+        form.ShowPrivacyOptions(answers.Add);
+        Assert.Equal(new[] { true, true, false, false }, answers);
+    }
+
+    [Fact]
+    public void AFormTakenAwayUnansweredAnswersNoOnceAndAsksAgainNextTime()
+    {
+        var form = new StandInAdsConsentForm();
+        form.ShowPrivacyOptions(answers.Add);
+        host.Frames(1);
+        Assert.NotNull(World.Find("AdsConsentPrompt"));
+        host.LoadScene(LogoScene.SceneName);
+        host.Frames(1);
+        Assert.Equal(new[] { false }, answers);
+        Assert.Equal(0, Prefs.GetInt(StandInAdsConsentForm.ConsentKey, 0));
+    }
+}
