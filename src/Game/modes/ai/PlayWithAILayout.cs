@@ -25,6 +25,8 @@ public static class PlayWithAILayout
     public static void Register()
     {
         Layouts.Register(LayoutPath, Build);
+        // the screen of "GameScene" for the match (the options screen opens it)
+        Layouts.Register(MainMenuLayout.ScreenLayoutPath(HUDUIType.ai_play_main), Build);
         AiMatchScene.Register();
     }
 
@@ -36,27 +38,29 @@ public static class PlayWithAILayout
         var texts = root.AddComponent<ParseText>();
         var ctl = root.AddComponent<PlayWithAIMainController>();
 
-        // top bar
-        var back = button(root, "backButton", "<", -470, 885, 120, 110, ButtonColor, texts, null);
+        // top bar: the height of the menu's top bar, which takes its place inside "GameScene"
+        var bar = UI.Image(root, "topBar", new Color(0.06f, 0.07f, 0.08f, 0.82f), 0, 875, 1080, 170);
+        bar.raycastTarget = false;
+        var back = button(root, "backButton", "<", -450, 875, 116, 116, ButtonColor, texts, null);
         back.onClick.AddListener(ctl.OnBack);
         ctl.backButton = back;
-        ctl.titleText = UI.Label(root, "titleText", "", 44, 0, 885, 700, 100);
+        ctl.titleText = UI.Label(root, "titleText", "", 42, -110, 738, 840, 90);
         ctl.titleText.color = TextLight;
-        var result = button(root, "resultBtn", null, 440, 885, 180, 110, ButtonColor, texts, "TC56");
+        ctl.titleText.alignment = TextAnchor.MiddleLeft;
+        var result = button(root, "resultBtn", null, 430, 738, 200, 96, ButtonColor, texts, "TC56");
         result.onClick.AddListener(ctl.ShowGameResult);
         ctl.resultBtn = result;
         ctl.resultBtnCover = coverOf(result);
 
         // lamps
-        ctl.lamp_user = lamp(root, "lamp_user", -270, 745, texts, "TC1450");
-        ctl.lamp_ai = lamp(root, "lamp_ai", 270, 745, texts, "TC1451");
+        ctl.lamp_user = lamp(root, "lamp_user", -270, 620, texts, "TC1450");
+        ctl.lamp_ai = lamp(root, "lamp_ai", 270, 620, texts, "TC1451");
 
         // judgment bar
-        ctl.scoreProgress = scoreBar(root, 0, 632);
+        ctl.scoreProgress = scoreBar(root, 0, 514);
 
         // boards
-        float boardY = 20;
-        var boards = BoardViewLayout.BuildSet(root, 1060, 0, boardY);
+        var boards = BoardViewLayout.BuildSet(root, 1024, 0, -28);
         ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
         ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
         ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
@@ -110,22 +114,22 @@ public static class PlayWithAILayout
         ctl.confirmCover = coverOf(confirm);
 
         // end panel, over the play buttons
-        var end = UI.Image(root, "endObject", Panel, 0, -715, 1040, 400);
+        var end = UI.Image(root, "endObject", Panel, 0, -740, 1040, 370);
         end.shape = ImageShape.RoundedRect;
         end.cornerRadius = 30;
         ctl.endObject = end.gameObject;
-        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 54, 0, 130, 980, 90);
+        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 54, 0, 118, 980, 90);
         ctl.endResultText.color = TextLight;
-        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 45, 980, 70);
+        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 38, 980, 70);
         ctl.endRewardText.color = LampOn;
-        var save = button(end.gameObject, "saveButton", null, -235, -100, 460, 150, ButtonColor, texts, "TC1453");
-        save.transform.Find("Text")?.GetComponent<Label>()?.Let(l => l.transform.Stretch(0, 50, 0, 0));
+        var save = button(end.gameObject, "saveButton", null, -235, -90, 460, 150, new Color(0.42f, 0.27f, 0.13f), texts, "TC1453");
+        save.transform.Find("Text")?.GetComponent<Label>()?.Let(l => { l.transform.Stretch(0, 50, 0, 0); l.color = TextLight; });
         ctl.saveButtonText = UI.Label(save.gameObject, "saveButtonText", Utils.ConvertNumber(ctl.RecordPrice), 38, 0, -40, 400, 60);
         ctl.saveButtonText.color = Utils.Item_Normal_Color;
         save.onClick.AddListener(ctl.OnTrySaveMyRecord);
         ctl.saveButton = save;
         ctl.saveButtonCover = coverOf(save);
-        var leave = button(end.gameObject, "leaveButton", null, 235, -100, 460, 150, ConfirmColor, texts, "TC1452");
+        var leave = button(end.gameObject, "leaveButton", null, 235, -90, 460, 150, ConfirmColor, texts, "TC1452");
         leave.onClick.AddListener(ctl.OnBack);
         end.gameObject.SetActive(false);
 
@@ -168,17 +172,17 @@ public static class PlayWithAILayout
     static ViewToggle lamp(GameObject parent, string name, float x, float y, ParseText texts, string key)
     {
         var root = new GameObject(name, parent);
-        root.transform.Place(0.5f, 0.5f, x, y, 500, 150);
+        root.transform.Place(0.5f, 0.5f, x, y, 500, 130);
         var toggle = root.AddComponent<ViewToggle>();
         StoneInfoController look(string lookName, Color color, Color textColor)
         {
-            var img = UI.Image(root, lookName, color, 0, 0, 500, 150);
+            var img = UI.Image(root, lookName, color, 0, 0, 500, 130);
             img.shape = ImageShape.RoundedRect;
             img.cornerRadius = 30;
             img.raycastTarget = false;
             var info = img.gameObject.AddComponent<StoneInfoController>();
-            var b = UI.Image(img.gameObject, "bStone", Color.white, -185, 0, 100, 100, BoardViewLayout.BlackStonePicture);
-            var w = UI.Image(img.gameObject, "wStone", Color.white, -185, 0, 100, 100, BoardViewLayout.WhiteStonePicture);
+            var b = UI.Image(img.gameObject, "bStone", Color.white, -185, 0, 90, 90, BoardViewLayout.BlackStonePicture);
+            var w = UI.Image(img.gameObject, "wStone", Color.white, -185, 0, 90, 90, BoardViewLayout.WhiteStonePicture);
             b.raycastTarget = w.raycastTarget = false;
             info.bStone = b.gameObject;
             info.wStone = w.gameObject;
@@ -205,7 +209,7 @@ public static class PlayWithAILayout
     static ScoreProgress scoreBar(GameObject parent, float x, float y)
     {
         var root = new GameObject("scoreProgress", parent);
-        root.transform.Place(0.5f, 0.5f, x, y, 1000, 64);
+        root.transform.Place(0.5f, 0.5f, x, y, 1000, 56);
         var bar = root.AddComponent<ScoreProgress>();
         var black = UI.Image(root, "blackBar", new Color(0.04f, 0.04f, 0.05f), 0, 0, 1000, 64);
         black.shape = ImageShape.Rect;

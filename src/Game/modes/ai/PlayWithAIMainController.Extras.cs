@@ -350,6 +350,7 @@ public partial class PlayWithAIMainController
     {
         releaseAdHandlers();
         data.ClearMovesData();
+        menu?.HUDMoveContents(HUDUIType.main);
         stopAiTimer();
         if (canReview) StoreReviewManager.IsAlreadyReviewReservation = true;
         if (titleController == null && onLeave != null)

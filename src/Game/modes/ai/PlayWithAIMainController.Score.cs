@@ -181,7 +181,10 @@ public partial class PlayWithAIMainController
             {
                 int i = row * n + c;
                 float p = i < answer.probs.Count ? answer.probs[i] : 0f;
-                gridList[row].ShowResult(c, board.GetBoardData(row, c).Stone, p);
+                int stone = board.GetBoardData(row, c).Stone;
+                // The count takes a stone at exactly 0 as alive; the cross must agree with it.
+                if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f; // Black is -1, Black's side positive
+                gridList[row].ShowResult(c, stone, p);
             }
 
         AnalyticsManager.Instance.SendMatchLog(logIndexString, win ? "1" : "2", kept);

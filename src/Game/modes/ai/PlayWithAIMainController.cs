@@ -75,9 +75,21 @@ public partial class PlayWithAIMainController : MainController
 
     // ---- screen lifecycle ----
 
+    /// <summary>The main menu of "GameScene" with its top bar, when the screen lives there.</summary>
+    private static TitleController menu => TitleController.Current != null && TitleController.Current.hudController != null ? TitleController.Current : null;
+
     protected override void OnEnable()
     {
         blockCoverObject?.SetActive(false);
+        var m = menu;
+        if (m != null)
+        {
+            // The top bar brings its own back button; leaving returns to the main menu.
+            titleController = m;
+            backButton?.gameObject.SetActive(false);
+            m.OpenHUD();
+            m.SetHUDSetting(HUDUIType.ai_play_main, gameObject);
+        }
         startUpdate = true;
         nextTime = Time.realtimeSinceStartup + 1f;
     }
@@ -101,7 +113,9 @@ public partial class PlayWithAIMainController : MainController
 
     protected override void Update()
     {
-        // The device's back key does what the screen's back button does.
+        // The device's back key does what the screen's back button does; inside "GameScene" the screen's
+        // back-key handler and the top bar do it.
+        if (GetComponent<CanvasEvent>() != null || menu != null) return;
         if (!Input.GetBackDown() || Utils.ESCAPE_BLOCK) return;
         if (PopupManager.Instance.BackKeyTaken) return;
         OnBack();
@@ -292,6 +306,7 @@ public partial class PlayWithAIMainController : MainController
     {
         turnFlag = value;
         if (backButton != null) backButton.interactable = value;
+        menu?.HUDSetBackCover(!value);
     }
 
     private void updatePrisonerCount()
