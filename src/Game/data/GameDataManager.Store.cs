@@ -155,7 +155,17 @@ public partial class GameDataManager
     {
         get
         {
-            string id = NetManager.Instance.GetDecryptUserID();
+            string id;
+            try
+            {
+                id = NetManager.Instance.GetDecryptUserID();
+            }
+            catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                // A stored id that no longer deciphers still names one cache of its own (through the digest).
+                Debug.LogWarning("User id does not decipher (" + e.Message + "); its cache is named by the id itself");
+                id = "?" + NetManager.Instance.GetUserID();
+            }
             return "/" + SafeFilePart(id) + "_udata_" + SafeFilePart(UDataVersion) + ".txt";
         }
     }

@@ -164,6 +164,17 @@ public class LocalFilesTests : IDisposable
     }
 
     [Fact]
+    public void AStoredIdThatNoLongerDeciphersStillNamesASafeCache()
+    {
+        NetManager.Instance.UserID = "not-a-cipher_ABCDEFGH";
+        var name = store.UserDataCacheFile;
+        Assert.True(LocalDataFile.IsSafeName(name));
+        Assert.EndsWith("_udata_1_0.txt", name);
+        NetManager.Instance.UserID = "not-a-cipher_ABCDEFGI";
+        Assert.NotEqual(name, store.UserDataCacheFile);
+    }
+
+    [Fact]
     public void FileNamesWithFoldersAreRefused()
     {
         Assert.Throws<ArgumentException>(() => LocalDataFile.PathOf("/../x.txt"));
