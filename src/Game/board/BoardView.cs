@@ -236,10 +236,14 @@ public class StonesController : Behaviour
 
     internal void PointUp()
     {
-        if (!AcceptsTouch()) return;
-        if (IsDown) mainController.ShowBoardGuide(currentRow, currentCol, 2);
+        // The touch ends even when play stopped meanwhile; a touch left "down" would let a hovering mouse move the guide.
+        bool wasDown = IsDown;
         IsDown = false;
+        if (!wasDown || !AcceptsTouch()) return;
+        mainController.ShowBoardGuide(currentRow, currentCol, 2);
     }
+
+    protected override void OnDisable() => IsDown = false;
 }
 
 /// <summary>The guide cursor of one drawn board: guide lines while touching, a preview stone after release, and the last-move marks.</summary>

@@ -92,6 +92,28 @@ public class StoneInputTests
     }
 
     [Fact]
+    public void ATouchEndsEvenWhenPlayStopsBeforeTheRelease()
+    {
+        using var s = new BoardScreen(9);
+        var input = s.host.input;
+        var a = s.host.Find(s.PointPath(2, 2)).transform.screenRect.center;
+        var b = s.host.Find(s.PointPath(6, 6)).transform.screenRect.center;
+        input.Enqueue(new InputFrame { pointer = a, pointerHeld = true });
+        s.host.Frames(1);
+        s.controller.isPlay = false; // the game ends while the finger is down
+        input.Enqueue(new InputFrame { pointer = a, pointerHeld = false });
+        s.host.Frames(1);
+        s.controller.isPlay = true;
+
+        // a mouse that merely passes over the board afterwards moves nothing
+        input.Enqueue(new InputFrame { pointer = b, pointerHeld = false });
+        s.host.Frames(1);
+        Assert.False(s.drawn.stonesController.IsDown);
+        Assert.Equal((2, 2), s.drawn.guide.GetCurrentPosition());
+        Assert.False(s.host.IsShown(s.GuidePath("stones/bStone")));
+    }
+
+    [Fact]
     public void ReleaseOverAStoneKeepsThePreviousPreview()
     {
         using var s = new BoardScreen(9);
