@@ -147,6 +147,20 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
+    public void DecliningTheWithdrawalCancelOnlyReloadsTheTitle()
+    {
+        long now = Utils.UnixTimeNow();
+        stub.Respond = _ => (200, $"{{\"result_code\":-19,\"request_time\":{now},\"out_time\":{now + 86400}}}");
+        net.RequestGameReward(_ => { }, () => { });
+        host.Pump(() => PopupManager.Instance.CurrentPopup == PopupType.withdrawReturn, "withdrawal popup");
+        int reloads = LoadingSceneManager.Instance.TitleReloads;
+        PopupManager.Instance.ClosePopup(false);
+        host.PumpFor(0.2);
+        Assert.Equal(reloads + 1, LoadingSceneManager.Instance.TitleReloads);
+        Assert.DoesNotContain(stub.Requests, r => r.Path == "user/cancel");
+    }
+
+    [Fact]
     public void WithdrawalPendingShowsItsDatesAndTheCancelSignsInAgain()
     {
         long now = Utils.UnixTimeNow();
