@@ -34,6 +34,16 @@ public sealed class HttpServiceTests : IDisposable
         Assert.True(onGameThread);
     }
 
+    [Fact]
+    public void ALargeFieldIsSentWhole()
+    {
+        var big = string.Concat(Enumerable.Repeat("{\"k\":\"한 & =\"},", 20000));
+        stub.Respond = r => (200, r.Form["game_data"].Length.ToString() + (r.Form["game_data"] == big ? " same" : " different"));
+        var op = Http.PostForm(stub.BaseUrl + "/game/save", new[] { new KeyValuePair<string, string>("game_data", big) });
+        host.Pump(() => op.isDone, "result set");
+        Assert.Equal(big.Length + " same", op.text);
+    }
+
     [Theory]
     [InlineData(404, true)]
     [InlineData(500, true)]
