@@ -114,6 +114,10 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Null(s.Store.GetContinueSaveData());
         Assert.False(LocalDataFile.Exists(GameDataManager.ContinueSaveDataFile));
         Assert.False(ctl.playObject.activeSelf);
+        // the walls are alive (the engine gives their points 0): no cross on any of them
+        for (int r = 0; r < 9; r++)
+            for (int c = 0; c < 9; c++)
+                Assert.False(ctl.gridList[r].stoneList[c].redX.activeSelf, "cross at " + Board.GetPointText(r, c, 9));
     }
 
     [Fact]
@@ -270,5 +274,114 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(2, rec.moves.Count);
         Assert.Equal(coins + 100 - ctl.RecordPrice, s.Coins);
         Assert.Single(s.Game.RequestsTo("game/save"), q => q.Form["game_key"] == "record_data");
+    }
+
+    [Fact]
+    public void ABoughtJudgmentShowsTheBarAndTheMap_AndOneClosedBeforeItsAnswerDrawsNoMap()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        Assert.True(ctl.scoreBtn.interactable);
+        int coins = s.Coins;
+        s.WaitIdle();
+        s.Game.Host.Tap(MatchSession.Canvas + "/playObject/judgmentBtn");
+        s.Game.WaitPopup(PopupType.GoldUseAsk);
+        Assert.Contains("Cost: 300 coins", s.Game.PopupText());
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => ctl.scoreProgress.scoreModel != null && !ctl.scoreProgress.needToUpdate, "the judgment", 60);
+        s.Game.Frame();
+
+        Assert.Equal(2, ctl.stateGetScore);
+        Assert.Equal(coins - 300, s.Coins);
+        foreach (var b in new[] { PlayWithAIMainController.PassButton, PlayWithAIMainController.UndoButton, PlayWithAIMainController.ResignButton })
+            Assert.False(ctl.bottomButtons[b].interactable);
+        var d = ctl.scoreProgress.scoreModel.diagnostics;
+        Assert.Equal(AiMatchRules.WhiteBarWidth(ctl.scoreProgress.BarWidth, d.winprob), ctl.scoreProgress.WhiteWidth, 2);
+        // the device's own count: Black 27, White 36 + 6.5
+        Assert.Equal(ctl.lastCount.score, d.score);
+        Assert.True(ctl.scoreProgress.whiteTxt.gameObject.activeSelf);
+        Assert.Equal("White leads by " + AiMatchRules.LeadText(d.score), ctl.scoreProgress.whiteTxt.text);
+        Assert.True(boxes(ctl) > 0);
+        var record = s.Store.GetContinueSaveData();
+        Assert.Equal(1, record.JudgementCount);
+        Assert.Equal(300, record.GoldSpend);
+
+        // closing is free and clears the map
+        ctl.OnTryGetScore();
+        Assert.Equal(1, ctl.stateGetScore);
+        Assert.False(ctl.scoreProgress.gameObject.activeSelf);
+        Assert.Equal(0, boxes(ctl));
+        Assert.True(ctl.bottomButtons[PlayWithAIMainController.PassButton].interactable);
+
+        // a second one closed before its answer: the bar's figures come, the map does not
+        ctl.OnTryGetScore();
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => ctl.stateGetScore == 2, "the payment", 30);
+        var first = ctl.scoreProgress.scoreModel;
+        ctl.OnTryGetScore();
+        s.Game.Pump(() => !ReferenceEquals(ctl.scoreProgress.scoreModel, first), "the second answer", 60);
+        s.Game.Frame();
+        Assert.Equal(0, boxes(ctl));
+        Assert.Equal(2, s.Store.GetContinueSaveData().JudgementCount);
+    }
+
+    static int boxes(PlayWithAIMainController ctl) =>
+        ctl.gridList.SelectMany(r => r.stoneList).Count(v => v.box.color.a > 0);
+
+    [Fact]
+    public void AMatchCutOffByARestartResumesWithItsPositionAndClock()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 3);
+        s.Play("Q16");
+        s.WaitUserTurn();
+        s.Game.PumpFor(2.5);
+        var before = s.Store.GetContinueSaveData();
+        Assert.True(before.PlayTime >= 1, "the play clock writes the record once a second");
+        var moves = new List<string>(s.Moves);
+
+        // the app is killed and started again
+        s.Game.Restart();
+        s.Game.WaitSignedIn();
+        var store = s.Store;
+        store.LoadContinueSaveData();
+        var record = store.GetContinueSaveData();
+        Assert.True(record.IsStart);
+        Assert.Equal(moves, record.SaveData);
+        Assert.Equal(3, record.AiOption.bonus);
+        float playTime = record.PlayTime;
+
+        // the options screen's "resume"
+        var resumed = s.Resume();
+        Assert.Equal(moves, s.Moves);
+        Assert.Equal(-1, s.StoneAt("Q16"));
+        Assert.Equal(1, s.StoneAt(moves[1]));
+        Assert.Equal(2, s.Store.GetTmpSaveData().Count);
+        Assert.True(resumed.IsUserTurn);
+        Assert.Empty(s.Engine("move"));
+        Assert.True(resumed.pointer.activeSelf);
+        s.Game.PumpFor(1.5);
+        Assert.True(s.Store.GetContinueSaveData().PlayTime > playTime);
+    }
+
+    [Fact]
+    public void PausingTheAppShowsTheNoticeUnlessAPopupIsOpen()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 0);
+        s.Game.Host.Pause(true);
+        s.Game.Host.Pause(false);
+        s.Game.Frame();
+        Assert.Equal(PopupType.text, s.Game.Popup);
+        Assert.Contains("The game is paused.", s.Game.PopupText());
+        PopupManager.Instance.ClosePopup(true);
+        s.Game.Frame();
+
+        ctl.OnClickGiveUp();
+        s.Game.WaitPopup(PopupType.yesnoAsk);
+        s.Game.Host.Pause(true);
+        s.Game.Host.Pause(false);
+        s.Game.Frame();
+        Assert.Equal(PopupType.yesnoAsk, s.Game.Popup);
     }
 }

@@ -45,6 +45,24 @@ public sealed class MatchSession : IDisposable
             Store.DeleteContinueSaveData();
             Store.SetContinueSaveData(null);
         }
+        return spawnAndStart();
+    }
+
+    /// <summary>What the options screen does when the player accepts to resume: the stored record as it is.</summary>
+    public PlayWithAIMainController Resume()
+    {
+        Store.LoadContinueSaveData();
+        var record = Store.GetContinueSaveData();
+        Assert.True(record != null && record.IsStart, "a started match to resume");
+        Store.ClearMovesData();
+        Store.WithAiOption = record.AiOption.Copy();
+        Store.SetMovesData(record.SaveData);
+        Store.userTurn = record.AiOption.stone;
+        return spawnAndStart();
+    }
+
+    PlayWithAIMainController spawnAndStart()
+    {
         var root = Game.Host.Spawn(PlayWithAILayout.LayoutPath);
         Ctl = root.GetComponent<PlayWithAIMainController>();
         Game.Frame();
