@@ -32,14 +32,14 @@ public partial class NetManager
         {
             UserID = Prefs.GetString(UserIdKey, "");
             Prefs.SetInt(NewUserKey, 0);
-            Debug.Log("Normal Login : " + UserID);
+            Debug.Log("Normal Login : " + MaskedUserId(UserID));
         }
         else
         {
             UserID = MakeGuestUserID();
             Prefs.SetString(UserIdKey, UserID);
             Prefs.SetInt(NewUserKey, 1);
-            Debug.Log("First Login : " + UserID);
+            Debug.Log("First Login : " + MaskedUserId(UserID));
         }
         Prefs.Save();
         LoadingSceneManager.Instance.ProgressValue = 0.3f;
@@ -61,8 +61,9 @@ public partial class NetManager
         if (!result) return;
         RequestUserInfo(CurrentLoginType, UserID, body =>
         {
-            Debug.Log("loginResult : " + body);
             JsonRecords.TryFromJson<UserInfoModel>(body, out var model);
+            // The answer holds the session token: the log gets its code only.
+            Debug.Log("loginResult : " + model.result_code);
             LoginModel = model;
             switch (model.result_code)
             {
@@ -75,6 +76,15 @@ public partial class NetManager
                     break;
             }
         }, () => { });
+    }
+
+    /// <summary>A guest id is the account's only key, so logs show just the start of its random part.</summary>
+    public static string MaskedUserId(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return "";
+        int cut = id.LastIndexOf('_');
+        if (cut < 0 || id.Length - cut - 1 <= 4) return id;
+        return id.Substring(0, cut + 5) + "…";
     }
 
     /// <summary>The banned account's popup: yes quits the app, no opens the help desk.</summary>

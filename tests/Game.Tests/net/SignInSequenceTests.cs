@@ -26,7 +26,7 @@ public sealed class SignInSequenceTests : IDisposable
     readonly IHttpClient previous = Http.Client;
     readonly Dictionary<string, string> answers = new()
     {
-        ["user/info"] = "{\"result_code\":2,\"user_data\":{\"user_token\":\"tok\",\"nickname\":\"n\"}}",
+        ["user/info"] = "{\"result_code\":2,\"user_data\":{\"user_token\":\"SESSION-TOKEN-8c1f\",\"nickname\":\"n\"}}",
         ["coin/save"] = "{\"result_code\":1,\"coin_data\":{\"coin_amount\":5}}",
         ["coin/get"] = "{\"result_code\":1,\"coin_data\":{\"coin\":30,\"heart\":5,\"life\":3}}",
         ["game/data"] = "{\"result_code\":1,\"game_data\":{\"version\":\"3_1;2_0;4_2\"}}",
@@ -62,8 +62,23 @@ public sealed class SignInSequenceTests : IDisposable
     [Fact]
     public void StepsRunInOrderWithTheirProgressAndFillTheStore()
     {
-        var net = start();
-        host.Pump(() => net.SignInComplete, "sign-in finished");
+        var log = new List<string>();
+        var sink = Debug.Sink;
+        Debug.Sink = (_, line) => log.Add(line);
+        NetManager net;
+        try
+        {
+            net = start();
+            host.Pump(() => net.SignInComplete, "sign-in finished");
+        }
+        finally
+        {
+            Debug.Sink = sink;
+        }
+        // Neither the session token nor the whole guest id (the account's only key) reaches the log.
+        Assert.Contains(log, l => l.StartsWith("First Login : ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("SESSION-TOKEN-8c1f") || l.Contains(net.UserID));
+        Assert.Equal("SESSION-TOKEN-8c1f", stub.Requests.Last().Form["user_token"]);
         Assert.Equal(new[]
         {
             ("user/info", 0.3f), ("coin/save", 0.3f), ("coin/save", 0.3f), ("coin/save", 0.3f), ("coin/get", 0.5f),
