@@ -6,8 +6,8 @@ bash scripts/setup.sh
 dotnet build Go.sln -c Release -v quiet -nologo
 # A throwaway PostgreSQL cluster for the server tests, torn down on exit.
 source scripts/pg-temp.sh
-pg_temp_start
 trap pg_temp_stop EXIT
+pg_temp_start
 export GO_TEST_PG
 status=0
 for t in tests/*/*.csproj; do
