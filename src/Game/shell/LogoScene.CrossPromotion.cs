@@ -69,12 +69,26 @@ public class MoreGameController : Behaviour, ICrossPromotionView
         if (!IsOpen) return;
         SoundManager.Instance?.PlaySE("common_button");
         panel.SetActive(false);
+        // Lifted on the next frame: the back press that closed the view must not reach the screen under it.
+        StartRoutine(restoreEscapeBlock(escapeBlockBefore));
+        finish();
+    }
+
+    private System.Collections.IEnumerator restoreEscapeBlock(bool before)
+    {
+        yield return null;
+        if (!IsOpen) Utils.ESCAPE_BLOCK = before;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onClosed == null) return;
+        Utils.ESCAPE_BLOCK = escapeBlockBefore;
         finish();
     }
 
     private void finish()
     {
-        Utils.ESCAPE_BLOCK = escapeBlockBefore;
         if (bannerWasShown && AdService.Exists) AdService.Instance.ShowBanner(true);
         bannerWasShown = false;
         var cb = onClosed;
@@ -86,11 +100,6 @@ public class MoreGameController : Behaviour, ICrossPromotionView
     {
         // The back key closes the view like its button.
         if (IsOpen && Input.GetBackDown()) OnClose();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (onClosed != null) finish();
     }
 
     /// <summary>Builds a closed view under <paramref name="parent"/> (a full-screen canvas).</summary>

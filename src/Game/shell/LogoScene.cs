@@ -37,17 +37,33 @@ public class LogoScene : Behaviour
     private void raise() => Interlocked.Increment(ref waitOrder);
     private void lower() => Interlocked.Decrement(ref waitOrder);
 
-    protected override void Start()
-    {
-        if (!KeepDiagnostics) Debug.enabled = false;
+    private static bool prepared;
 
+    static LogoScene()
+    {
+        World.Resetting += () => prepared = false;
+    }
+
+    /// <summary>True once texts, the data store and the language were prepared in this run.</summary>
+    public static bool Prepared => prepared;
+
+    /// <summary>Texts, then the data store, then the language. The title calls it too when it was opened
+    /// without this scene (a start straight at the title), so sign-in always finds a prepared store.</summary>
+    public static void Prepare()
+    {
         GuideManager.Instance.Initialize();
         var store = GameDataManager.Instance;
         store.Initialize();
         store.IsLogoOrTitle = true;
-
-        // Language: from the system on the first start, else the stored one sets the culture.
+        // From the system on the first start, else the stored one sets the culture.
         GuideManager.ChooseFirstLanguage(store);
+        prepared = true;
+    }
+
+    protected override void Start()
+    {
+        if (!KeepDiagnostics) Debug.enabled = false;
+        Prepare();
         ParseText.ApplyFonts(gameObject);
 
         enterCnt = Prefs.GetInt(EnterGameCountKey, 0) + 1;

@@ -44,6 +44,7 @@ public class TitleScene : Behaviour
 
     protected override void OnEnable()
     {
+        if (!LogoScene.Prepared) LogoScene.Prepare();
         var store = GameDataManager.Instance;
         store.IsLogoOrTitle = true;
         store.IsTitle = true;

@@ -188,12 +188,27 @@ public class AdService : Singleton<AdService>
     {
         view.SetActive(false);
         showingFullScreen = false;
-        Utils.ESCAPE_BLOCK = escapeBlockBefore;
+        // Lifted on the next frame: the back press that closed the advertisement must not reach the screen under it.
+        StartRoutine(restoreEscapeBlock(escapeBlockBefore));
+    }
+
+    private IEnumerator restoreEscapeBlock(bool before)
+    {
+        yield return null;
+        if (!showingFullScreen) Utils.ESCAPE_BLOCK = before;
     }
 
     private static void paid(Action<AdValue> handler)
     {
         handler?.Invoke(new AdValue { Value = 0, CurrencyCode = "USD", Precision = AdValue.PrecisionType.Precise });
+    }
+
+    protected override void Update()
+    {
+        // The back key closes the full-screen advertisement like its button; the rewarded one only once it has paid.
+        if (!Input.GetBackDown()) return;
+        if (interstitialView != null && interstitialView.activeSelf) OnInterstitialClose();
+        else if (rewardView != null && rewardView.activeSelf && rewardRoutine == null) OnRewardClose();
     }
 
     // ---- views ----

@@ -7,6 +7,15 @@ namespace Game.Tests.Shop.Ads;
 
 public class AdServiceTests : IDisposable
 {
+    sealed class BackWatcher : Behaviour
+    {
+        public int backs;
+        protected override void Update()
+        {
+            if (Input.GetBackDown() && !Utils.ESCAPE_BLOCK) backs++;
+        }
+    }
+
     readonly HeadlessHost host = new();
     readonly List<string> log = new();
     AdService ads;
@@ -63,6 +72,7 @@ public class AdServiceTests : IDisposable
 
         host.Tap("interstitialView/closeBtn");
         Assert.False(host.IsShown("interstitialView"));
+        host.Frames(1);
         Assert.False(Utils.ESCAPE_BLOCK);
         ads.OnInterstitialClose();
         Assert.Equal(new[] { "paid:0", "failed", "closed" }, log);
@@ -70,6 +80,18 @@ public class AdServiceTests : IDisposable
         host.Advance(AdService.LoadSeconds + 0.1);
         Assert.True(ads.HasInterstitial);
         Assert.NotEqual("house-interstitial-1", ads.InterstitialInfo.ResponseId);
+
+        // The back key closes it like its button, and the screens under it do not see that key.
+        var screen = UI.Canvas("Screen").AddComponent<BackWatcher>();
+        ads.ShowInterstitial();
+        host.Frames(1);
+        host.Back();
+        host.Frames(2);
+        Assert.False(host.IsShown("interstitialView"));
+        Assert.Equal(0, screen.backs);
+        host.Back();
+        Assert.Equal(1, screen.backs);
+        Assert.Equal(new[] { "paid:0", "failed", "closed", "paid:0", "closed" }, log);
     }
 
     [Fact]
@@ -83,6 +105,7 @@ public class AdServiceTests : IDisposable
         Assert.Equal("5", host.TextOf("rewardView/countdownText"));
         Assert.False(host.IsShown("rewardView/closeBtn"));
         ads.OnRewardClose();
+        host.Back();
         host.Advance(2);
         Assert.Equal("3", host.TextOf("rewardView/countdownText"));
         Assert.True(host.IsShown("rewardView"));
