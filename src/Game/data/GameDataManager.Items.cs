@@ -117,6 +117,18 @@ public partial class GameDataManager
         return JsonRecords.TryFromJson<GameDataItemAndLogInfoModel>(text, out var log) ? log : null;
     }
 
+    /// <summary>The item log, made (with the refill counted from now) and stored when the player has none yet.
+    /// A new account has none until its first heart change; the event reward and the play-time log need one.</summary>
+    private GameDataItemAndLogInfoModel ensureItemLog()
+    {
+        if (CurrentDataModel == null) return null;
+        var log = readItemLog();
+        if (log != null) return log;
+        log = new GameDataItemAndLogInfoModel { last_use_timestamp = Utils.GetTimeNow() };
+        SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
+        return log;
+    }
+
     /// <summary>
     /// Keeps the refill anchor right after a heart change: the anchor moves to now when a spend takes a full set
     /// below the maximum, or a gain fills it; in between the running refill time is kept.

@@ -183,11 +183,13 @@ public partial class GameDataManager
 
     private IEnumerator giveEventReward()
     {
-        while (CurrentDataModel == null || readItemLog()?.receive_event_list == null)
+        while (CurrentDataModel == null)
             yield return Wait.RealSeconds(1);
         var model = VersionModel;
         var text = model?.game_data?.event_data_1_pro_aos;
         if (model == null || model.result_code != 1 || string.IsNullOrEmpty(text)) yield break;
+        // A new account has no item log yet; an event for new players must still pay on its first run.
+        if (ensureItemLog() == null) yield break;
         var grants = ParseEventGrants(text, out var key);
         if (readItemLog().receive_event_list.Contains(key)) yield break;
         int pending = 0;
@@ -220,8 +222,7 @@ public partial class GameDataManager
     public void SaveTimeLog(out long currentPlayTime, Action callback)
     {
         currentPlayTime = 0;
-        if (CurrentDataModel == null) return;
-        var log = readItemLog();
+        var log = ensureItemLog();
         if (log == null) return;
         long now = Utils.UnixTimeNow();
         log.acc_play_time += Math.Max(0, now - timeStamp);

@@ -485,18 +485,13 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         using var game = new GameClient(server.BaseUrl);
         game.SignIn();
         var store = game.Store;
-        long none;
-        store.SaveTimeLog(out none, null);
-        Assert.Equal(0, none);                   // no item log yet: nothing to add to
-        int before = store.GetItemCount(ItemType.heart);
-        Assert.True(change(game, ItemType.heart, -1));
-        store.SetHeartData(before, -1);
-
+        Assert.Equal("", store.CurrentDataModel.item_data);   // a new account: no item log yet
         store.timeStamp = Utils.UnixTimeNow() - 100;
         bool saved = false;
         store.SaveTimeLog(out long played, () => saved = true);
         Assert.InRange(played, 100, 105);
         game.Pump(() => saved, "play time saved");
+        Assert.Equal(played, store.LoadUserDataCache().game_data.GetItemAndLogInfoModel().acc_play_time);
         store.timeStamp = Utils.UnixTimeNow() - 20;
         store.SaveTimeLog(out long again, null);
         Assert.InRange(again, played + 20, played + 25);
@@ -522,13 +517,8 @@ public sealed class EventRewardE2ETests : IDisposable
         var store = game.Store;
         Assert.NotNull(store.VersionModel);
         int coins = store.GetItemCount(ItemType.coin), hearts = store.GetItemCount(ItemType.heart);
-        // The event waits for the item log, which the first spend makes.
-        Assert.True(store.GetItemCount(ItemType.heart) > 0);
-        bool? spent = null;
-        store.SetItemModel(ItemType.heart, -1, "test", ok => spent = ok, () => { });
-        game.Pump(() => spent != null, "spent");
-        store.SetHeartData(hearts, -1);
-        hearts--;
+        // A new account without an item log is paid all the same.
+        Assert.Equal("", store.CurrentDataModel.item_data);
 
         game.ClearRequests();
         store.GiveGameReward();
