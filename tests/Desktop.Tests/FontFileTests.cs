@@ -45,6 +45,39 @@ public class FontFileTests
         Assert.True(single.Length < ttc.Length);
     }
 
+    [Theory]
+    [InlineData("Noto Sans CJK JP")]
+    [InlineData("Noto Sans CJK SC")]
+    public void AFaceMovedToTheFrontOfItsCollectionReadsAsThatFace(string family)
+    {
+        var ttc = File.ReadAllBytes(NotoSans);
+        int face = SfntFile.FindFace(ttc, family);
+        int dir = SfntFile.FaceOffsets(ttc)[face];
+        var original = (byte[])ttc.Clone();
+        SfntFile.MoveFaceToFront(ttc, face);
+        Assert.False(SfntFile.IsCollection(ttc));
+        Assert.Contains(family, SfntFile.FamilyNames(ttc, 0));
+        foreach (var tag in new[] { "cmap", "CFF ", "name", "hmtx" })
+            Assert.Equal(Table(original, dir, tag), Table(ttc, 0, tag));
+        // Only the directory's bytes at the start changed.
+        int changed = Enumerable.Range(0, ttc.Length).Last(i => ttc[i] != original[i]);
+        Assert.True(changed < 12 + 16 * 16, $"byte {changed} changed");
+    }
+
+    [Fact]
+    public void TheMappedFaceIsTheInstalledFileUntouched()
+    {
+        var before = File.ReadAllBytes(NotoSans).AsSpan(0, 4096).ToArray();
+        using (var src = FontSource.Map(NotoSans, "Noto Sans CJK KR"))
+        {
+            Assert.Contains("Noto Sans CJK KR", SfntFile.FamilyNames(src.Span, 0));
+            Assert.Equal(new FileInfo(NotoSans).Length, src.Length);
+        }
+        // The mapping is copy-on-write: the font on disk still starts as a collection.
+        Assert.Equal(before, File.ReadAllBytes(NotoSans).AsSpan(0, 4096).ToArray());
+        Assert.Null(FontSource.Map(NotoSans, "No Such Family"));
+    }
+
     [Fact]
     public void APlainFontFileIsItsOwnFace()
     {
@@ -105,7 +138,7 @@ public class FontFileTests
         Assert.NotNull(src);
         Assert.Equal(family, src.Family);
         Assert.Equal(".otf", src.FileType);
-        Assert.Contains(family, SfntFile.FamilyNames(src.Data, 0));
+        Assert.Contains(family, SfntFile.FamilyNames(src.Span, 0));
     }
 
     [Theory]

@@ -54,9 +54,8 @@ public sealed unsafe class DynamicFont : IDisposable
         var cps = pending.ToArray();
         pending.Clear();
         GlyphInfo* fresh;
-        fixed (byte* data = source.Data)
         fixed (int* cp = cps)
-            fresh = Raylib.LoadFontData(data, source.Data.Length, LoadSize, cp, cps.Length, FontType.Default);
+            fresh = Raylib.LoadFontData(source.Pointer, source.Length, LoadSize, cp, cps.Length, FontType.Default);
         if (fresh == null)
         {
             Console.Error.WriteLine($"font {source} at {PixelSize}px could not be read; using the built-in font");

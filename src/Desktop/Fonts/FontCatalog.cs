@@ -1,16 +1,73 @@
 using System.Diagnostics;
+using System.IO.MemoryMappedFiles;
 
 namespace Desktop.Fonts;
 
-/// <summary>One face of an installed font file, ready for Raylib's loader.</summary>
-public sealed class FontSource
+/// <summary>
+/// One face of an installed font file, ready for Raylib's loader. The file is mapped, not read: only the pages
+/// of the glyphs drawn become resident. A collection's mapping is copy-on-write, with the wanted face moved to the front.
+/// </summary>
+public sealed unsafe class FontSource : IDisposable
 {
     public string Path;
     public string Family;
-    public byte[] Data;      // a standalone face (copied out of a collection when needed)
     public string FileType;  // ".otf" or ".ttf", as Raylib's loader wants it
     public float LineBoxEms = 1f;
+    public byte* Pointer;
+    public int Length;
+    MemoryMappedFile map;
+    MemoryMappedViewAccessor view;
+
+    public ReadOnlySpan<byte> Span => new(Pointer, Length);
+
+    public static FontSource Map(string path, string family)
+    {
+        long size = new FileInfo(path).Length;
+        if (size < 12 || size > int.MaxValue) throw new InvalidDataException($"font file of {size} bytes");
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var src = new FontSource { Path = path, Family = family, Length = (int)size };
+        try
+        {
+            src.map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.CopyOnWrite, HandleInheritability.None, leaveOpen: false);
+            src.view = src.map.CreateViewAccessor(0, size, MemoryMappedFileAccess.CopyOnWrite);
+            byte* p = null;
+            src.view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            src.Pointer = p + src.view.PointerOffset;
+            var bytes = new Span<byte>(src.Pointer, src.Length);
+            if (SfntFile.IsCollection(bytes))
+            {
+                int face = SfntFile.FindFace(bytes, family);
+                if (face < 0) { src.Dispose(); return null; }
+                SfntFile.MoveFaceToFront(bytes, face);
+            }
+            SfntFile.FaceOffsets(bytes);
+            bool cff = bytes[0] == (byte)'O' && bytes[1] == (byte)'T' && bytes[2] == (byte)'T' && bytes[3] == (byte)'O';
+            src.FileType = cff ? ".otf" : ".ttf";
+            src.LineBoxEms = SfntFile.LineBoxEms(bytes);
+            return src;
+        }
+        catch
+        {
+            src.Dispose();
+            throw;
+        }
+    }
+
     public override string ToString() => Family == null ? Path : $"{Family} ({Path})";
+
+    public void Dispose()
+    {
+        if (view != null)
+        {
+            if (Pointer != null) view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+        }
+        map?.Dispose();
+        view = null;
+        map = null;
+        Pointer = null;
+        Length = 0;
+    }
 }
 
 /// <summary>
@@ -74,13 +131,7 @@ public static class FontCatalog
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var data = File.ReadAllBytes(path);
-            int face = SfntFile.FindFace(data, SfntFile.IsCollection(data) ? family : null);
-            if (face < 0) return null;
-            var bytes = SfntFile.ExtractFace(data, face);
-            bool cff = bytes.Length > 4 && bytes[0] == (byte)'O' && bytes[1] == (byte)'T' && bytes[2] == (byte)'T' && bytes[3] == (byte)'O';
-            return new FontSource { Path = path, Family = family, Data = bytes, FileType = cff ? ".otf" : ".ttf", LineBoxEms = SfntFile.LineBoxEms(bytes) };
+            return File.Exists(path) ? FontSource.Map(path, family) : null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

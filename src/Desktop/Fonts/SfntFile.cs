@@ -146,5 +146,25 @@ public static class SfntFile
         return Math.Clamp((float)(ascender - descender) / unitsPerEm, 0.5f, 3f);
     }
 
+    /// <summary>
+    /// Makes a collection read as its face <paramref name="index"/> by putting that face's table directory at the
+    /// start of the file. Table offsets count from the file's start, so the tables stay where they are: a mapped
+    /// collection becomes a standalone font while only its first page is copied.
+    /// </summary>
+    public static void MoveFaceToFront(Span<byte> file, int index)
+    {
+        var offsets = FaceOffsets(file);
+        if (index < 0 || index >= offsets.Length) throw new ArgumentOutOfRangeException(nameof(index), $"the font has {offsets.Length} faces");
+        int dir = offsets[index];
+        if (dir == 0) return;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file.Slice(dir + 4));
+        var directory = file.Slice(dir, 12 + 16 * tables).ToArray();
+        // Every table must lie past the new directory, or writing it would damage one.
+        for (int t = 0; t < tables; t++)
+            if (BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(12 + 16 * t + 8)) < directory.Length)
+                throw new InvalidDataException("a font table overlaps the start of the collection");
+        directory.CopyTo(file);
+    }
+
     static long Align4(uint n) => (n + 3L) & ~3L;
 }
