@@ -91,6 +91,23 @@ public class WindowTests : IClassFixture<TestServer>
     }
 
     [Fact]
+    public void TappingTheTitleAfterSignInOpensTheMainMenu()
+    {
+        string dir = GameProcess.FreshDataDir();
+        string shot = Path.Combine(dir, "menu.png");
+        // The touch area takes taps once sign-in has filled the loading bar.
+        string script = Script(dir, $"wait 4\ntap TitleCanvas/touchButtonObject\nwait 2\nscreenshot {shot}\n");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
+        output.WriteLine(run.All);
+        Assert.Equal(0, run.ExitCode);
+        var blocks = run.Output.Split("# after line ").Skip(1).ToArray();
+        Assert.Contains("TitleCanvas/touchButtonObject", blocks[0]);
+        Assert.DoesNotContain("TitleCanvas/", blocks[^1]);
+        Assert.Contains("HUDCanvas/", blocks[^1]);
+        Assert.True(BoardPicture.Analyse(Png.Read(shot)).Found, "the menu shows its board");
+    }
+
+    [Fact]
     public void AScriptTapsObjectsByPathAndListsWhatTakesTaps()
     {
         string dir = GameProcess.FreshDataDir();
