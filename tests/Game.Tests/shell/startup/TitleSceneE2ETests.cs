@@ -87,6 +87,10 @@ public sealed class TitleSceneE2ETests : IClassFixture<ServerFixture>
             var again = host.Find("TitleCanvas").GetComponent<TitleScene>();
             Assert.False(host.IsShown("TitleCanvas/googleButtonObject"));
             pump(host, () => again.Loaded, "the title's second load");
+            // A notice that arrived meanwhile (the day's attendance reward) is read first.
+            host.Frames(30);
+            if (PopupManager.Instance.CurrentPopup != PopupType.none) PopupManager.Instance.ClosePopup(true);
+            host.Frames(30);
             host.Tap("TitleCanvas/touchButtonObject");
             host.Frames(2);
             Assert.Equal(LoadingSceneManager.GameSceneName, SceneManager.activeScene.name);
