@@ -63,6 +63,8 @@ public class TitleController : Behaviour
 
     /// <summary>The menu buttons of each mode, shown only when the mode's screen exists.</summary>
     public GameObject aiButton, liveButton, vitalButton, recordButton, legendButton, shopButton;
+    /// <summary>Opens the help pages; shown while no mode is in the build.</summary>
+    public GameObject howToButton;
     /// <summary>The folding groups' own buttons, shown while any of their modes exists.</summary>
     public GameObject battleGroupButton, recordGroupButton;
 
@@ -159,10 +161,11 @@ public class TitleController : Behaviour
             || ReferenceEquals(s, legendPlay_titleController) || ReferenceEquals(s, shopController));
         if (decorBoard != null)
         {
-            float size = anyMode ? 600 : 900;
-            decorBoard.Place(0.5f, 0.5f, 0, anyMode ? 360 : -60, size, size);
+            float size = anyMode ? 600 : 820;
+            decorBoard.Place(0.5f, 0.5f, 0, anyMode ? 360 : -20, size, size);
         }
         buttonColumn?.gameObject.SetActive(anyMode);
+        howToButton?.SetActive(!anyMode);
     }
 
     // ---- lifecycle ----
@@ -317,6 +320,12 @@ public class TitleController : Behaviour
     {
         animator_ai?.SetInteger("State", (int)animator_ai_state);
         animator_record?.SetInteger("State", (int)animator_record_state);
+    }
+
+    /// <summary>The help pages, as the bar's help button opens them.</summary>
+    public void OnHowTo()
+    {
+        if (hudController != null) hudController.OnTip();
     }
 
     // ---- opening a mode ----

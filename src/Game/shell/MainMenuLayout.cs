@@ -126,10 +126,14 @@ public static class MainMenuLayout
         var bg = UI.Image(root, "background", Background);
         bg.transform.Stretch();
         bg.raycastTarget = false;
-        var glow = UI.Image(root, "glow", new Color(0.17f, 0.19f, 0.21f), 0, 0, 100, 100);
-        glow.transform.Stretch(0, 0, 0, 0);
-        glow.transform.anchorMin = new Vector2(0, 0.55f);
-        glow.raycastTarget = false;
+        // a soft light from the top: bands that fade out downwards
+        for (int i = 0; i < 8; i++)
+        {
+            var band = UI.Image(root, "light" + i, new Color(1f, 0.95f, 0.85f, 0.012f));
+            band.transform.Stretch();
+            band.transform.anchorMin = new Vector2(0, 0.45f + i * 0.07f);
+            band.raycastTarget = false;
+        }
 
         var safeObj = UI.Panel(root, "safeArea");
         var safe = safeObj.AddComponent<SafeArea>();
@@ -182,6 +186,11 @@ public static class MainMenuLayout
         menu.animator_record = Fold(recordRow);
 
         menu.shopButton = MenuButton(column, "shopBtn", "TC1305", 860, 150, Gold, menu.OnShop, texts, menu.btnAniList).gameObject;
+
+        // With no mode in the build the help pages stand in the buttons' place.
+        var howTo = MenuButton(safeObj, "howToBtn", "TC1111", 860, 150, SubButton, menu.OnHowTo, texts, menu.btnAniList);
+        howTo.transform.Place(0.5f, 0.5f, 0, -640, 860, 150);
+        menu.howToButton = howTo.gameObject;
 
         // Over everything of the menu, under the popups: catches taps while the daily resets run.
         var blocker = UI.Image(root, "blockImage", new Color(0, 0, 0, 0.001f));

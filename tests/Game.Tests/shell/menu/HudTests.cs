@@ -127,6 +127,7 @@ public sealed class HudTests : IDisposable
         StandInListScreen.Register(HUDUIType.my_record);
         run.Start();
         var shown = run.host.ShownTappables();
+        Assert.DoesNotContain(shown, p => p.EndsWith("/howToBtn"));
         Assert.Contains(shown, p => p.EndsWith("/battleBtn"));
         Assert.Contains(shown, p => p.EndsWith("/recordBtn"));
         Assert.DoesNotContain(shown, p => p.EndsWith("/vitalBtn") || p.EndsWith("/shopBtn"));
@@ -159,6 +160,10 @@ public sealed class HudTests : IDisposable
         run.Start();
         var shown = run.host.ShownTappables();
         Assert.DoesNotContain(shown, p => p.Contains("MainMenu/safeArea/buttons"));
+        // the one menu button left opens the help pages
+        run.host.Tap("MainMenu/safeArea/howToBtn");
+        Assert.Equal(PopupType.tip, run.Popup);
+        PopupManager.Instance.ClosePopup(false);
         // the counters open no shop that is not there
         Assert.False(run.host.Find("HUDCanvas/safeArea/bundle/bar/items/coinInfo").GetComponent<Button>().interactable);
         run.Menu.OnShop(1);
