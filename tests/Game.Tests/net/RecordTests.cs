@@ -136,4 +136,30 @@ public class RecordTests
         Assert.Single(rec.info_models);
         Assert.Equal(0, new GameDataRecordInfoModel { key = "MRxx" }.GetTimeStamp());
     }
+
+    public static TheoryData<Type> ServerRecords()
+    {
+        var data = new TheoryData<Type>();
+        foreach (var t in typeof(UserInfoModel).Assembly.GetTypes()
+                     .Where(t => t.IsClass && t.IsPublic && t.Namespace == "Game" && t.Name.EndsWith("Model", StringComparison.Ordinal)
+                                 && t.GetConstructor(Type.EmptyTypes) != null && t.GetFields().Length > 0)
+                     .OrderBy(t => t.Name))
+            data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerRecords))]
+    public void EveryRecordWritesAllItsFieldsInOrderAndReadsBackTheSame(Type type)
+    {
+        var record = Activator.CreateInstance(type);
+        var json = JsonRecords.ToJson(record);
+        using (var doc = JsonDocument.Parse(json))
+            Assert.Equal(type.GetFields().Where(f => !f.IsStatic).Select(f => f.Name), doc.RootElement.EnumerateObject().Select(p => p.Name));
+        var read = typeof(JsonRecords).GetMethod(nameof(JsonRecords.FromJson))!.MakeGenericMethod(type).Invoke(null, new object[] { json });
+        Assert.Equal(json, JsonRecords.ToJson(read));
+        // An empty object reads as the empty record.
+        var empty = typeof(JsonRecords).GetMethod(nameof(JsonRecords.FromJson))!.MakeGenericMethod(type).Invoke(null, new object[] { "{}" });
+        Assert.Equal(json, JsonRecords.ToJson(empty));
+    }
 }
