@@ -83,7 +83,7 @@ public partial class GameDataManager
         LocalSaveWithAiOption();
     }
 
-    public void LocalSaveWithAiOption() => LocalDataFile.Write(WithAiOptionFile, WithAiOption ??= defaultEngineOption());
+    public void LocalSaveWithAiOption() => writeFile(WithAiOptionFile, WithAiOption ??= defaultEngineOption());
 
     public void ResetWithAiOption() => (WithAiOption ??= new WithAiOption()).ResetForEngine();
 
@@ -105,7 +105,7 @@ public partial class GameDataManager
             LiveOption = new WithAiOption();
             LiveOption.ResetForLive();
         }
-        LocalDataFile.Write(LiveOptionFile, LiveOption);
+        writeFile(LiveOptionFile, LiveOption);
     }
 
     public void ResetLiveOption() => (LiveOption ??= new WithAiOption()).ResetForLive();
@@ -134,7 +134,7 @@ public partial class GameDataManager
     public void SaveContinueSaveData()
     {
         if (continueSaveData == null) return;
-        LocalDataFile.Write(ContinueSaveDataFile, continueSaveData);
+        writeFile(ContinueSaveDataFile, continueSaveData);
     }
 
     /// <summary>Deletes the file and forgets the record; with no file the record in memory stays.</summary>
@@ -192,7 +192,24 @@ public partial class GameDataManager
     }
 
     /// <summary>Writes an answer body (JSON of a <see cref="GameDataGetModel"/>) as the user-data cache.</summary>
-    public void WriteUserDataCache(string body) => LocalDataFile.WriteJson(UserDataCacheFile, body);
+    public void WriteUserDataCache(string body) => writeFile(UserDataCacheFile, body);
+
+    /// <summary>Writes a store file (a record, or JSON text as it is); a disk that refuses is logged and the game goes
+    /// on with the data in memory.</summary>
+    private static bool writeFile(string name, object content)
+    {
+        try
+        {
+            if (content is string json) LocalDataFile.WriteJson(name, json);
+            else LocalDataFile.Write(name, content);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Cannot write " + name + ": " + e.Message);
+            return false;
+        }
+    }
 
     // ---- keys and language ----
 
@@ -289,9 +306,12 @@ public partial class GameDataManager
             }
             if (CurrentDataModel != null)
             {
-                LocalDataFile.Write(UserDataCacheFile, new GameDataGetModel { result_code = 1, game_data = CurrentDataModel });
-                var cached = LoadUserDataCache();
-                if (cached != null) CurrentDataModel = cached.game_data;
+                // The server holds the data; a cache that cannot be written is fetched again at the next sign-in.
+                if (writeFile(UserDataCacheFile, new GameDataGetModel { result_code = 1, game_data = CurrentDataModel }))
+                {
+                    var cached = LoadUserDataCache();
+                    if (cached != null) CurrentDataModel = cached.game_data;
+                }
             }
             callback?.Invoke(true);
         }, failedCallback);

@@ -86,8 +86,15 @@ public static class LocalDataFile
         var path = PathOf(name);
         Directory.CreateDirectory(Path.GetDirectoryName(path));
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, Convert.ToBase64String(Encoding.UTF8.GetBytes(json ?? "")), Encoding.ASCII);
-        File.Move(tmp, path, true);
+        try
+        {
+            File.WriteAllText(tmp, Convert.ToBase64String(Encoding.UTF8.GetBytes(json ?? "")), Encoding.ASCII);
+            File.Move(tmp, path, true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
     }
 
     public static void Write(string name, object record) => WriteJson(name, JsonRecords.ToJson(record));

@@ -140,6 +140,18 @@ public class LocalFilesTests : IDisposable
         Assert.Equal(4, JsonRecords.FromJson<WithAiOption>(readJson(GameDataManager.WithAiOptionFile)).level);
     }
 
+    [Fact]
+    public void AFileThatCannotBeWrittenIsLoggedAndTheGameGoesOn()
+    {
+        // A folder where the file should be: the move onto it fails like a full or locked disk.
+        Directory.CreateDirectory(path(GameDataManager.WithAiOptionFile));
+        store.Initialize();
+        store.LocalLoadWithAiOption();
+        Assert.Equal(9, store.WithAiOption.type);
+        Assert.True(log.Has(LogLevel.Error, "WithAiOption.txt"));
+        Assert.Empty(Directory.GetFiles(host.dataPath, "*.tmp"));
+    }
+
     [Theory]
     [InlineData("1767225600_ABCDEFGH12345678", "1767225600_ABCDEFGH12345678")]
     [InlineData("1_0", "1_0")]
