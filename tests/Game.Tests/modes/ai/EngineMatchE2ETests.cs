@@ -384,4 +384,97 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         s.Game.Frame();
         Assert.Equal(PopupType.yesnoAsk, s.Game.Popup);
     }
+
+    /// <summary>A connection that stalls: engine move posts reach the server but their answers are held back until released.</summary>
+    sealed class StallingHttp : IHttpClient
+    {
+        readonly IHttpClient inner;
+        readonly List<(HttpOperation real, HttpOperation held)> held = new();
+        public bool stall = true;
+        public StallingHttp(IHttpClient inner) => this.inner = inner;
+
+        public HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form)
+        {
+            var real = inner.PostForm(url, form);
+            if (!stall || !url.EndsWith("katago/move")) return real;
+            var mine = new HttpOperation(url);
+            held.Add((real, mine));
+            return mine;
+        }
+
+        /// <summary>Hands over the held answers (each once its real answer is in).</summary>
+        public bool Release()
+        {
+            stall = false;
+            foreach (var (real, mine) in held)
+                if (real.isDone) mine.Complete(real.success, real.statusCode, real.text, real.error);
+            return held.All(h => h.held.isDone);
+        }
+    }
+
+    [Fact]
+    public void WhileTheEngineDoesNotAnswer_BackComesOnAfterTenSeconds()
+    {
+        using var s = new MatchSession(server);
+        var stalling = new StallingHttp(Http.Client);
+        Http.Client = stalling;
+        var ctl = s.Start(level: 2, stone: 1, type: 0);
+        s.Game.Host.Advance(5);
+        Assert.False(ctl.TurnFlag);
+        ctl.OnBack();
+        s.Game.Frame();
+        Assert.Equal(PopupType.none, s.Game.Popup);
+
+        s.Game.Host.Advance(6);
+        Assert.True(ctl.TurnFlag);
+        Assert.True(ctl.backButton.interactable);
+        Assert.False(ctl.IsUserTurn);
+        ctl.OnBack();
+        s.Game.WaitPopup(PopupType.yesnoAsk);
+        Assert.Contains("Stop the match and leave?", s.Game.PopupText());
+        PopupManager.Instance.ClosePopup(false);
+
+        // the late answer still lands and gives the turn to the player
+        s.Game.Pump(() => stalling.Release(), "the held answer", 60);
+        s.WaitUserTurn();
+        Assert.Single(s.Moves);
+    }
+
+    [Fact]
+    public void LeavingAfterTheReviewWasAskedShowsTheFullScreenAdvertisementFirst()
+    {
+        using var s = new MatchSession(server);
+        float loadSeconds = AdService.LoadSeconds;
+        AdService.LoadSeconds = 0.1f;
+        try { leaveThroughTheAdvertisement(s); }
+        finally { AdService.LoadSeconds = loadSeconds; }
+    }
+
+    static void leaveThroughTheAdvertisement(MatchSession s)
+    {
+        AdService.Instance.InitAds();
+        StoreReviewManager.IsAlreadyReview = true;
+        var ctl = s.Start(level: 2, stone: -1, type: 0);
+        bool left = false;
+        ctl.onLeave = () => left = true;
+        s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement loaded", 30);
+        int views = s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count;
+
+        ctl.OnBack();
+        s.Answer(PopupType.yesnoAsk, true);
+        Assert.True(ctl.isPlayADs);
+        Assert.True(AdService.Instance.IsShowingFullScreen);
+        Assert.False(left);
+        // the pause notice stays away while the advertisement plays
+        s.Game.Host.Pause(true);
+        s.Game.Host.Pause(false);
+        Assert.Equal(PopupType.none, s.Game.Popup);
+
+        AdService.Instance.OnInterstitialClose();
+        s.Game.Frame();
+        Assert.True(left);
+        Assert.False(ctl.isPlayADs);
+        Assert.Equal(views + 1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
+        Assert.Empty(s.Store.GetMovesData());
+    }
 }
