@@ -127,15 +127,15 @@ def stone(name, white, size=128):
                         # half vector with the viewer at +z
                         hx, hy, hz = lx, ly, lz + 1.0
                         hn = math.sqrt(hx * hx + hy * hy + hz * hz)
-                        spec = max(0.0, (nx_ * hx + ny_ * hy + nz_ * hz) / hn)
+                        specular = max(0.0, (nx_ * hx + ny_ * hy + nz_ * hz) / hn)
                         if white:
-                            s = 0.72 + 0.30 * diff + 0.25 * spec ** 30
+                            s = 0.72 + 0.30 * diff + 0.25 * specular ** 30
                             # faint shell stripes
                             s -= 0.025 * (streak((py - cy) * 0.35 + (px - cx) * 0.05) - 0.5)
                             col = (250 * s, 248 * s, 240 * s)
                         else:
                             s = 0.10 + 0.18 * diff
-                            hi = spec ** 22
+                            hi = specular ** 22
                             col = (255 * s + 150 * hi, 255 * s + 150 * hi, 255 * s + 160 * hi)
                         acc[0] += col[0]
                         acc[1] += col[1]
