@@ -447,9 +447,8 @@ public class TitleController : Behaviour
     /// <summary>Covers the collection button until the list is here in the player's language.</summary>
     public void CheckLegendData()
     {
-        if (!NetManager.Exists) return;
         var net = NetManager.Instance;
-        if (net.LegendPageCount != -1) return;
+        if (net == null || net.LegendPageCount != -1) return;
         var store = GameDataManager.Instance;
         LegendBlock?.SetActive(true);
         store.LegendLanguage = (int)store.Language;

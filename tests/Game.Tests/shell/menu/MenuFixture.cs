@@ -8,8 +8,9 @@ namespace Game.Tests.Shell.Menu;
 /// A list screen of a mode as the later modes build them: its own canvas, it reports itself to the top bar when
 /// shown, and its back step hides it and shows its parent screen.
 /// </summary>
-public sealed class StandInListScreen : Behaviour, IHudScreen, ITabScreen
+public sealed class StandInListScreen : Behaviour, IHudScreen, ITabScreen, IFirstEnableScreen
 {
+    public bool IsFirstEnable { get; set; }
     public HUDUIType type;
     public int backs;
     public int selectedTab = -1;
