@@ -449,7 +449,9 @@ public partial class PlayWithAIMainController : MainController
             PlaySound("turn_pass");
             data.AddMove("");
             data.SaveMovesData();
+            // The locks were the player's suicide points; the engine's candidates are checked against its own.
             board.UnlockAllStones();
+            board.CheckAllPlaceStones(-data.userTurn);
             recommendMoveObject?.SetActive(false);
             setButton(button(RecommendButton), cover(RecommendButton), true);
             if (enginePassedBefore)
