@@ -91,6 +91,51 @@ public class GlyphTests : IClassFixture<RaylibThread>
         Assert.True(result.asciiKept);
     }
 
+    /// <summary>Coverage drawn in the atlas texture inside the glyph's rectangle.</summary>
+    static unsafe long InkOf(Raylib_cs.Font f, int codepoint)
+    {
+        int i = Raylib.GetGlyphIndex(f, codepoint);
+        var r = f.Recs[i];
+        var img = Raylib.LoadImageFromTexture(f.Texture);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var px = (byte*)img.Data;
+        long ink = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+            for (int x = (int)r.X; x < (int)(r.X + r.Width); x++)
+                ink += px[(y * img.Width + x) * 4 + 3];
+        Raylib.UnloadImage(img);
+        return ink;
+    }
+
+    [Fact]
+    public void AFullAtlasGrowsTallerAndKeepsEveryGlyphDrawn()
+    {
+        var r = gl.Run(() =>
+        {
+            var cache = new FontCache();
+            var font = cache.Get("Font/Hahmlet-Medium", 100);
+            font.For("가");
+            var firstAtlas = font.AtlasSize;
+            long inkBefore = InkOf(font.For(""), '가');
+            // Texts arriving one after another until the atlas has had to grow at least once.
+            var texts = Enumerable.Range(0, 40).Select(k => new string(Enumerable.Range(0xB000 + k * 25, 25).Select(c => (char)c).ToArray())).ToList();
+            foreach (var t in texts) font.For(t);
+            var f = font.For("");
+            var missing = texts.SelectMany(t => t).Where(c => !HasGlyph(f, c)).Count();
+            long inkAfter = InkOf(f, '가'), inkLast = InkOf(f, texts[^1][^1]), inkSpace = InkOf(f, ' ');
+            var result = (firstAtlas, font.AtlasSize, font.AtlasesMade, missing, inkBefore, inkAfter, inkLast, inkSpace);
+            cache.Dispose();
+            return result;
+        });
+        Assert.True(r.AtlasesMade >= 2, $"the atlas grew ({r.firstAtlas} -> {r.AtlasSize})");
+        Assert.True(r.AtlasSize.height > r.firstAtlas.height);
+        Assert.Equal(0, r.missing);
+        Assert.True(r.inkBefore > 0, "a glyph is drawn into the atlas where its rectangle says");
+        Assert.Equal(r.inkBefore, r.inkAfter);
+        Assert.True(r.inkLast > 0);
+        Assert.Equal(0, r.inkSpace);
+    }
+
     [Fact]
     public void EachSizeBucketHasItsOwnAtlasAndDrawnTextIsMeasured()
     {

@@ -4,28 +4,40 @@ namespace Desktop.Fonts;
 
 /// <summary>
 /// A Raylib font of one face at one pixel size whose atlas grows with the text it is asked to draw: a text with
-/// unseen codepoints rasterizes just those glyphs and repacks the atlas with the ones it already had.
+/// unseen codepoints rasterizes just those glyphs and writes them into free space of the atlas texture, so the
+/// cost of a new text is that of its new glyphs. A full atlas doubles its height and is written afresh.
 /// </summary>
 public sealed unsafe class DynamicFont : IDisposable
 {
-    // Latin, digits and punctuation are always there, so most texts never trigger a rebuild.
+    // Latin, digits and punctuation are always there, so most texts never grow the atlas.
     static readonly int[] Seed = Enumerable.Range(32, 95).Concat(new[] { 0xB7, 0x2026, 0x2022, 0x25B6, 0x3001, 0x3002, 0xFF01, 0xFF1F }).ToArray();
     const int Padding = 4;
+    const int MaxAtlasHeight = 8192;
 
     readonly FontSource source;
     readonly HashSet<int> codepoints = new();
-    // Rasterized glyphs with their own bitmaps (owned here), in atlas order.
-    readonly List<GlyphInfo> glyphs = new();
     readonly List<int> pending = new();
+    // Rasterized glyphs with their own bitmaps (owned here) and their places in the atlas, in the same order.
+    readonly List<GlyphInfo> glyphs = new();
+    readonly List<Rectangle> places = new();
+    GlyphInfo* glyphArray;
+    Rectangle* recArray;
+    int capacity;
+    Texture2D texture;
+    int atlasWidth, atlasHeight, shelfX, shelfY, shelfHeight;
     Font font;
-    bool loaded, failed;
+    bool failed;
 
     /// <summary>The em size in pixels the atlas is drawn at.</summary>
     public int PixelSize { get; }
     /// <summary>Raylib's size for an em of one pixel: Raylib sizes a font by its whole line box.</summary>
     public float RaylibScale { get; }
+    /// <summary>Times the glyph set grew (each new text with unseen codepoints).</summary>
     public int Rebuilds { get; private set; }
+    /// <summary>Times the atlas texture was made (first load and each doubling).</summary>
+    public int AtlasesMade { get; private set; }
     public int GlyphCount => glyphs.Count;
+    public (int width, int height) AtlasSize => (atlasWidth, atlasHeight);
 
     int LoadSize => (int)MathF.Ceiling(PixelSize * RaylibScale);
 
@@ -40,7 +52,7 @@ public sealed unsafe class DynamicFont : IDisposable
     public Font For(string text)
     {
         if (failed) return Raylib.GetFontDefault();
-        if (!loaded)
+        if (AtlasesMade == 0)
             foreach (int c in Seed) if (codepoints.Add(c)) pending.Add(c);
         if (!string.IsNullOrEmpty(text))
             foreach (var rune in text.EnumerateRunes())
@@ -62,41 +74,162 @@ public sealed unsafe class DynamicFont : IDisposable
             failed = true;
             return;
         }
+        int first = glyphs.Count;
         for (int i = 0; i < cps.Length; i++) glyphs.Add(fresh[i]);
         Raylib.MemFree(fresh); // the array only: the bitmaps now belong to this font
-        Pack();
-    }
 
-    void Pack()
-    {
-        int n = glyphs.Count;
-        var array = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * n));
-        for (int i = 0; i < n; i++) array[i] = glyphs[i];
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(array, &recs, n, LoadSize, Padding, 0);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        FreeAtlas();
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        font = new Font { BaseSize = LoadSize, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = array };
-        loaded = true;
+        if (AtlasesMade == 0) NewAtlas(InitialHeight());
+        for (int i = first; i < glyphs.Count; i++)
+        {
+            if (!TryPlace(glyphs[i].Image, out var place))
+            {
+                // Full: a taller atlas with every glyph written again.
+                if (!RepackTaller()) return;
+                break;
+            }
+            places.Add(place);
+            Upload(glyphs[i].Image, place);
+        }
+        Publish();
         Rebuilds++;
     }
 
-    void FreeAtlas()
+    int Cell => LoadSize + 2 * Padding;
+
+    int InitialHeight()
     {
-        if (!loaded) return;
-        Raylib.UnloadTexture(font.Texture);
-        Raylib.MemFree(font.Recs);
-        Raylib.MemFree(font.Glyphs);
-        loaded = false;
+        atlasWidth = Math.Clamp(NextPow2(Cell * 16), 256, 2048);
+        int perRow = Math.Max(1, atlasWidth / Cell);
+        int rows = (glyphs.Count + perRow - 1) / perRow + 1;
+        return Math.Min(MaxAtlasHeight, NextPow2(rows * Cell));
+    }
+
+    static int NextPow2(int v)
+    {
+        int p = 1;
+        while (p < v) p <<= 1;
+        return p;
+    }
+
+    void NewAtlas(int height)
+    {
+        if (AtlasesMade > 0) Raylib.UnloadTexture(texture);
+        atlasHeight = height;
+        // Grey 255 everywhere, coverage in alpha: filtering at glyph edges then blends colour, not black.
+        var blank = new byte[atlasWidth * atlasHeight * 2];
+        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
+        fixed (byte* p = blank)
+        {
+            var img = new Image { Data = p, Width = atlasWidth, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        shelfX = shelfY = shelfHeight = 0;
+        AtlasesMade++;
+    }
+
+    bool TryPlace(Image img, out Rectangle place)
+    {
+        int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
+        if (shelfX + w > atlasWidth)
+        {
+            shelfY += shelfHeight;
+            shelfX = 0;
+            shelfHeight = 0;
+        }
+        if (shelfY + h > atlasHeight || w > atlasWidth)
+        {
+            place = default;
+            return false;
+        }
+        place = new Rectangle(shelfX + Padding, shelfY + Padding, img.Width, img.Height);
+        shelfX += w;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return true;
+    }
+
+    bool RepackTaller()
+    {
+        int height = atlasHeight;
+        while (true)
+        {
+            height *= 2;
+            if (height > MaxAtlasHeight)
+            {
+                Console.Error.WriteLine($"font {source} at {PixelSize}px: {glyphs.Count} glyphs do not fit an atlas; using the built-in font");
+                failed = true;
+                return false;
+            }
+            NewAtlas(height);
+            places.Clear();
+            bool fits = true;
+            foreach (var g in glyphs)
+            {
+                if (!TryPlace(g.Image, out var place)) { fits = false; break; }
+                places.Add(place);
+            }
+            if (!fits) continue;
+            for (int i = 0; i < glyphs.Count; i++) Upload(glyphs[i].Image, places[i]);
+            return true;
+        }
+    }
+
+    void Upload(Image img, Rectangle place)
+    {
+        int w = img.Width, h = img.Height;
+        if (w <= 0 || h <= 0 || img.Data == null) return;
+        var pixels = new byte[w * h * 2];
+        var src = (byte*)img.Data;
+        // Stb's bitmaps are coverage bytes; Raylib makes the space glyph a blank RGBA image.
+        int stride = img.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (stride == 0) return;
+        for (int i = 0; i < w * h; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = src[i * stride + stride - 1];
+        }
+        fixed (byte* p = pixels) Raylib.UpdateTextureRec(texture, place, p);
+    }
+
+    // Raylib reads glyphs and their atlas rectangles from native arrays.
+    void Publish()
+    {
+        int n = glyphs.Count;
+        if (n > capacity)
+        {
+            int cap = Math.Max(n, capacity * 2);
+            var g = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * cap));
+            var r = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * cap));
+            if (glyphArray != null) { Raylib.MemFree(glyphArray); Raylib.MemFree(recArray); }
+            glyphArray = g;
+            recArray = r;
+            capacity = cap;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            glyphArray[i] = glyphs[i];
+            recArray[i] = places[i];
+        }
+        font = new Font { BaseSize = LoadSize, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recArray, Glyphs = glyphArray };
     }
 
     public void Dispose()
     {
-        FreeAtlas();
+        if (AtlasesMade > 0) Raylib.UnloadTexture(texture);
+        if (glyphArray != null) { Raylib.MemFree(glyphArray); Raylib.MemFree(recArray); }
+        glyphArray = null;
+        recArray = null;
+        capacity = 0;
+        AtlasesMade = 0;
         foreach (var g in glyphs) Raylib.UnloadImage(g.Image);
         glyphs.Clear();
+        places.Clear();
         codepoints.Clear();
     }
 }
