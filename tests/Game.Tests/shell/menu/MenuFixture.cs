@@ -55,6 +55,7 @@ public sealed class MenuRun : IDisposable
     public MenuRun()
     {
         AnalyticsManager.Service = analytics;
+        AnalyticsManager.Instance.Initialize();
         GameSetup.RegisterAll();
         GuideManager.Instance.Initialize();
         GameDataManager.Instance.Language = GameLanguageType.eng;
