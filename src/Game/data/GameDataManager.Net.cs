@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Game;
 
 // The store's requests, all through the one request queue.
@@ -10,22 +8,10 @@ public partial class GameDataManager
 
     /// <summary>A coin/save with a request id of the caller's instead of a fresh one: a change that a restart may
     /// send again (the items of a server reward) keeps the same id, so the server applies it once.</summary>
+    /// <summary>A coin/save with a request id of the caller's instead of a fresh one: a change that a restart may
+    /// send again (the items of a server reward) keeps the same id, so the server applies it once.</summary>
     private static void sendSetItemWithId(ItemType itemType, int currentCount, int changeCount, string memo, string requestId, Action<string> callback, Action failCallback)
-    {
-        var net = NetManager.Instance;
-        string num(int v) => v.ToString(CultureInfo.InvariantCulture);
-        var form = new List<KeyValuePair<string, string>>
-        {
-            new("game_code", NetManager.game_code),
-            new("user_token", net.LoginModel?.user_data?.user_token ?? ""),
-            new("coin_code", itemType.ToString()),
-            new("coin_amount", num(currentCount)),
-            new("change_coin", num(changeCount)),
-            new("coin_memo", memo ?? ""),
-            new(NetManager.RequestIdField, requestId),
-        };
-        net.Enqueue(new NetQueue { baseType = 2, requestType = RequestType.coin__save, form = form, callback = callback, failCallback = failCallback ?? (() => { }) });
-    }
+        => NetManager.Instance.RequestSetItem(itemType, currentCount, changeCount, memo ?? "", requestId, callback, failCallback ?? (() => { }));
 
     private static void sendSetGameData(GameDataType dataType, string gameData, string memo, Action<string> callback, Action failCallback)
         => NetManager.Instance.RequestSetGameData(dataType, gameData, memo, callback, failCallback ?? (() => { }));
