@@ -26,7 +26,7 @@ public static class PlayWithAILayout
     {
         Layouts.Register(LayoutPath, Build);
         // the screen of "GameScene" for the match (the options screen opens it)
-        Layouts.Register(MainMenuLayout.ScreenLayoutPath(HUDUIType.ai_play_main), Build);
+        MainMenuLayout.RegisterScreen(HUDUIType.ai_play_main, Build);
         AiMatchScene.Register();
     }
 
