@@ -477,4 +477,44 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(views + 1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
         Assert.Empty(s.Store.GetMovesData());
     }
+
+    // A legal 19-line game of 2 x pairs entries: Black fills the lowest rows, White the highest, no captures.
+    static List<string> longGame(int pairs)
+    {
+        var list = new List<string>();
+        for (int i = 0; i < pairs; i++)
+        {
+            string col = ((ShortCol)(i % 19)).ToString();
+            list.Add(col + (1 + i / 19));
+            list.Add(col + (19 - i / 19));
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(74, false)]
+    [InlineData(75, true)]
+    public void TheResultButtonComesOnAtOneHundredAndFiftyEntries(int pairs, bool on)
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, stored: longGame(pairs));
+        Assert.Equal(2 * pairs, s.Moves.Count);
+        Assert.True(ctl.IsUserTurn);
+        Assert.Equal(on, ctl.resultBtn.interactable);
+        Assert.True(ctl.scoreBtn.interactable);
+        if (!on) return;
+
+        // asking for the count ends the game without a move
+        ctl.ShowGameResult();
+        s.Game.WaitPopup(PopupType.resultAsk);
+        Assert.Contains("Count", s.Game.PopupText());
+        PopupManager.Instance.ClosePopup(true);
+        Assert.False(ctl.isPlay);
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
+        Assert.Empty(s.Engine("move"));
+        Assert.Equal(ctl.lastCount.BlackWins ? 1 : -1, ctl.saveResult);
+        Assert.StartsWith(ctl.lastCount.BlackWins ? "Black wins by " : "White wins by ", ctl.endResultText.text);
+        Assert.False(ctl.resultBtn.interactable);
+        Assert.All(ctl.bototmButtonCovers, c => Assert.True(c.activeSelf));
+    }
 }
