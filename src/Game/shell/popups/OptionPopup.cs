@@ -189,16 +189,29 @@ public class OptionPopup : DefaultPopup
     private void onLinked(string linkedId, string body)
     {
         busy = false;
-        if (this == null) return;
         // Only a real answer links: an unreadable one must not pass for code 0.
-        if (!JsonRecords.TryFromJson<UserSwitchModel>(body, out var answer) || (answer.result_code != 0 && answer.result_code != 1))
+        bool linked = JsonRecords.TryFromJson<UserSwitchModel>(body, out var answer) && (answer.result_code == 0 || answer.result_code == 1);
+        if (linked)
+        {
+            // The server has switched the account: the device follows even if the dialog was closed meanwhile.
+            Prefs.SetString(GameDataManager.UserIdKey, linkedId);
+            Prefs.SetInt(GameDataManager.LinkKey, 1);
+            Prefs.Save();
+        }
+        if (this == null)
+        {
+            if (linked)
+            {
+                LoadingSceneManager.Instance.ReloadTitleScene();
+                stopBanner();
+            }
+            return;
+        }
+        if (!linked)
         {
             showText("TC58", null);
             return;
         }
-        Prefs.SetString(GameDataManager.UserIdKey, linkedId);
-        Prefs.SetInt(GameDataManager.LinkKey, 1);
-        Prefs.Save();
         showText("TC148", () =>
         {
             LoadingSceneManager.Instance.ReloadTitleScene();
@@ -226,22 +239,23 @@ public class OptionPopup : DefaultPopup
     private void onWithdrawn(string body)
     {
         busy = false;
-        if (this == null) return;
         if (!JsonRecords.TryFromJson<UserOutModel>(body, out var answer)) return;
+        bool open = this != null;
         switch (answer.result_code)
         {
             case 1:
+                // Withdrawn even if the dialog was closed while waiting: the account is gone from this device.
                 LoadingSceneManager.Instance.ReloadTitleScene();
-                ClosePopup(true);
+                if (open) ClosePopup(true);
                 stopBanner();
                 return;
             case -11:
                 // The layer holds one popup: the dialog goes first, then the ban notice takes the layer.
-                ClosePopup(true);
+                if (open) ClosePopup(true);
                 NetManager.ShowBanUser();
                 return;
             default:
-                showText("TC58", null);
+                if (open) showText("TC58", null);
                 return;
         }
     }

@@ -261,6 +261,27 @@ public sealed class OptionPopupTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AnAccountAnswerThatArrivesAfterTheDialogClosedIsStillFollowed()
+    {
+        var http = new HeldHttp();
+        Http.Client = http;
+        run.Start();
+        NetManager.Instance.CurrentLoginType = PlatformType.google_pro;
+        var dialog = open();
+        dialog.OnClickWithdraw();
+        dialog.withdrawPopup.inputField.text = GuideManager.Instance.GetScript("TC189");
+        dialog.withdrawPopup.OnConfirm();
+        run.host.Frames(1);
+        run.host.Back();
+        Assert.Equal(PopupType.none, run.Popup);
+        Assert.Equal(0, LoadingSceneManager.Instance.TitleReloads);
+
+        http.AnswerLast(true, "{\"result_code\":1}");
+        run.host.Frames(3);
+        Assert.Equal(1, LoadingSceneManager.Instance.TitleReloads);
+    }
+
     [Theory]
     [InlineData(false, "{\"result_code\":-5}")]
     [InlineData(true, null)]
