@@ -111,7 +111,7 @@ static class Program
         var screen = host.Spawn(PlayWithAILayout.LayoutPath);
         var ctl = screen.GetComponent<PlayWithAIMainController>();
         double placedAt = 0;
-        PlayWithAIMainController.EngineMovePlaced = _ => placedAt = watch.Elapsed.TotalMilliseconds;
+        PlayWithAIMainController.EngineMovePlaced = () => placedAt = watch.Elapsed.TotalMilliseconds;
         // points the player tries in order; taken ones are skipped
         var tries = new[] { "D4", "Q16", "Q4", "D16", "C10", "R10", "K3", "K17", "F3", "O17", "C6", "R14", "G17", "N3", "C14", "R6" };
 

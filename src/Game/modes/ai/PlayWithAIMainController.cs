@@ -57,8 +57,8 @@ public partial class PlayWithAIMainController : MainController
     private int aiTimerCount;
     private bool adHandlersRegistered;
 
-    /// <summary>Times of the last engine move, for the benchmark: confirm, answer received, stone placed.</summary>
-    public static Action<string> EngineMovePlaced;
+    /// <summary>Raised when an engine answer has been played out on the board (the benchmark times it).</summary>
+    public static Action EngineMovePlaced;
 
     GameDataManager data => GameDataManager.Instance;
     WithAiOption option => data.WithAiOption ??= defaultOption();
@@ -360,7 +360,6 @@ public partial class PlayWithAIMainController : MainController
         string point = Board.GetPointText(row, col, board.Size);
         var sent = new List<string>(data.MoveModel.moves) { point };
         data.AddMove(point);
-        confirmedAt = Time.realtimeSinceStartup;
         sendMove(AiMatchRules.MoveListText(sent), false);
         return result;
     }
@@ -372,8 +371,6 @@ public partial class PlayWithAIMainController : MainController
         NetManager.Instance.RequestMove(jsonStr, body => onEngineAnswer(body, afterPass), () => { });
     }
 
-    private float confirmedAt;
-
     private void onEngineAnswer(string body, bool afterPass)
     {
         waitingForEngine = false;
@@ -383,8 +380,7 @@ public partial class PlayWithAIMainController : MainController
             Debug.LogWarning("engine answer not readable; the engine passes");
             answer = new MovesResultModel();
         }
-        float answeredAt = Time.realtimeSinceStartup;
-        PlaySound("stone_move");
+        if (!afterPass) PlaySound("stone_move");
         // The device's own list is what was sent; the answer's echo of it must not rewrite the game.
         var moves = new List<string>(data.MoveModel?.moves ?? new List<string>());
         answer.moves = moves;
@@ -431,7 +427,7 @@ public partial class PlayWithAIMainController : MainController
         var count = data.MoveModel.moves.Count;
         if (count >= AiMatchRules.ResultButtonEntries) setButton(resultBtn, resultBtnCover, true);
         refreshJudgmentButton();
-        EngineMovePlaced?.Invoke(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0};{1};{2}", confirmedAt, answeredAt, Time.realtimeSinceStartup));
+        EngineMovePlaced?.Invoke();
     }
 
     /// <summary>The pass button.</summary>
@@ -460,7 +456,6 @@ public partial class PlayWithAIMainController : MainController
                 setTurnFlag(true);
                 return;
             }
-            confirmedAt = Time.realtimeSinceStartup;
             sendMove(jsonStr, true);
         }, PopupManager.DefaultOpenSeconds);
     }
