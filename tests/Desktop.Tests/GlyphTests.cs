@@ -91,6 +91,29 @@ public class GlyphTests : IClassFixture<RaylibThread>
         Assert.True(result.asciiKept);
     }
 
+    [Fact]
+    public void ACharacterNoFaceHasShowsAsAQuestionMarkNotAsNothing()
+    {
+        var (shown, width, rebuildsAgain) = gl.Run(() =>
+        {
+            var cache = new FontCache();
+            var font = cache.Get("Font/Hahmlet-Medium", 30);
+            var f = font.For("a\U0001F600b");
+            int i = Raylib.GetGlyphIndex(f, 0x1F600);
+            int shown;
+            unsafe { shown = f.Glyphs[i].Value; }
+            float width = Raylib.MeasureTextEx(f, "\U0001F600", 30, 0).X;
+            int before = font.Rebuilds;
+            font.For("\U0001F600");
+            int again = font.Rebuilds - before;
+            cache.Dispose();
+            return (shown, width, again);
+        });
+        Assert.Equal('?', shown);
+        Assert.True(width > 0);
+        Assert.Equal(0, rebuildsAgain);
+    }
+
     /// <summary>Coverage drawn in the atlas texture inside the glyph's rectangle.</summary>
     static unsafe long InkOf(Raylib_cs.Font f, int codepoint)
     {

@@ -75,8 +75,19 @@ public sealed unsafe class DynamicFont : IDisposable
             return;
         }
         int first = glyphs.Count;
-        for (int i = 0; i < cps.Length; i++) glyphs.Add(fresh[i]);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            // A codepoint the face lacks comes back empty and without advance: leaving it out makes
+            // Raylib draw its '?' there, so the text shows a gap was filled rather than silently shrinking.
+            if (fresh[i].AdvanceX == 0 && fresh[i].Image.Width == 0 && !System.Text.Rune.IsWhiteSpace(new System.Text.Rune(cps[i])))
+            {
+                Raylib.UnloadImage(fresh[i].Image);
+                continue;
+            }
+            glyphs.Add(fresh[i]);
+        }
         Raylib.MemFree(fresh); // the array only: the bitmaps now belong to this font
+        if (glyphs.Count == first && AtlasesMade > 0) return;
 
         if (AtlasesMade == 0) NewAtlas(InitialHeight());
         for (int i = first; i < glyphs.Count; i++)
