@@ -55,10 +55,26 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    static readonly List<string> made = new();
+
+    static GameProcess()
+    {
+        // Screenshots and data stay for a look only when asked for.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            if (Environment.GetEnvironmentVariable("GOGAME_KEEP_TEST_DIRS") == "1") return;
+            lock (made)
+                foreach (var d in made)
+                    try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+    }
+
+    /// <summary>An empty folder of its own (removed when the tests end, unless GOGAME_KEEP_TEST_DIRS=1).</summary>
     public static string FreshDataDir()
     {
         string dir = Path.Combine(Path.GetTempPath(), "gogame-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
+        lock (made) made.Add(dir);
         return dir;
     }
 }
