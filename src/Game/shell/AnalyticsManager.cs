@@ -31,10 +31,15 @@ public interface IAnalyticsService
 public sealed class JsonLinesAnalyticsService : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+    public const string OldFileName = "analytics.1.jsonl";
+
+    /// <summary>Past this size the file is moved aside (replacing the older one), so it never fills the disk.</summary>
+    public static long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly object gate = new object();
 
     public static string FilePath => Path.Combine(App.DataPath, FileName);
+    public static string OldFilePath => Path.Combine(App.DataPath, OldFileName);
 
     public void CheckAndFixDependencies(Action<bool> done)
     {
@@ -50,6 +55,8 @@ public sealed class JsonLinesAnalyticsService : IAnalyticsService
             lock (gate)
             {
                 Directory.CreateDirectory(App.DataPath);
+                var info = new FileInfo(FilePath);
+                if (info.Exists && info.Length >= MaxFileBytes) File.Move(FilePath, OldFilePath, overwrite: true);
                 File.AppendAllText(FilePath, line + "\n");
             }
         }

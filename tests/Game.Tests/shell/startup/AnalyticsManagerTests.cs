@@ -172,4 +172,29 @@ public class JsonLinesAnalyticsServiceTests
         Assert.Equal(1250, docs[2].GetProperty("params").GetProperty("valuemicros").GetInt32());
         Assert.Equal("say \"hi\"\n", docs[3].GetProperty("params").GetProperty("gameno").GetString());
     }
+
+    [Fact]
+    public void AFullFileIsMovedAsideAndTheNewestEventsStayWhole()
+    {
+        using var host = new HeadlessHost();
+        var service = new JsonLinesAnalyticsService();
+        long max = JsonLinesAnalyticsService.MaxFileBytes;
+        JsonLinesAnalyticsService.MaxFileBytes = 300;
+        try
+        {
+            for (int i = 0; i < 20; i++)
+                service.LogEvent("Quiz_enter", new[] { new AnalyticsParameter("gameno", (long)i) });
+        }
+        finally
+        {
+            JsonLinesAnalyticsService.MaxFileBytes = max;
+        }
+        var current = File.ReadAllLines(JsonLinesAnalyticsService.FilePath);
+        var older = File.ReadAllLines(JsonLinesAnalyticsService.OldFilePath);
+        Assert.True(new FileInfo(JsonLinesAnalyticsService.FilePath).Length < 300 + 100);
+        // Every kept line is a whole record and the two files hold the latest events in order.
+        var numbers = older.Concat(current).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("params").GetProperty("gameno").GetInt32()).ToList();
+        Assert.Equal(19, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+    }
 }
