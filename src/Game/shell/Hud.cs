@@ -204,6 +204,19 @@ public class HUDSetting : Behaviour
         });
     }
 
+    private Button moregameButton;
+
+    protected override void Update()
+    {
+        // The more-games button looks usable only while the view can open (never on the first start).
+        if (moregameObject == null || !moregameObject.activeInHierarchy) return;
+        moregameButton ??= moregameObject.GetComponent<Button>();
+        if (moregameButton == null) return;
+        var view = titleController != null ? titleController.GetMoregameController() : null;
+        bool ready = view != null && view.IsReady;
+        if (moregameButton.interactable != ready) moregameButton.interactable = ready;
+    }
+
     public void OpenHUD() => bundleObject?.SetActive(true);
 
     public void CloseHUD() => bundleObject?.SetActive(false);

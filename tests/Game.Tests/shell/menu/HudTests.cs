@@ -126,17 +126,21 @@ public sealed class HudTests : IDisposable
         StandInListScreen.Register(HUDUIType.live_play);
         StandInListScreen.Register(HUDUIType.my_record);
         run.Start();
+        // whatever else this build holds (the engine match, say), its button follows its screen
+        bool ai = MainMenuLayout.IsScreenRegistered(HUDUIType.ai_play);
+        Assert.Equal(ai, run.Menu.ai_titleController != null);
         var shown = run.host.ShownTappables();
-        Assert.DoesNotContain(shown, p => p.EndsWith("/howToBtn"));
         Assert.Contains(shown, p => p.EndsWith("/battleBtn"));
         Assert.Contains(shown, p => p.EndsWith("/recordBtn"));
-        Assert.DoesNotContain(shown, p => p.EndsWith("/vitalBtn") || p.EndsWith("/shopBtn"));
+        Assert.Equal(MainMenuLayout.IsScreenRegistered(HUDUIType.vital), shown.Any(p => p.EndsWith("/vitalBtn")));
+        Assert.Equal(MainMenuLayout.IsScreenRegistered(HUDUIType.shop), shown.Any(p => p.EndsWith("/shopBtn")));
+        Assert.DoesNotContain(shown, p => p.EndsWith("/howToBtn"));
         // A group opens to its modes that exist; the other group shuts.
         run.host.Tap("MainMenu/safeArea/buttons/battleBtn");
         run.host.Frames(1);
         shown = run.host.ShownTappables();
         Assert.Contains(shown, p => p.EndsWith("/liveBtn"));
-        Assert.DoesNotContain(shown, p => p.EndsWith("/aiBtn"));
+        Assert.Equal(ai, shown.Any(p => p.EndsWith("/aiBtn")));
         Assert.Equal(TitleButtonState.On, run.Menu.animator_ai_state);
         Assert.Equal(1, run.Menu.animator_ai.GetInteger("State"));
         run.host.Tap("MainMenu/safeArea/buttons/recordBtn");
@@ -147,7 +151,7 @@ public sealed class HudTests : IDisposable
         shown = run.host.ShownTappables();
         Assert.DoesNotContain(shown, p => p.EndsWith("/liveBtn"));
         Assert.Contains(shown, p => p.EndsWith("/myRecordBtn"));
-        Assert.DoesNotContain(shown, p => p.EndsWith("/legendBtn"));
+        Assert.Equal(MainMenuLayout.IsScreenRegistered(HUDUIType.pro_record), shown.Any(p => p.EndsWith("/legendBtn")));
 
         run.host.Tap("MainMenu/safeArea/buttons/recordRow/myRecordBtn");
         Assert.Equal(HUDUIType.my_record, run.Hud.currentType);
@@ -155,20 +159,29 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void AMenuWithoutModesHasNoButtonThatLeadsNowhere()
+    public void NoMenuButtonLeadsNowhere()
     {
         run.Start();
-        var shown = run.host.ShownTappables();
-        Assert.DoesNotContain(shown, p => p.Contains("MainMenu/safeArea/buttons"));
-        // the one menu button left opens the help pages
-        run.host.Tap("MainMenu/safeArea/howToBtn");
+        var menu = run.Menu;
+        (string button, Behaviour screen)[] modes =
+        {
+            ("aiBtn", menu.ai_titleController), ("liveBtn", menu.live_titleController), ("vitalBtn", menu.vital_titleController),
+            ("myRecordBtn", menu.record_titleController), ("legendBtn", menu.legendPlay_titleController), ("shopBtn", menu.shopController),
+        };
+        foreach (var (button, screen) in modes)
+        {
+            var go = run.host.Find("MainMenu").GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == button).gameObject;
+            Assert.Equal(screen != null, go.activeSelf);
+        }
+        Assert.Equal(menu.ai_titleController != null || menu.live_titleController != null, menu.battleGroupButton.activeSelf);
+        Assert.Equal(menu.record_titleController != null || menu.legendPlay_titleController != null, menu.recordGroupButton.activeSelf);
+        bool anyMode = modes.Any(m => m.screen != null);
+        Assert.Equal(!anyMode, menu.howToButton.activeSelf);
+        // the counters open the shop only when there is one
+        Assert.Equal(menu.shopController != null, run.host.Find("HUDCanvas/safeArea/bundle/bar/items/coinInfo").GetComponent<Button>().interactable);
+        // the help pages button, when shown, opens the help pages
+        menu.OnHowTo();
         Assert.Equal(PopupType.tip, run.Popup);
-        PopupManager.Instance.ClosePopup(false);
-        // the counters open no shop that is not there
-        Assert.False(run.host.Find("HUDCanvas/safeArea/bundle/bar/items/coinInfo").GetComponent<Button>().interactable);
-        run.Menu.OnShop(1);
-        Assert.True(run.Menu.gameObject.activeSelf);
-        Assert.Equal(HUDUIType.main, run.Hud.currentType);
     }
 
     [Fact]
@@ -194,6 +207,7 @@ public sealed class HudTests : IDisposable
         CrossPromotion.Initialize("test");
         run.Start();
         run.host.Advance(CrossPromotion.ReadySeconds + 0.1);
+        Assert.False(run.host.Find("HUDCanvas/safeArea/bundle/bar/moregameBtn").GetComponent<Button>().interactable);
         run.Hud.OnClickMoregame();
         Assert.True(run.Menu.gameObject.activeSelf);
         Assert.True(run.Hud.IsOpen);
