@@ -19,6 +19,7 @@ public static class GameSetup
         OptionPopupLayout.Register();
         MainMenuLayout.Register();
         PlayWithAILayout.Register();
+        AiOptionScreenLayout.Register();
         SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
         SceneManager.Register(TitleScene.SceneName, TitleScene.Build);
     }

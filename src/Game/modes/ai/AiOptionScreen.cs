@@ -1,0 +1,350 @@
+using System.Collections;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The options screen of the match against the engine (the "vs AI" button of the main menu): level, colour, kind
+/// of game, komi and board size, each saved as soon as it changes; the start button pays the price in hearts and
+/// opens the match. A match that was cut off is offered for resuming first, free of charge.
+/// </summary>
+/// <remarks>Matches started here are always played on 19 lines: the size arrows step, but the size shown and
+/// saved goes back to 19.</remarks>
+public class AiTitleController : Behaviour, IHudScreen
+{
+    /// <summary>Price of a start when no template data is loaded.</summary>
+    public const int DefaultCostCount = 3;
+    public const string DefaultCostKey = "heart";
+
+    public TitleController titleController;
+    public PlayWithAIMainController playWithAIMainController;
+
+    public List<string> levelTexts = new List<string>();
+    public List<string> stoneTexts = new List<string>();
+    public List<string> typeTexts = new List<string>();
+    public List<string> bonusTexts = new List<string>();
+    public List<string> sizeTexts = new List<string>();
+    public Label levelText, stoneText, typeText, bonusText, sizeText;
+    /// <summary>The komi value as the greyed komi row shows it.</summary>
+    public Label bonusTextDisabled;
+    public GameObject slot4_enable, slot4_disable;
+    /// <summary>The stone shown beside the colour.</summary>
+    public GameObject stoneBlackIcon, stoneWhiteIcon;
+    public Label costButtonText;
+    public CanvasEvent canvasEvent;
+
+    /// <summary>True from a paid start until the server has answered, so a second tap cannot pay twice.</summary>
+    private bool starting;
+    private bool languageHooked;
+
+    GameDataManager data => GameDataManager.Instance;
+    WithAiOption option => data.WithAiOption ??= freshOption();
+
+    static WithAiOption freshOption()
+    {
+        var o = new WithAiOption();
+        o.ResetForEngine();
+        return o;
+    }
+
+    // ---- shown and hidden ----
+
+    protected override void OnEnable()
+    {
+        resolveScreens();
+        starting = false;
+        AnalyticsManager.Instance.SendFirstLog("First_Match_Click");
+        if (titleController != null)
+        {
+            titleController.OpenHUD();
+            titleController.SetHUDSetting(HUDUIType.ai_play, gameObject);
+        }
+        FirstCanvasEventSetting();
+        hookLanguage(true);
+
+        buildOptionTexts();
+        data.LoadContinueSaveData();
+        data.LocalLoadWithAiOption();
+
+        var record = data.GetContinueSaveData();
+        if (record != null && record.IsStart)
+        {
+            updateWithAiOption();
+            PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC20", "TC21", "TC22" }, onResumeAnswer, PopupManager.DefaultOpenSeconds);
+        }
+        else
+        {
+            data.LocalLoadWithAiOption();
+            data.ClearMovesData();
+            updateWithAiOption();
+        }
+        updateItemCount();
+    }
+
+    protected override void OnDisable()
+    {
+        hookLanguage(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        hookLanguage(false);
+    }
+
+    private void resolveScreens()
+    {
+        if (titleController == null) titleController = TitleController.Current;
+        if (playWithAIMainController == null && titleController != null)
+            playWithAIMainController = titleController.withAI_mainController as PlayWithAIMainController;
+        if (canvasEvent == null) canvasEvent = GetComponent<CanvasEvent>();
+    }
+
+    /// <summary>The device's back key does what the top bar's back button does.</summary>
+    public void FirstCanvasEventSetting()
+    {
+        if (canvasEvent == null || titleController == null) return;
+        canvasEvent.QuitAction = titleController.HUDOnBack;
+    }
+
+    private void hookLanguage(bool on)
+    {
+        if (!GameDataManager.Exists) return;
+        if (languageHooked) GameDataManager.Instance.LanguageRefreshEvent -= onLanguage;
+        languageHooked = false;
+        if (!on) return;
+        GameDataManager.Instance.LanguageRefreshEvent += onLanguage;
+        languageHooked = true;
+    }
+
+    private void onLanguage()
+    {
+        if (this == null || !gameObject.activeInHierarchy) return;
+        buildOptionTexts();
+        updateWithAiOption();
+        updateItemCount();
+    }
+
+    private void buildOptionTexts()
+    {
+        var g = GuideManager.Instance;
+        levelTexts = new List<string> { g.GetScript("TC24"), g.GetScript("TC25"), g.GetScript("TC26") };
+        stoneTexts = new List<string> { g.GetScript("TC28"), g.GetScript("TC29") };
+        typeTexts = new List<string> { g.GetScript("TC33"), g.GetScript("TC34") };
+        for (int i = WithAiOptionSteps.GetTypeStart(); i <= WithAiOptionSteps.GetTypeEnd(); i++)
+            typeTexts.Add(string.Format(g.GetScript("TC35"), i));
+        bonusTexts = new List<string>();
+        for (int i = WithAiOptionSteps.BonusMin; i <= WithAiOptionSteps.BonusMax; i++)
+            bonusTexts.Add(string.Format(g.GetScript("TC37"), i));
+        sizeTexts = new List<string>();
+        foreach (var lines in new[] { "19", "13", "9" })
+            sizeTexts.Add(string.Format(g.GetScript("TC31"), lines));
+    }
+
+    // ---- the resume question ----
+
+    private void onResumeAnswer(bool yes)
+    {
+        if (this == null) return;
+        var record = data.GetContinueSaveData();
+        data.ClearMovesData();
+        if (yes && record != null && record.IsStart)
+        {
+            data.WithAiOption = (record.AiOption ?? freshOption()).Copy();
+            data.SetMovesData(record.SaveData ?? new List<string>());
+            data.userTurn = data.WithAiOption.stone;
+            openMatch();
+            return;
+        }
+        if (record == null)
+        {
+            record = new ContinueSaveData();
+            data.SetContinueSaveData(record);
+        }
+        record.ClearData();
+        data.SaveContinueSaveData();
+        data.LocalLoadWithAiOption();
+        updateWithAiOption();
+        // Only the back press that may have answered the question is swallowed, not the player's next one.
+        if (canvasEvent != null)
+        {
+            canvasEvent.IsBlockAction = true;
+            StartRoutine(releaseBackBlock());
+        }
+    }
+
+    private IEnumerator releaseBackBlock()
+    {
+        yield return null;
+        if (canvasEvent != null) canvasEvent.IsBlockAction = false;
+    }
+
+    // ---- showing the options ----
+
+    public void updateWithAiOption()
+    {
+        var o = option;
+        WithAiOptionSteps.Clamp(o);
+        if (levelTexts.Count == 0) buildOptionTexts();
+        setText(levelText, levelTexts[o.level]);
+        bool white = o.stone == (int)StoneData.White;
+        setText(stoneText, white ? stoneTexts[1] : stoneTexts[0]);
+        stoneBlackIcon?.SetActive(!white);
+        stoneWhiteIcon?.SetActive(white);
+        setText(typeText, typeTexts[o.type]);
+        setText(bonusText, bonusTexts[o.bonus]);
+        setText(bonusTextDisabled, bonusTexts[o.bonus]);
+        o.size = 0;
+        setText(sizeText, sizeTexts[0]);
+        bool komi = o.type == 0;
+        slot4_enable?.SetActive(komi);
+        slot4_disable?.SetActive(!komi);
+    }
+
+    private static void setText(Label label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    private void changed()
+    {
+        playSound("option_button");
+        updateWithAiOption();
+        data.LocalSaveWithAiOption();
+    }
+
+    // ---- the arrows ----
+
+    public void OnSetLevel(int btn)
+    {
+        WithAiOptionSteps.StepLevel(option, btn);
+        changed();
+    }
+
+    public void OnSetStone()
+    {
+        WithAiOptionSteps.ToggleStone(option);
+        data.userTurn = option.stone;
+        changed();
+    }
+
+    public void OnSetType(int btn)
+    {
+        WithAiOptionSteps.StepType(option, btn);
+        changed();
+    }
+
+    public void OnSetBonus(int btn)
+    {
+        WithAiOptionSteps.StepBonus(option, btn);
+        changed();
+    }
+
+    public void OnSetSize(int btn)
+    {
+        WithAiOptionSteps.StepSize(option, btn);
+        changed();
+    }
+
+    // ---- the price and the start ----
+
+    /// <summary>The item key and count a start costs.</summary>
+    public (string key, int count) Price
+    {
+        get
+        {
+            var t = data.commonTemplateData;
+            if (t == null || string.IsNullOrEmpty(t.AIPLAY_COST_KEY) || !GameDataManager.TryItemKey(t.AIPLAY_COST_KEY, out _))
+                return (DefaultCostKey, DefaultCostCount);
+            return (t.AIPLAY_COST_KEY, Math.Max(0, t.AIPLAY_COST_COUNT));
+        }
+    }
+
+    public void updateItemCount()
+    {
+        if (costButtonText == null) return;
+        var (key, count) = Price;
+        costButtonText.text = Utils.ConvertNumber(count);
+        costButtonText.color = data.GetItemCount(key) < count ? Utils.Item_Red_Color : Utils.Item_Normal_Color;
+    }
+
+    public void OnCashStart()
+    {
+        playSound("common_button");
+        if (starting) return;
+        var (key, count) = Price;
+        startProcess(data.GetItemCount(key) < count ? ItemType.count : Utils.GetItemType(key));
+    }
+
+    private void startProcess(ItemType itemType)
+    {
+        var (key, price) = Price;
+        if (itemType == ItemType.count)
+        {
+            askShop(key);
+            return;
+        }
+        int before = data.GetItemCount(key);
+        starting = true;
+        data.SetItemModel(key, -price, "", ok =>
+        {
+            starting = false;
+            if (!ok || this == null || !gameObject.activeInHierarchy) return;
+            if (Utils.GetItemType(key) == ItemType.heart) data.SetHeartData(before, -price);
+            var match = playWithAIMainController;
+            if (titleController != null && match != null)
+            {
+                var safe = match.GetComponentInChildren<SafeArea>(true) ?? match.GetComponent<CanvasEvent>()?.safeArea;
+                titleController.HUDStartLoadingBG(safe, HUDLoadingUIFlags.ai_play_main);
+            }
+            openMatch();
+        }, () => { starting = false; });
+    }
+
+    /// <summary>Not enough of the price item: to the shop when there is one, else a notice that hearts come back with time.</summary>
+    private void askShop(string key)
+    {
+        string name = Utils.GetItemString(key);
+        var g = GuideManager.Instance;
+        if (titleController != null && titleController.shopController != null)
+        {
+            PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { string.Format(g.GetScript("TC59"), name), "TC21", "TC22" }, yes =>
+            {
+                if (!yes || this == null) return;
+                titleController.OnShop(0);
+                gameObject.SetActive(false);
+            }, PopupManager.DefaultOpenSeconds);
+            return;
+        }
+        PopupManager.Instance.Show(PopupType.text, new[] { string.Format(g.GetScript("TC1586"), name) }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void openMatch()
+    {
+        var match = playWithAIMainController;
+        if (match == null)
+        {
+            Debug.LogError("engine match screen missing");
+            return;
+        }
+        match.gameObject.SetActive(true);
+        match.AIPlayMode();
+        gameObject.SetActive(false);
+    }
+
+    // ---- back and options ----
+
+    /// <summary>Back to the main menu (the top bar has played the button sound and moves itself).</summary>
+    public void OnBack()
+    {
+        if (titleController != null) titleController.gameObject.SetActive(true);
+        gameObject.SetActive(false);
+    }
+
+    public void OnOption()
+    {
+        playSound("common_button");
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private static void playSound(string name) => SoundManager.Instance?.PlaySE(name);
+}
