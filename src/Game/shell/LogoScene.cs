@@ -201,19 +201,20 @@ public class LogoScene : Behaviour
         var root = UI.Canvas("LogoCanvas");
         var logo = root.AddComponent<LogoScene>();
 
-        var back = UI.Image(root, "background", new Color(0.07f, 0.08f, 0.09f));
+        // The logo's background goes once the analytics service is ready; the logo itself stays under the consents.
+        var back = UI.Image(root, "bgObject", new Color(0.07f, 0.08f, 0.09f));
         back.transform.Stretch();
         back.raycastTarget = false;
-        var bg = UI.Panel(root, "bgObject");
-        var plate = UI.Image(bg, "logoPlate", new Color(0.96f, 0.9f, 0.76f), 0, 80, 300, 300);
+        logo.bgObject = back.gameObject;
+        var mark = UI.Panel(root, "logo");
+        var plate = UI.Image(mark, "logoPlate", new Color(0.96f, 0.9f, 0.76f), 0, 620, 260, 260);
         plate.shape = ImageShape.Circle;
         plate.raycastTarget = false;
-        var stone = UI.Image(plate.gameObject, "logoStone", new Color(0.08f, 0.08f, 0.08f), 0, 0, 200, 200);
+        var stone = UI.Image(plate.gameObject, "logoStone", new Color(0.08f, 0.08f, 0.09f), 0, 0, 170, 170);
         stone.shape = ImageShape.Circle;
         stone.raycastTarget = false;
-        var name = UI.Label(bg, "logoText", "QUORVAN", 70, 0, -160, 900, 120);
+        var name = UI.Label(mark, "logoText", "QUORVAN", 64, 0, 430, 900, 110);
         name.color = new Color(0.96f, 0.9f, 0.76f);
-        logo.bgObject = bg;
 
         logo.termsController = TermsController.Build(root);
         logo.moregameController = MoreGameController.Build(root);
