@@ -63,7 +63,7 @@ public class TitleController : Behaviour
 
     /// <summary>The menu buttons of each mode, shown only when the mode's screen exists.</summary>
     public GameObject aiButton, liveButton, vitalButton, recordButton, legendButton, shopButton;
-    /// <summary>Opens the help pages; shown while no mode is in the build.</summary>
+    /// <summary>Opens the help pages; shown while the build has at most two of the menu's main buttons.</summary>
     public GameObject howToButton;
     /// <summary>The folding groups' own buttons, shown while any of their modes exists.</summary>
     public GameObject battleGroupButton, recordGroupButton;
@@ -161,11 +161,28 @@ public class TitleController : Behaviour
             || ReferenceEquals(s, legendPlay_titleController) || ReferenceEquals(s, shopController));
         if (decorBoard != null)
         {
-            float size = anyMode ? 600 : 820;
-            decorBoard.Place(0.5f, 0.5f, 0, anyMode ? 360 : -20, size, size);
+            float size = anyMode ? 360 : 820;
+            decorBoard.Place(0.5f, 0.5f, 0, anyMode ? 262 : -20, size, size);
         }
-        buttonColumn?.gameObject.SetActive(anyMode);
-        howToButton?.SetActive(!anyMode);
+        fitRow(aiButton, liveButton);
+        fitRow(recordButton, legendButton);
+        int topButtons = new[] { battleGroupButton, vitalButton, recordGroupButton, shopButton }.Count(b => b != null && b.activeSelf);
+        howToButton?.SetActive(topButtons <= 2);
+        if (buttonColumn != null)
+        {
+            // Without modes the help button sits low under the large board.
+            var rt = buttonColumn.transform;
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, anyMode ? -370 : -995);
+        }
+    }
+
+    /// <summary>A row of two mode buttons: a lone one takes the whole width.</summary>
+    private static void fitRow(GameObject a, GameObject b)
+    {
+        var shown = new[] { a, b }.Where(x => x != null && x.activeSelf).ToList();
+        float total = a?.transform.parent?.sizeDelta.x ?? 860;
+        float w = shown.Count == 1 ? total : (total - 24) / 2;
+        foreach (var x in shown) x.transform.sizeDelta = new Vector2(w, x.transform.sizeDelta.y);
     }
 
     // ---- lifecycle ----

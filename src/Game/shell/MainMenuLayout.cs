@@ -187,9 +187,8 @@ public static class MainMenuLayout
 
         menu.shopButton = MenuButton(column, "shopBtn", "TC1305", 860, 150, Gold, menu.OnShop, texts, menu.btnAniList).gameObject;
 
-        // With no mode in the build the help pages stand in the buttons' place.
-        var howTo = MenuButton(safeObj, "howToBtn", "TC1111", 860, 150, SubButton, menu.OnHowTo, texts, menu.btnAniList);
-        howTo.transform.Place(0.5f, 0.5f, 0, -640, 860, 150);
+        // While the build has few modes the help pages fill the column.
+        var howTo = MenuButton(column, "howToBtn", "TC1111", 860, 150, SubButton, menu.OnHowTo, texts, menu.btnAniList);
         menu.howToButton = howTo.gameObject;
 
         // Over everything of the menu, under the popups: catches taps while the daily resets run.
@@ -206,7 +205,8 @@ public static class MainMenuLayout
         const int lines = 9;
         var holder = new GameObject("decorBoard", parent);
         holder.transform.Place(0.5f, 0.5f, 0, 360, 600, 600);
-        var shadow = UI.Image(holder, "shadow", new Color(0, 0, 0, 0.4f), 10, -14, 606, 606);
+        var shadow = UI.Image(holder, "shadow", new Color(0, 0, 0, 0.4f), 0, 0, 600, 600);
+        shadow.transform.Stretch(6, -10, -6, 10);
         shadow.shape = ImageShape.RoundedRect;
         shadow.cornerRadius = 12;
         shadow.raycastTarget = false;

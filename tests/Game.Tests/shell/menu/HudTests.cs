@@ -134,7 +134,6 @@ public sealed class HudTests : IDisposable
         Assert.Contains(shown, p => p.EndsWith("/recordBtn"));
         Assert.Equal(MainMenuLayout.IsScreenRegistered(HUDUIType.vital), shown.Any(p => p.EndsWith("/vitalBtn")));
         Assert.Equal(MainMenuLayout.IsScreenRegistered(HUDUIType.shop), shown.Any(p => p.EndsWith("/shopBtn")));
-        Assert.DoesNotContain(shown, p => p.EndsWith("/howToBtn"));
         // A group opens to its modes that exist; the other group shuts.
         run.host.Tap("MainMenu/safeArea/buttons/battleBtn");
         run.host.Frames(1);
@@ -175,13 +174,26 @@ public sealed class HudTests : IDisposable
         }
         Assert.Equal(menu.ai_titleController != null || menu.live_titleController != null, menu.battleGroupButton.activeSelf);
         Assert.Equal(menu.record_titleController != null || menu.legendPlay_titleController != null, menu.recordGroupButton.activeSelf);
-        bool anyMode = modes.Any(m => m.screen != null);
-        Assert.Equal(!anyMode, menu.howToButton.activeSelf);
+        int top = new[] { menu.battleGroupButton, menu.vitalButton, menu.recordGroupButton, menu.shopButton }.Count(b => b.activeSelf);
+        Assert.Equal(top <= 2, menu.howToButton.activeSelf);
         // the counters open the shop only when there is one
         Assert.Equal(menu.shopController != null, run.host.Find("HUDCanvas/safeArea/bundle/bar/items/coinInfo").GetComponent<Button>().interactable);
         // the help pages button, when shown, opens the help pages
         menu.OnHowTo();
         Assert.Equal(PopupType.tip, run.Popup);
+    }
+
+    [Fact]
+    public void AFullMenuLeavesTheHelpPagesToTheBar()
+    {
+        StandInListScreen.Register(HUDUIType.live_play);
+        StandInListScreen.Register(HUDUIType.vital);
+        StandInListScreen.Register(HUDUIType.my_record);
+        StandInListScreen.Register(HUDUIType.shop);
+        run.Start();
+        Assert.False(run.Menu.howToButton.activeSelf);
+        Assert.True(run.Hud.tipObject.activeSelf);
+        Assert.True(run.Menu.shopButton.activeSelf);
     }
 
     [Fact]
