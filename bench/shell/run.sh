@@ -1,0 +1,122 @@
+#!/usr/bin/env bash
+# The shell's window benchmark: the real game window under Xvfb, a fresh data folder and its own game server on a
+# free port. Prints the start-up times, CPU per frame on the title's demonstration board and on the main menu,
+# and the resident memory after about a minute, beside a bare Raylib window of the same size measured in the
+# same run and the team's targets.
+#
+#   bash bench/shell/run.sh [--quick] [--no-build] [--keep] [--title-seconds S] [--menu-seconds S] [--launches N]
+#
+# --quick: about 20 s instead of 2.5 min (shorter phases, fewer launches; the memory figure is then not "after a minute").
+set -euo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+GAME="$ROOT/src/Desktop/bin/Release/net10.0/GoGame.dll"
+SERVER="$ROOT/src/Server/bin/Release/net10.0/GoServer.dll"
+BARE="$ROOT/bench/shell/BareWindow/bin/Release/net10.0/BareWindow.dll"
+SIZE=540x960
+XVFB_ARGS="-screen 0 1280x1024x24"
+
+title_s=10 menu_s=48 launches=3 build=1 keep=0
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --quick) title_s=5 menu_s=8 launches=1 ;;
+    --no-build) build=0 ;;
+    --keep) keep=1 ;;
+    --title-seconds) title_s=$2; shift ;;
+    --menu-seconds) menu_s=$2; shift ;;
+    --launches) launches=$2; shift ;;
+    -h|--help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "unknown option \"$1\" (see --help)" >&2; exit 2 ;;
+  esac
+  shift
+done
+for v in "$title_s" "$menu_s" "$launches"; do
+  [[ "$v" =~ ^[0-9]+$ ]] || { echo "the seconds and launches are whole numbers, not \"$v\"" >&2; exit 2; }
+done
+[ "$title_s" -ge 3 ] || { echo "--title-seconds needs at least 3: the start takes taps only once sign-in is done" >&2; exit 2; }
+command -v xvfb-run >/dev/null || { echo "xvfb-run is missing (scripts/setup.sh installs xvfb)" >&2; exit 2; }
+
+if [ "$build" = 1 ]; then
+  for p in src/Server/Server.csproj src/Desktop/Desktop.csproj bench/shell/BareWindow/BareWindow.csproj; do
+    (cd "$ROOT" && dotnet build "$p" -c Release -v quiet -nologo >/dev/null) || { echo "build of $p failed" >&2; exit 1; }
+  done
+fi
+for f in "$GAME" "$SERVER" "$BARE"; do [ -f "$f" ] || { echo "not built: $f (run without --no-build)" >&2; exit 1; }; done
+
+WORK=$(mktemp -d /tmp/shell-bench.XXXXXX)
+SERVER_PID=
+cleanup() {
+  if [ -n "$SERVER_PID" ] && kill -0 "$SERVER_PID" 2>/dev/null; then
+    kill "$SERVER_PID" 2>/dev/null || true
+    for _ in $(seq 50); do kill -0 "$SERVER_PID" 2>/dev/null || break; sleep 0.1; done
+    kill -9 "$SERVER_PID" 2>/dev/null || true
+  fi
+  if [ "$keep" = 1 ]; then echo "files kept in $WORK"; else rm -rf "$WORK"; fi
+}
+trap cleanup EXIT
+
+free_port() {
+  python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'
+}
+
+# The server as a player's machine runs it, on its own port and data folder.
+PORT=$(free_port)
+URL="http://127.0.0.1:$PORT"
+mkdir -p "$WORK/server"
+dotnet "$SERVER" --urls "$URL" --data-dir "$WORK/server" >"$WORK/server.log" 2>&1 &
+SERVER_PID=$!
+for i in $(seq 300); do
+  curl -sf "$URL/health" >/dev/null 2>&1 && break
+  kill -0 "$SERVER_PID" 2>/dev/null || { echo "the server exited:" >&2; tail -20 "$WORK/server.log" >&2; exit 1; }
+  [ "$i" = 300 ] && { echo "the server did not answer $URL/health within 60 s" >&2; exit 1; }
+  sleep 0.2
+done
+
+# run_game NAME ARGS...: the game in its own virtual display with a fresh data folder; stdout in NAME.out.
+run_game() {
+  local name=$1; shift
+  mkdir -p "$WORK/$name"
+  set +e
+  xvfb-run -a -s "$XVFB_ARGS" dotnet "$GAME" --data-dir "$WORK/$name/data" --server "$URL" --size "$SIZE" \
+    --stats "$WORK/$name/frames.csv" "$@" >"$WORK/$name.out" 2>"$WORK/$name.err"
+  local rc=$?
+  set -e
+  return $rc
+}
+
+# The main run: the title with its demonstration board, the start tapped, the first-start attendance popup closed,
+# then the main menu until about a minute after launch.
+steps() {
+  {
+    echo "wait $title_s"
+    echo "tap TitleCanvas/touchButtonObject"
+    echo "wait 2"
+    [ "$1" = attend ] && echo "tap AttendPopup/confirmBtn"
+    echo "wait $menu_s"
+  } >"$WORK/steps-$1.txt"
+  echo "$WORK/steps-$1.txt"
+}
+echo "shell benchmark: main run (about $((title_s + menu_s + 4)) s) ..." >&2
+attend=attend
+if ! run_game main --script "$(steps attend)"; then
+  if grep -q "AttendPopup" "$WORK/main.err"; then
+    # No attendance popup showed on this first start: the menu is measured as it came.
+    attend=none
+    rm -rf "$WORK/main"
+    run_game main --script "$(steps none)" || { echo "the main run failed:" >&2; tail -20 "$WORK/main.err" >&2; exit 1; }
+  else
+    echo "the main run failed:" >&2; tail -20 "$WORK/main.err" >&2; exit 1
+  fi
+fi
+
+# More launches for the start-up time alone: until the title's start takes taps, then a screenshot.
+for n in $(seq 2 "$launches"); do
+  run_game "launch$n" --screenshot "$WORK/launch$n/title.png" --frames 240 || { echo "launch $n failed:" >&2; tail -5 "$WORK/launch$n.err" >&2; exit 1; }
+done
+
+# The reference: the same window drawing nothing, for as long as the main run.
+ref_s=$(awk -F, 'NR>1 {t=$3} END {printf "%d", t/1000 + 0.5}' "$WORK/main/frames.csv")
+echo "shell benchmark: bare window ($ref_s s) ..." >&2
+xvfb-run -a -s "$XVFB_ARGS" dotnet "$BARE" --stats "$WORK/bare.csv" --seconds "$ref_s" --size "$SIZE" >"$WORK/bare.out" 2>"$WORK/bare.err" \
+  || { echo "the bare window failed:" >&2; cat "$WORK/bare.err" >&2; exit 1; }
+
+python3 "$ROOT/bench/shell/report.py" "$WORK" "$launches" "$attend"
