@@ -25,7 +25,7 @@ public static class PopupLayouts
         PopupManager.Register(PopupType.winner2, () => BuildWin("WinPopup2"));
         PopupManager.Register(PopupType.text, () => BuildString("StringPopup"));
         PopupManager.Register(PopupType.vitalResult, () => BuildString("VitalResultPopup"));
-        PopupManager.Register(PopupType.attend, () => BuildString("AttendPopup"));
+        PopupManager.Register(PopupType.attend, BuildAttend);
         PopupManager.Register(PopupType.resultAsk, () => BuildAsk("AskPopup", 1));
         PopupManager.Register(PopupType.GoldUseAsk, () => BuildAsk("GoldUseAskPopup", 3));
         PopupManager.Register(PopupType.adRewardPopup, () => BuildAsk("ADRewardPopup", 1));
@@ -157,6 +157,25 @@ public static class PopupLayouts
         var p = root.AddComponent<StringPopup>();
         p.messageText = Text(root, "messageText", "", 50, 0, 60, 800, 320);
         p.confirmBtn = PopupButton(root, "confirmBtn", PopupText.Resolve("TC1110"), 0, -190, 440, true, p.OnConfirm, out p.confirmText);
+        return root;
+    }
+
+    /// <summary>The daily attendance reward: a heading, the item's token and the count as the one message.</summary>
+    private static GameObject BuildAttend()
+    {
+        var root = Panel("AttendPopup", 920, 760);
+        var p = root.AddComponent<StringPopup>();
+        Text(root, "titleText", PopupText.Resolve("TC1190"), 60, 0, 280, 800, 100);
+        var key = GameDataManager.Exists ? GameDataManager.Instance.COMMON_TEMPLATE_DATA?.ATTENDANCE_REWARD_KEY : null;
+        var token = UI.Image(root, "itemImage", key == "heart" ? new Color(0.8f, 0.2f, 0.24f) : new Color(0.93f, 0.72f, 0.22f), -150, 100, 150, 150);
+        token.shape = ImageShape.Circle;
+        token.raycastTarget = false;
+        var rim = UI.Image(token.gameObject, "rim", new Color(0.62f, 0.42f, 0.1f), 0, 0, 110, 110);
+        rim.shape = ImageShape.Ring;
+        rim.raycastTarget = false;
+        p.messageText = Text(root, "messageText", "", 76, 90, 100, 360, 150);
+        Text(root, "infoText", PopupText.Resolve("TC1191"), 42, 0, -60, 820, 110);
+        p.confirmBtn = PopupButton(root, "confirmBtn", PopupText.Resolve("TC1110"), 0, -250, 440, true, p.OnConfirm, out p.confirmText);
         return root;
     }
 
