@@ -156,23 +156,30 @@ public class TitleController : Behaviour
         battleGroupButton?.SetActive(ai_titleController != null || live_titleController != null);
         recordGroupButton?.SetActive(record_titleController != null || legendPlay_titleController != null);
         applyGroups();
-        bool anyMode = Screens.Any(s => ReferenceEquals(s, ai_titleController) || ReferenceEquals(s, live_titleController)
-            || ReferenceEquals(s, vital_titleController) || ReferenceEquals(s, record_titleController)
-            || ReferenceEquals(s, legendPlay_titleController) || ReferenceEquals(s, shopController));
-        if (decorBoard != null)
-        {
-            float size = anyMode ? 360 : 820;
-            decorBoard.Place(0.5f, 0.5f, 0, anyMode ? 262 : -20, size, size);
-        }
         fitRow(aiButton, liveButton);
         fitRow(recordButton, legendButton);
         int topButtons = new[] { battleGroupButton, vitalButton, recordGroupButton, shopButton }.Count(b => b != null && b.activeSelf);
         howToButton?.SetActive(topButtons <= 2);
+        layoutMenu(topButtons + (howToButton != null && howToButton.activeSelf ? 1 : 0),
+            (battleGroupButton != null && battleGroupButton.activeSelf) || (recordGroupButton != null && recordGroupButton.activeSelf));
+    }
+
+    /// <summary>The column sits above the banner with room for an open group; the board takes what is left under the title.</summary>
+    private void layoutMenu(int buttons, bool anyGroup)
+    {
+        const float buttonHeight = 150, spacing = 24, rowHeight = 130, bottom = -760, captionBottom = 440, gap = 30;
+        float height = buttons * buttonHeight + Math.Max(0, buttons - 1) * spacing + (anyGroup ? rowHeight + spacing : 0);
+        float top = bottom + height;
         if (buttonColumn != null)
         {
-            // Without modes the help button sits low under the large board.
             var rt = buttonColumn.transform;
-            rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, anyMode ? -370 : -995);
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, top - rt.sizeDelta.y / 2);
+        }
+        if (decorBoard != null)
+        {
+            float room = captionBottom - (top + gap);
+            float size = Math.Clamp(room, 300, 820);
+            decorBoard.Place(0.5f, 0.5f, 0, (captionBottom + top + gap) / 2, size, size);
         }
     }
 

@@ -284,15 +284,16 @@ public static class MainMenuLayout
         if (shines != null)
         {
             b.gameObject.AddComponent<RectMask>();
-            var light = UI.Image(b.gameObject, "light", new Color(1f, 1f, 1f, 0.35f), -width, 0, 70, height * 1.6f);
-            light.transform.rotation = 20f;
+            var light = UI.Image(b.gameObject, "light", new Color(1f, 1f, 1f, 0.3f), -width, 0, 56, height * 0.8f);
+            light.transform.rotation = 12f;
             light.raycastTarget = false;
             light.gameObject.SetActive(false);
             var animator = b.gameObject.AddComponent<Animator>();
             var shine = b.gameObject.AddComponent<MenuButtonShine>();
             shine.animator = animator;
             shine.light = light.transform;
-            shine.width = width;
+            // the sweep stays on the straight part between the rounded ends
+            shine.width = width - height;
             shines.Add(animator);
         }
         return b;
@@ -536,8 +537,8 @@ public class MenuButtonShine : Behaviour
             return;
         }
         light.gameObject.SetActive(true);
-        light.anchoredPosition = new Vector2(-width * 0.6f, 0);
-        Tween.Move(light, new Vector2(width * 0.6f, 0), SweepSeconds, Ease.InOutQuad).OnComplete(() =>
+        light.anchoredPosition = new Vector2(-width * 0.5f, 0);
+        Tween.Move(light, new Vector2(width * 0.5f, 0), SweepSeconds, Ease.InOutQuad).OnComplete(() =>
         {
             if (light != null) light.gameObject.SetActive(false);
         });
