@@ -71,6 +71,8 @@ public class OptionPopup : DefaultPopup
         appleLoginTextObject?.SetActive(false);
         var withdrawButton = withdrawObject?.GetComponent<Button>();
         if (withdrawButton != null) withdrawButton.interactable = loginType() != PlatformType.guest;
+        var withdrawLook = withdrawObject?.GetComponent<CanvasGroup>();
+        if (withdrawLook != null) withdrawLook.alpha = loginType() != PlatformType.guest ? 1f : 0.45f;
         if (currentVersionText != null) currentVersionText.text = string.Format("v.{0}", App.Version);
         cmpButtonObject?.SetActive(ConsentRequired?.Invoke() ?? false);
         messagePopup?.SetActive(false);

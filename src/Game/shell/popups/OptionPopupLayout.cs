@@ -98,6 +98,7 @@ public static class OptionPopupLayout
         withdrawText.color = new Color(0.62f, 0.16f, 0.1f);
         texts.Add(withdrawText, "TC1321");
         p.withdrawObject = withdraw.gameObject;
+        withdraw.gameObject.AddComponent<CanvasGroup>();
 
         var cmp = PopupLayouts.PopupButton(root, "cmpBtn", PopupText.Resolve("TC1322"), 0, -410, 840, false, p.OnClickUMPButton, out var cmpText);
         texts.Add(cmpText, "TC1322");
