@@ -242,6 +242,8 @@ public class TitleController : Behaviour
         store.SaveTimeLog();
         store.LegendLanguage = (int)store.Language;
         if (started) RefreshModeButtons();
+        // The collection button stays covered until its list is here.
+        if (legendPlay_titleController != null) CheckLegendData();
     }
 
     protected override void OnDisable()

@@ -87,8 +87,9 @@ public sealed class LegendDataCheckTests : IDisposable
     {
         StandInListScreen.Register(HUDUIType.pro_record);
         run.Start();
-        run.Menu.CheckLegendData();
-        run.host.Frames(1);
+        // the menu asks for the list by itself when the collection is in the build
+        Assert.Single(http.pending);
+        Assert.True(run.Menu.LegendBlock.activeSelf);
         run.Menu.OnLegendPlay();
         Assert.True(run.Menu.gameObject.activeSelf);
         Assert.False(run.Menu.legendPlay_titleController.gameObject.activeSelf);

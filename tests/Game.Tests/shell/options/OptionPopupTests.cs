@@ -181,6 +181,7 @@ public sealed class OptionPopupTests : IDisposable
         Assert.False(dialog.googleLoginTextObject.activeSelf);
         Assert.True(dialog.googleLoginObject.GetComponent<Button>().interactable);
         Assert.False(dialog.withdrawObject.GetComponent<Button>().interactable);
+        Assert.True(dialog.withdrawObject.GetComponent<CanvasGroup>().alpha < 1f);
         dialog.OnClickWithdraw();
         Assert.Null(dialog.withdrawPopup);
         Assert.False(dialog.innerLayer.activeSelf);
