@@ -450,8 +450,7 @@ public class TitleController : Behaviour
     {
         var ads = AdService.Instance;
         if (ads == null) return;
-        ads.BannerPaid -= onBannerPaid;
-        ads.BannerPaid += onBannerPaid;
+        ads.AddBannerPaidEvent();
         ads.ShowBanner(true);
     }
 
@@ -460,12 +459,7 @@ public class TitleController : Behaviour
         if (!AdService.Exists) return;
         var ads = AdService.Instance;
         ads.ShowBanner(false);
-        ads.BannerPaid -= onBannerPaid;
-    }
-
-    private static void onBannerPaid(AdValue value)
-    {
-        if (AdService.Exists) AnalyticsManager.Instance.SendBannerLog(AdService.Instance.BannerInfo, value);
+        ads.ReleaseBannerPaidEvent();
     }
 
     // ---- the collection ----
