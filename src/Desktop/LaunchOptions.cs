@@ -22,7 +22,7 @@ public static class LaunchOptions
     /// <summary>The common server base given on the command line, or null for the settings' value.</summary>
     public static string ServerUrl { get; set; }
     public static bool NoServer { get; set; }
-    public static string StartScene { get; set; } = "TitleScene";
+    public static string StartScene { get; set; } = Game.GameSetup.StartSceneName;
     public static int Width { get; set; } = 540;
     public static int Height { get; set; } = 960;
     public static bool Verbose { get; set; }
@@ -34,7 +34,7 @@ public static class LaunchOptions
         DataDir = ScreenshotFile = ScriptFile = ServerUrl = StatsFile = null;
         Frames = 0;
         ListObjects = NoServer = Verbose = false;
-        StartScene = "TitleScene";
+        StartScene = Game.GameSetup.StartSceneName;
         Width = 540;
         Height = 960;
     }

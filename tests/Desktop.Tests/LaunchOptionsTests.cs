@@ -32,7 +32,7 @@ public class LaunchOptionsTests
             Assert.Null(LaunchOptions.ServerUrl);
             Assert.True(LaunchOptions.NoServer);
             Assert.Equal((540, 960), (LaunchOptions.Width, LaunchOptions.Height));
-            Assert.Equal("TitleScene", LaunchOptions.StartScene);
+            Assert.Equal("LogoScene", LaunchOptions.StartScene);
         }
         finally { File.Delete(script); }
     }

@@ -41,22 +41,24 @@ public class MainMenuSmokeTests : IClassFixture<TestServer>
         string shot = Path.Combine(dir, "menu.png");
         // Sign-in fills the loading bar before the start takes taps; the first day's attendance reward then opens over the menu.
         string script = Path.Combine(dir, "steps.txt");
-        File.WriteAllText(script, $"wait 4\ntap TitleCanvas/touchButtonObject\nwait 4\ntap AttendPopup/confirmBtn\nwait 1\nscreenshot {shot}\n");
+        File.WriteAllText(script, $"wait 3\ntap AdsConsentPrompt/card/allowBtn\nwait 4\ntap TitleCanvas/touchButtonObject\nwait 4\ntap AttendPopup/confirmBtn\nwait 1\nscreenshot {shot}\n");
         var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
 
         var listed = Listed(run.Output);
-        Assert.Contains("TitleCanvas/touchButtonObject", listed[1]);
+        // A first start asks for the ads consent before the title.
+        Assert.Contains("AdsConsentPrompt/card/allowBtn", listed[1]);
+        Assert.Contains("TitleCanvas/touchButtonObject", listed[3]);
         // The reward notice covers the menu: only its button takes taps.
-        Assert.Equal(new[] { "PopupCanvas/layer/popups/AttendPopup/confirmBtn" }, listed[3]);
+        Assert.Equal(new[] { "PopupCanvas/layer/popups/AttendPopup/confirmBtn" }, listed[5]);
         // Once it is closed the menu's mode button and the HUD bar's buttons take taps, and nothing of the title.
-        var menu = listed[5];
+        var menu = listed[7];
         Assert.Contains("MainMenu/safeArea/buttons/battleBtn", menu);
         Assert.Contains("HUDCanvas/safeArea/bundle/bar/optionBtn", menu);
         Assert.Contains("HUDCanvas/safeArea/bundle/bar/tipBtn", menu);
         Assert.DoesNotContain(menu, p => p.StartsWith("TitleCanvas/", StringComparison.Ordinal) || p.Contains("AttendPopup"));
-        Assert.Equal(listed[5], listed[6]);
+        Assert.Equal(listed[7], listed[8]);
 
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));

@@ -48,7 +48,7 @@ public class WindowTests : IClassFixture<TestServer>
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "title.png");
         string stats = Path.Combine(dir, "frames.csv");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--screenshot", shot, "--frames", "480", "--stats", stats);
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--scene", "TitleScene", "--screenshot", shot, "--frames", "480", "--stats", stats);
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
         // One figure line per frame drawn, and the summary a benchmark reads.
@@ -75,7 +75,7 @@ public class WindowTests : IClassFixture<TestServer>
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "resized.png");
         string script = Script(dir, $"frames 30\nresize {width}x{height}\nframes 30\nscreenshot {shot}\n");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script);
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--scene", "TitleScene", "--script", script);
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
         var png = Png.Read(shot);
@@ -95,13 +95,14 @@ public class WindowTests : IClassFixture<TestServer>
     {
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "menu.png");
-        // The touch area takes taps once sign-in has filled the loading bar.
-        string script = Script(dir, $"wait 4\ntap TitleCanvas/touchButtonObject\nwait 2\nscreenshot {shot}\n");
+        // A first start asks for the ads consent; the title's touch area takes taps once sign-in has filled the loading bar.
+        string script = Script(dir, $"wait 3\ntap AdsConsentPrompt/card/allowBtn\nwait 4\ntap TitleCanvas/touchButtonObject\nwait 2\nscreenshot {shot}\n");
         var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
         var blocks = run.Output.Split("# after line ").Skip(1).ToArray();
-        Assert.Contains("TitleCanvas/touchButtonObject", blocks[0]);
+        Assert.Contains("AdsConsentPrompt/card/allowBtn", blocks[0]);
+        Assert.Contains("TitleCanvas/touchButtonObject", blocks[2]);
         // The main menu (or a notice over it) takes taps now; nothing of the title does.
         var last = blocks[^1].Split('\n').Skip(1).Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
         Assert.NotEmpty(last);
