@@ -88,6 +88,9 @@ public class PopupManager : Behaviour
         Layouts.Register(path, build);
     }
 
+    /// <summary>True when the kind has a layout registered, so <see cref="Show"/> can open it.</summary>
+    public static bool IsAvailable(PopupType type) => LayoutPaths.TryGetValue(type, out var path) && Layouts.IsRegistered(path);
+
     public GameObject layer;
     public GameObject background;
     public GameObject popupRoot;

@@ -325,6 +325,29 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(2, s.Store.GetContinueSaveData().JudgementCount);
     }
 
+    [Fact]
+    public void AJudgmentThePlayerCannotAffordTellsWhyAndSpendsNothing()
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        s.WaitIdle();
+        bool spent = false;
+        s.Store.SetItemModel(ItemType.coin, -(s.Coins - 100), "test - spend", ok => spent = ok);
+        s.Game.Pump(() => spent, "the coins spent", 30);
+        s.WaitIdle();
+        int scores = s.Engine("score").Count;
+
+        s.Game.Host.Tap(MatchSession.Canvas + "/playObject/judgmentBtn");
+        s.Game.WaitPopup(PopupType.text);
+        Assert.Contains("enough coins", s.Game.PopupText());
+        s.Answer(PopupType.text, true);
+        s.Game.Host.Frames(10);
+
+        Assert.Equal(100, s.Coins);
+        Assert.Equal(1, ctl.stateGetScore);
+        Assert.Equal(scores, s.Engine("score").Count);
+    }
+
     static int boxes(PlayWithAIMainController ctl) =>
         ctl.gridList.SelectMany(r => r.stoneList).Count(v => v.box.color.a > 0);
 
