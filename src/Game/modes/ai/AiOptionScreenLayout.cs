@@ -26,6 +26,8 @@ public static class AiOptionScreenLayout
         MainMenuLayout.RegisterScreen(HUDUIType.ai_play, Build);
     }
 
+    // Everything stays above the bottom strip the banner advertisement takes.
+
     /// <summary>The screen's root, hidden: it does its work when shown.</summary>
     public static GameObject Build()
     {
@@ -42,17 +44,17 @@ public static class AiOptionScreenLayout
         var safeObj = UI.Panel(root, "safeArea");
         ev.safeArea = safeObj.AddComponent<SafeArea>();
 
-        var title = UI.Label(safeObj, "titleText", "", 96, 0, 640, 960, 130);
+        var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
         title.color = MainMenuLayout.Cream;
-        var caption = UI.Label(safeObj, "captionText", "", 40, 0, 548, 960, 64);
+        var caption = UI.Label(safeObj, "captionText", "", 40, 0, 600, 960, 64);
         caption.color = Caption;
         texts.Add(title, "TC16").Add(caption, "TC1585");
         // two stones under the title: the colours at play
-        var b = UI.Image(safeObj, "titleStoneB", Color.white, -44, 470, 72, 72, BoardViewLayout.BlackStonePicture);
-        var w = UI.Image(safeObj, "titleStoneW", Color.white, 44, 470, 72, 72, BoardViewLayout.WhiteStonePicture);
+        var b = UI.Image(safeObj, "titleStoneB", Color.white, -40, 526, 60, 60, BoardViewLayout.BlackStonePicture);
+        var w = UI.Image(safeObj, "titleStoneW", Color.white, 40, 526, 60, 60, BoardViewLayout.WhiteStonePicture);
         b.raycastTarget = w.raycastTarget = false;
 
-        const float top = 330, step = 190;
+        const float top = 375, step = 168;
         var level = Row(safeObj, "levelRow", "TC1580", top, texts);
         ctl.levelText = Selector(level, "levelSelector", ctl.OnSetLevel);
 
@@ -84,7 +86,7 @@ public static class AiOptionScreenLayout
         ctl.sizeText = Selector(size, "sizeSelector", ctl.OnSetSize);
 
         // start, with the price: "Start" on the left, a heart and the count on a dark plate on the right
-        var start = UI.Button(safeObj, "startBtn", null, 0, -665, 880, 200, ctl.OnCashStart);
+        var start = UI.Button(safeObj, "startBtn", null, 0, -505, 880, 190, ctl.OnCashStart);
         var img = start.GetComponent<Image>();
         img.color = MainMenuLayout.Gold;
         img.cornerRadius = 76;
@@ -108,7 +110,7 @@ public static class AiOptionScreenLayout
     /// <summary>A row: the dark band with its caption on the left.</summary>
     static GameObject Row(GameObject parent, string name, string key, float y, ParseText texts)
     {
-        var row = UI.Image(parent, name, RowColor, 0, y, 980, 156);
+        var row = UI.Image(parent, name, RowColor, 0, y, 980, 148);
         row.shape = ImageShape.RoundedRect;
         row.cornerRadius = 36;
         row.raycastTarget = false;
