@@ -76,41 +76,51 @@ run_game() {
   local name=$1; shift
   mkdir -p "$WORK/$name"
   set +e
-  xvfb-run -a -s "$XVFB_ARGS" dotnet "$GAME" --data-dir "$WORK/$name/data" --server "$URL" --size "$SIZE" \
+  GOGAME_STATS_WATCH="AdsConsentPrompt/card/allowBtn;TitleCanvas/touchButtonObject" \
+    xvfb-run -a -s "$XVFB_ARGS" dotnet "$GAME" --data-dir "$WORK/$name/data" --server "$URL" --size "$SIZE" \
     --stats "$WORK/$name/frames.csv" "$@" >"$WORK/$name.out" 2>"$WORK/$name.err"
   local rc=$?
   set -e
   return $rc
 }
 
-# The main run: the title with its demonstration board, the start tapped, the first-start attendance popup closed,
-# then the main menu until about a minute after launch.
-steps() {
-  {
-    echo "wait $title_s"
-    echo "tap TitleCanvas/touchButtonObject"
-    echo "wait 2"
-    [ "$1" = attend ] && echo "tap AttendPopup/confirmBtn"
-    echo "wait $menu_s"
-  } >"$WORK/steps-$1.txt"
-  echo "$WORK/steps-$1.txt"
+# first_start NAME AFTER_TITLE: a first start from the game's own start scene. The ads consent that a first start
+# asks before the title is answered a second after launch; AFTER_TITLE says what follows (the steps files below).
+# A step for a popup that did not show (the consent, the attendance reward) is dropped and the start run again.
+first_start() {
+  local name=$1 after=$2 consent=yes attend=yes
+  for _ in 1 2 3; do
+    {
+      if [ $consent = yes ]; then echo "wait 1"; echo "tap AdsConsentPrompt/card/allowBtn"; fi
+      if [ "$after" = menu ]; then
+        # The title with its demonstration board, the start tapped, the first day's attendance reward closed,
+        # then the main menu until about a minute after launch.
+        echo "wait $title_s"
+        echo "tap TitleCanvas/touchButtonObject"
+        echo "wait 2"
+        if [ $attend = yes ]; then echo "tap AttendPopup/confirmBtn"; fi
+        echo "wait $menu_s"
+      else
+        # Until the title's start takes taps.
+        echo "wait 4"
+      fi
+    } >"$WORK/steps-$name.txt"
+    rm -rf "${WORK:?}/$name"
+    run_game "$name" --script "$WORK/steps-$name.txt" && { echo "$attend" >"$WORK/$name.attend"; return 0; }
+    if grep -q '"tap AdsConsentPrompt' "$WORK/$name.err" && [ $consent = yes ]; then consent=no
+    elif grep -q '"tap AttendPopup' "$WORK/$name.err" && [ $attend = yes ]; then attend=no
+    else break
+    fi
+  done
+  echo "the first start \"$name\" failed:" >&2; tail -20 "$WORK/$name.err" >&2
+  return 1
 }
-echo "shell benchmark: main run (about $((title_s + menu_s + 4)) s) ..." >&2
-attend=attend
-if ! run_game main --script "$(steps attend)"; then
-  if grep -q "AttendPopup" "$WORK/main.err"; then
-    # No attendance popup showed on this first start: the menu is measured as it came.
-    attend=none
-    rm -rf "$WORK/main"
-    run_game main --script "$(steps none)" || { echo "the main run failed:" >&2; tail -20 "$WORK/main.err" >&2; exit 1; }
-  else
-    echo "the main run failed:" >&2; tail -20 "$WORK/main.err" >&2; exit 1
-  fi
-fi
 
-# More launches for the start-up time alone: until the title's start takes taps, then a screenshot.
+echo "shell benchmark: main run (about $((title_s + menu_s + 5)) s) ..." >&2
+first_start main menu || exit 1
+# More launches for the start-up time alone.
 for n in $(seq 2 "$launches"); do
-  run_game "launch$n" --screenshot "$WORK/launch$n/title.png" --frames 240 || { echo "launch $n failed:" >&2; tail -5 "$WORK/launch$n.err" >&2; exit 1; }
+  first_start "launch$n" title || exit 1
 done
 
 # The reference: the same window drawing nothing, for as long as the main run.
@@ -119,4 +129,4 @@ echo "shell benchmark: bare window ($ref_s s) ..." >&2
 xvfb-run -a -s "$XVFB_ARGS" dotnet "$BARE" --stats "$WORK/bare.csv" --seconds "$ref_s" --size "$SIZE" >"$WORK/bare.out" 2>"$WORK/bare.err" \
   || { echo "the bare window failed:" >&2; cat "$WORK/bare.err" >&2; exit 1; }
 
-python3 "$ROOT/bench/shell/report.py" "$WORK" "$launches" "$attend"
+python3 "$ROOT/bench/shell/report.py" "$WORK" "$launches" "$(cat "$WORK/main.attend")"

@@ -8,10 +8,9 @@ namespace Desktop;
 /// <summary>
 /// Per-frame figures for benchmarks (--stats FILE): the frame's work in wall time (the wait for the next
 /// frame excluded), the process's CPU time over it (the software renderer's threads included) and the main
-/// thread's own CPU time, by scene. Until the first tap it also notes when each object that takes taps first
-/// shows, so a benchmark can tell when the title's start became available.
-/// At exit it prints median and 99th percentile per scene, when each scene first showed, the taps and the
-/// resident memory.
+/// thread's own CPU time, by scene. It notes each tap, and when each object named in GOGAME_STATS_WATCH
+/// (full paths from a root, separated by ';') first takes taps, so a benchmark can tell when the start became available.
+/// At exit it prints median and 99th percentile per scene, the milestones and the resident memory.
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
@@ -20,15 +19,14 @@ public sealed class FrameStats : IDisposable
     readonly Stopwatch work = new();
     readonly Dictionary<string, (List<double> work, List<double> cpu, List<double> thread)> byScene = new();
     readonly List<string> milestones = new();
-    readonly HashSet<string> tappablesSeen = new();
-    readonly Driver driver;
+    readonly List<string> watched = new();
+    readonly bool watchInput;
     readonly DateTime started;
     TimeSpan cpuAtStart;
     double threadAtStart, frameBeganAt, frameEndedAt;
-    bool tapped;
 
     /// <param name="path">The CSV file, one line per frame.</param>
-    /// <param name="watchObjects">Note taps and the first showing of tappable objects (off for a window without the game).</param>
+    /// <param name="watchObjects">Note taps and the watched objects (off for a window without the game).</param>
     public FrameStats(string path, bool watchObjects = true)
     {
         string dir = Path.GetDirectoryName(path);
@@ -36,7 +34,10 @@ public sealed class FrameStats : IDisposable
         csv = new StreamWriter(path);
         csv.WriteLine("frame,scene,ms_since_launch,work_ms,cpu_ms,thread_cpu_ms");
         started = self.StartTime.ToUniversalTime();
-        if (watchObjects) driver = new Driver(new ScriptedInput(), () => { });
+        watchInput = watchObjects;
+        if (watchObjects)
+            watched.AddRange((Environment.GetEnvironmentVariable("GOGAME_STATS_WATCH") ?? "")
+                .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     /// <summary>Milliseconds since the process started (the launch, not the window's opening).</summary>
@@ -69,10 +70,11 @@ public sealed class FrameStats : IDisposable
         lists.thread.Add(thread);
         csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frame},{scene},{endedAt:0.0},{work.Elapsed.TotalMilliseconds:0.000},{cpu:0.000},{thread:0.000}"));
-        if (driver != null) Watch(frame, scene);
+        if (watchInput) Watch(frame, scene);
     }
 
-    /// <summary>Outside the measured part of the frame; stops at the first tap so the later figures carry none of its cost.</summary>
+    /// <summary>Outside the measured part of the frame. A watched path is looked up exactly (no search of the whole
+    /// tree, which on a board of many intersections would cost more than the frame) and dropped once it took taps.</summary>
     void Watch(long frame, string scene)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -80,12 +82,32 @@ public sealed class FrameStats : IDisposable
         {
             var p = Platform.Input.pointerPosition;
             milestones.Add(string.Create(inv, $"tap at {frameBeganAt:0} ms after launch (frame {frame}, scene {scene}, {p.x:0},{p.y:0})"));
-            tapped = true;
         }
-        if (tapped || frame % 3 != 0) return;
-        foreach (string path in driver.ShownTappables())
-            if (tappablesSeen.Add(path))
-                milestones.Add(string.Create(inv, $"tappable {path} from {frameEndedAt:0} ms after launch"));
+        for (int i = watched.Count - 1; i >= 0; i--)
+        {
+            if (!TakesTaps(watched[i])) continue;
+            milestones.Add(string.Create(inv, $"takes taps {watched[i]} from {frameEndedAt:0} ms after launch"));
+            watched.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Shown, interactable, and the top of a raycast at its visible centre, as a tap by the script would need.</summary>
+    static bool TakesTaps(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in World.Roots())
+        {
+            if (root.name != rootName) continue;
+            var go = slash < 0 ? root : root.Find(path[(slash + 1)..]);
+            if (go == null || !Driver.IsShown(go)) continue;
+            var sel = go.GetComponent<Selectable>();
+            if (sel != null && !sel.IsInteractable()) continue;
+            var r = Platform.Rect.Intersect(go.transform.screenRect, new Platform.Rect(0, 0, Screen.width, Screen.height));
+            var top = EventSystem.Raycast(r.width > 0 && r.height > 0 ? r.center : go.transform.screenRect.center);
+            if (top != null && top.IsChildOf(go)) return true;
+        }
+        return false;
     }
 
     static double Percentile(List<double> v, double p)
@@ -126,6 +148,23 @@ public sealed class FrameStats : IDisposable
         foreach (var (scene, (w, c, t)) in byScene)
             Console.WriteLine(string.Create(inv,
                 $"stats: scene {scene}: {w.Count} frames, work median {Percentile(w, 0.5):0.00} ms p99 {Percentile(w, 0.99):0.00} ms, cpu median {Percentile(c, 0.5):0.00} ms p99 {Percentile(c, 0.99):0.00} ms, main thread cpu median {Percentile(t, 0.5):0.00} ms p99 {Percentile(t, 0.99):0.00} ms"));
-        Console.WriteLine(string.Create(inv, $"stats: resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB at {SinceLaunch:0} ms after launch, peak {self.PeakWorkingSet64 / (1024.0 * 1024):0} MB"));
+        Console.WriteLine(string.Create(inv, $"stats: resident memory {self.WorkingSet64 / (1024.0 * 1024):0} MB at {SinceLaunch:0} ms after launch, peak {self.PeakWorkingSet64 / (1024.0 * 1024):0} MB; {MemoryParts()}"));
+    }
+
+    /// <summary>Where the resident memory is: the managed heap, and the kernel's split of the resident pages.</summary>
+    static string MemoryParts()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string parts = string.Create(inv, $"managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024):0} MB");
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                foreach (var (key, name) in new[] { ("RssAnon:", "anonymous"), ("RssFile:", "file-backed"), ("RssShmem:", "shared") })
+                    if (line.StartsWith(key, StringComparison.Ordinal)
+                        && long.TryParse(line[key.Length..].Trim().Split(' ')[0], NumberStyles.None, inv, out long kb))
+                        parts += string.Create(inv, $", {name} {kb / 1024.0:0} MB");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return parts;
     }
 }
