@@ -36,6 +36,18 @@ public class AiTitleController : Behaviour, IHudScreen
     /// <summary>True from a paid start until the server has answered, so a second tap cannot pay twice.</summary>
     private bool starting;
     private bool languageHooked;
+    private PriceView priceView;
+
+    /// <summary>Follows the count of the price item (a heart refilled while the screen is open turns the price back
+    /// from red).</summary>
+    private sealed class PriceView : ITopItemInfo
+    {
+        readonly AiTitleController owner;
+        public PriceView(AiTitleController owner, ItemType type) { this.owner = owner; ItemType = type; }
+        public ItemType ItemType { get; }
+        public void UIRefresh(int currentAmount) => owner.updateItemCount();
+        public void UIRefreshTime(long maxTime, long currentTime) { }
+    }
 
     GameDataManager data => GameDataManager.Instance;
     WithAiOption option => data.WithAiOption ??= freshOption();
@@ -79,16 +91,29 @@ public class AiTitleController : Behaviour, IHudScreen
             updateWithAiOption();
         }
         updateItemCount();
+        followPrice(true);
     }
 
     protected override void OnDisable()
     {
         hookLanguage(false);
+        followPrice(false);
     }
 
     protected override void OnDestroy()
     {
         hookLanguage(false);
+        followPrice(false);
+    }
+
+    private void followPrice(bool on)
+    {
+        if (!GameDataManager.Exists) return;
+        if (priceView != null) GameDataManager.Instance.RemoveItemInfo(priceView);
+        priceView = null;
+        if (!on) return;
+        priceView = new PriceView(this, Utils.GetItemType(Price.key));
+        GameDataManager.Instance.AddListItemInfo(priceView);
     }
 
     private void resolveScreens()

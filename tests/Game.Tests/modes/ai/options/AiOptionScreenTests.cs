@@ -230,6 +230,25 @@ public sealed class AiOptionScreenTests : IDisposable
         Assert.False(run.Menu.withAI_mainController.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void ThePriceFollowsTheHeartsWhileTheScreenIsOpen()
+    {
+        run.Start();
+        openFromMenu();
+        Assert.Equal(Utils.Item_Red_Color, screen.costButtonText.color);
+        // a heart refilled (or bought) while the player waits here
+        store.SetItemCounts(new ItemGetAmountModel { heart = 3 });
+        Assert.Equal(Utils.Item_Normal_Color, screen.costButtonText.color);
+        store.SetItemCounts(new ItemGetAmountModel { heart = 2 });
+        Assert.Equal(Utils.Item_Red_Color, screen.costButtonText.color);
+
+        // a hidden screen follows nothing
+        run.host.Back();
+        store.SetItemCounts(new ItemGetAmountModel { heart = 3 });
+        Assert.Equal(Utils.Item_Red_Color, screen.costButtonText.color);
+        Assert.DoesNotContain(store.dicTopItemInfo.GetValueOrDefault(ItemType.heart) ?? new List<ITopItemInfo>(), v => v.GetType().DeclaringType == typeof(AiTitleController));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
