@@ -33,12 +33,14 @@ public static class AiOptionScreenLayout
     {
         var root = UI.Canvas(CanvasName);
         root.SetActive(false);
-        root.AddComponent<CanvasScaler>();
+        var scaler = root.AddComponent<CanvasScaler>();
         var bg = UI.Image(root, "background", MainMenuLayout.Background);
         bg.transform.Stretch();
         var texts = root.AddComponent<ParseText>();
         var ctl = root.AddComponent<AiTitleController>();
         var ev = root.AddComponent<CanvasEvent>();
+        // set here: the root is hidden, so the handler's own Awake has not found it yet when the menu applies the scaling
+        ev.canvasScaler = scaler;
         ctl.canvasEvent = ev;
 
         var safeObj = UI.Panel(root, "safeArea");
