@@ -35,6 +35,9 @@ public class AiTitleController : Behaviour, IHudScreen
 
     /// <summary>True from a paid start until the server has answered, so a second tap cannot pay twice.</summary>
     private bool starting;
+    /// <summary>The back key is held off while the price is on its way (leaving then would lose the hearts paid);
+    /// this is the block that was there before.</summary>
+    private bool blockedBack, backBlockBefore;
     private bool languageHooked;
     private PriceView priceView;
 
@@ -65,6 +68,7 @@ public class AiTitleController : Behaviour, IHudScreen
     {
         resolveScreens();
         starting = false;
+        releaseBack();
         AnalyticsManager.Instance.SendFirstLog("First_Match_Click");
         if (titleController != null)
         {
@@ -98,12 +102,29 @@ public class AiTitleController : Behaviour, IHudScreen
     {
         hookLanguage(false);
         followPrice(false);
+        releaseBack();
     }
 
     protected override void OnDestroy()
     {
         hookLanguage(false);
         followPrice(false);
+        releaseBack();
+    }
+
+    private void blockBack()
+    {
+        if (blockedBack) return;
+        backBlockBefore = Utils.ESCAPE_BLOCK;
+        Utils.ESCAPE_BLOCK = true;
+        blockedBack = true;
+    }
+
+    private void releaseBack()
+    {
+        if (!blockedBack) return;
+        blockedBack = false;
+        Utils.ESCAPE_BLOCK = backBlockBefore;
     }
 
     private void followPrice(bool on)
@@ -310,10 +331,13 @@ public class AiTitleController : Behaviour, IHudScreen
         }
         int before = data.GetItemCount(key);
         starting = true;
+        blockBack();
         data.SetItemModel(key, -price, "", ok =>
         {
             starting = false;
-            if (!ok || this == null || !gameObject.activeInHierarchy) return;
+            if (this == null) return;
+            releaseBack();
+            if (!ok) return;
             if (Utils.GetItemType(key) == ItemType.heart) data.SetHeartData(before, -price);
             var match = playWithAIMainController;
             if (titleController != null && match != null)
@@ -322,7 +346,11 @@ public class AiTitleController : Behaviour, IHudScreen
                 titleController.HUDStartLoadingBG(safe, HUDLoadingUIFlags.ai_play_main);
             }
             openMatch();
-        }, () => { starting = false; });
+        }, () =>
+        {
+            starting = false;
+            if (this != null) releaseBack();
+        });
     }
 
     /// <summary>Not enough of the price item: to the shop when there is one, else a notice that hearts come back with time.</summary>

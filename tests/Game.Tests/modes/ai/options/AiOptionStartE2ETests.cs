@@ -97,9 +97,14 @@ public sealed class AiOptionStartE2ETests : IClassFixture<ServerFixture>
 
         s.WaitIdle();
         s.Game.Host.Tap(Screen + "startBtn");
-        // a second press before the server has answered pays nothing more
+        // a second press before the server has answered pays nothing more, and leaving then cannot lose the price
         s.Options.OnCashStart();
+        s.Game.Host.Back();
+        s.Menu.hudController.OnBack();
+        Assert.True(s.Options.gameObject.activeSelf);
         s.Game.Pump(() => s.Ctl.gameObject.activeSelf, "the match screen");
+        Assert.False(s.Menu.gameObject.activeSelf);
+        Assert.False(Utils.ESCAPE_BLOCK);
 
         Assert.Single(heartChanges(s.Game));
         Assert.Equal((-price).ToString(), heartChanges(s.Game).Single()["change_coin"]);
