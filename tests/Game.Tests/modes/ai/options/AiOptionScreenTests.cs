@@ -231,6 +231,22 @@ public sealed class AiOptionScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheOptionTextsFollowALanguageChangedWhileTheScreenIsOpen()
+    {
+        run.Start();
+        writeOptions(options(2, 1, 3, 0));
+        openFromMenu();
+        Assert.Equal("3-stone handicap", label("typeRow"));
+        store.Language = GameLanguageType.kor;
+        run.host.Frames(1);
+        Assert.Equal("고급", label("levelRow"));
+        Assert.Equal("백", label("stoneRow"));
+        Assert.Equal("3점 접바둑", label("typeRow"));
+        Assert.Equal("19줄", label("sizeRow"));
+        Assert.Equal("난이도", run.host.TextOf(Screen + "levelRow/caption"));
+    }
+
+    [Fact]
     public void ThePriceFollowsTheHeartsWhileTheScreenIsOpen()
     {
         run.Start();
