@@ -126,12 +126,14 @@ public static class MainMenuLayout
         var bg = UI.Image(root, "background", Background);
         bg.transform.Stretch();
         bg.raycastTarget = false;
-        // a soft light from the top: bands that fade out downwards
+        // a soft light from the top: side-by-side bands growing brighter upwards (as if i + 1 faint layers lay
+        // on each), so the screen is filled about once rather than two and a half times a frame
         for (int i = 0; i < 8; i++)
         {
-            var band = UI.Image(root, "light" + i, new Color(1f, 0.95f, 0.85f, 0.012f));
+            var band = UI.Image(root, "light" + i, new Color(1f, 0.95f, 0.85f, 1f - MathF.Pow(1f - 0.012f, i + 1)));
             band.transform.Stretch();
             band.transform.anchorMin = new Vector2(0, 0.45f + i * 0.07f);
+            band.transform.anchorMax = new Vector2(1, i == 7 ? 1f : 0.45f + (i + 1) * 0.07f);
             band.raycastTarget = false;
         }
 
