@@ -23,6 +23,8 @@ public class EngineMatchWindowTests : IClassFixture<TestServer>
         // D4 on 19 lines: row 15 from the top, column 3
         var steps = new List<string>
         {
+            "wait 3",
+            "tap AdsConsentPrompt/card/allowBtn",                             // the real start-up: the banner shows from the menu on
             "wait 4",
             "tap TitleCanvas/touchButtonObject",
             "wait 4",
@@ -48,7 +50,7 @@ public class EngineMatchWindowTests : IClassFixture<TestServer>
         int line(string step) => steps.IndexOf(step) + 1;
         string script = Path.Combine(dir, "steps.txt");
         File.WriteAllText(script, string.Join("\n", steps) + "\n");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--scene", "TitleScene", "--script", script, "--list-objects");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
         var blocks = run.Output.Split("# after line ").Skip(1).ToDictionary(b => int.Parse(b[..b.IndexOf(':')]), b => b);
@@ -76,7 +78,7 @@ public class EngineMatchWindowTests : IClassFixture<TestServer>
         Assert.Equal(1, answer.BlackStones);
         // The engine's stone carries the last-move mark, which splits the disc the picture counts: count its white instead.
         Assert.True(whitePixels(Png.Read(after), answer.Box) >= 100, "the engine's white stone is on the board");
-        Assert.True(answer.Box.w >= 500, "the 19-line board fills the window's width: " + answer);
+        Assert.True(answer.Box.w >= 470, "the 19-line board fills most of the window's width: " + answer);
     }
 
     /// <summary>Near-white, unsaturated pixels inside the board: only white stones have them (the wood is saturated).</summary>

@@ -224,7 +224,7 @@ public class AdService : Singleton<AdService>
 
         // banner: a strip along the bottom edge
         var banner = UI.Image(gameObject, "bannerView", new Color(0.14f, 0.2f, 0.16f, 0.96f));
-        banner.transform.Place(0.5f, 0f, 0, 80, 1080, 160);
+        banner.transform.Place(0.5f, 0f, 0, 0, 1080, 160);
         var bannerText = UI.Label(banner.gameObject, "bannerText", "TC1200", 40, 0, 0, 1000, 140);
         bannerText.color = new Color(0.95f, 0.92f, 0.8f);
         texts.Add(bannerText, "TC1200");

@@ -57,10 +57,10 @@ public static class PlayWithAILayout
         ctl.lamp_ai = lamp(root, "lamp_ai", 270, 620, texts, "TC1451");
 
         // judgment bar
-        ctl.scoreProgress = scoreBar(root, 0, 514);
+        ctl.scoreProgress = scoreBar(root, 0, 522);
 
         // boards
-        var boards = BoardViewLayout.BuildSet(root, 1024, 0, -28);
+        var boards = BoardViewLayout.BuildSet(root, 980, 0, 0);
         ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
         ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
         ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
@@ -72,7 +72,7 @@ public static class PlayWithAILayout
         mark.gameObject.SetActive(false);
         ctl.recommendMoveObject = mark.gameObject;
 
-        // play panel
+        // play panel: every button above the bottom strip the banner advertisement takes
         var play = UI.Panel(root, "playObject");
         ctl.playObject = play;
         ctl.bottomButtons = new Button[5];
@@ -84,11 +84,11 @@ public static class PlayWithAILayout
             ctl.bottomButtons[index] = b;
             ctl.bototmButtonCovers[index] = coverOf(b);
         }
-        playButton(PlayWithAIMainController.ResignButton, "resignBtn", "TC1457", -397, -610, 250, 130, ctl.OnClickGiveUp);
-        playButton(PlayWithAIMainController.UndoButton, "undoBtn", "TC1456", -132, -610, 250, 130, ctl.OnTryCancelStone);
-        playButton(PlayWithAIMainController.JudgmentButton, "judgmentBtn", null, 132, -610, 250, 130, ctl.OnTryGetScore);
-        playButton(PlayWithAIMainController.RecommendButton, "recommendBtn", "TC1458", 397, -610, 250, 130, ctl.OnRecommendMove);
-        playButton(PlayWithAIMainController.PassButton, "passBtn", "TC1455", -345, -800, 360, 180, ctl.OnStonePass);
+        playButton(PlayWithAIMainController.ResignButton, "resignBtn", "TC1457", -397, -560, 250, 120, ctl.OnClickGiveUp);
+        playButton(PlayWithAIMainController.UndoButton, "undoBtn", "TC1456", -132, -560, 250, 120, ctl.OnTryCancelStone);
+        playButton(PlayWithAIMainController.JudgmentButton, "judgmentBtn", null, 132, -560, 250, 120, ctl.OnTryGetScore);
+        playButton(PlayWithAIMainController.RecommendButton, "recommendBtn", "TC1458", 397, -560, 250, 120, ctl.OnRecommendMove);
+        playButton(PlayWithAIMainController.PassButton, "passBtn", "TC1455", -345, -710, 360, 160, ctl.OnStonePass);
 
         // the judgment toggle's two looks
         var judgment = ctl.bottomButtons[PlayWithAIMainController.JudgmentButton];
@@ -107,29 +107,29 @@ public static class PlayWithAILayout
         ctl.scoreBtn = judgment;
         ctl.scoreBtnCover = ctl.bototmButtonCovers[PlayWithAIMainController.JudgmentButton];
 
-        var confirm = button(play, "confirmBtn", null, 190, -800, 660, 180, ConfirmColor, texts, "TC1459");
+        var confirm = button(play, "confirmBtn", null, 190, -710, 660, 160, ConfirmColor, texts, "TC1459");
         confirm.onClick.AddListener(() => ctl.OnSetStone(1));
         confirm.transform.Find("Text")?.GetComponent<Label>()?.Let(l => { l.fontSize = 56; l.color = Color.white; });
         ctl.confirmBtn = confirm;
         ctl.confirmCover = coverOf(confirm);
 
         // end panel, over the play buttons
-        var end = UI.Image(root, "endObject", Panel, 0, -740, 1040, 370);
+        var end = UI.Image(root, "endObject", Panel, 0, -645, 1040, 300);
         end.shape = ImageShape.RoundedRect;
         end.cornerRadius = 30;
         ctl.endObject = end.gameObject;
-        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 54, 0, 118, 980, 90);
+        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 54, 0, 95, 980, 80);
         ctl.endResultText.color = TextLight;
-        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 38, 980, 70);
+        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 28, 980, 60);
         ctl.endRewardText.color = LampOn;
-        var save = button(end.gameObject, "saveButton", null, -235, -90, 460, 150, new Color(0.42f, 0.27f, 0.13f), texts, "TC1453");
+        var save = button(end.gameObject, "saveButton", null, -235, -75, 460, 130, new Color(0.42f, 0.27f, 0.13f), texts, "TC1453");
         save.transform.Find("Text")?.GetComponent<Label>()?.Let(l => { l.transform.Stretch(0, 50, 0, 0); l.color = TextLight; });
-        ctl.saveButtonText = UI.Label(save.gameObject, "saveButtonText", Utils.ConvertNumber(ctl.RecordPrice), 38, 0, -40, 400, 60);
+        ctl.saveButtonText = UI.Label(save.gameObject, "saveButtonText", Utils.ConvertNumber(ctl.RecordPrice), 36, 0, -36, 400, 50);
         ctl.saveButtonText.color = Utils.Item_Normal_Color;
         save.onClick.AddListener(ctl.OnTrySaveMyRecord);
         ctl.saveButton = save;
         ctl.saveButtonCover = coverOf(save);
-        var leave = button(end.gameObject, "leaveButton", null, 235, -90, 460, 150, ConfirmColor, texts, "TC1452");
+        var leave = button(end.gameObject, "leaveButton", null, 235, -75, 460, 130, ConfirmColor, texts, "TC1452");
         leave.onClick.AddListener(ctl.OnBack);
         end.gameObject.SetActive(false);
 
