@@ -298,7 +298,7 @@ public sealed class OptionPopupTests : IDisposable
         var dialog = open();
         dialog.OnClickLinkGoogle();
         dialog.askPopup.OnConfirm();
-        run.host.RunUntil(() => dialog.textPopup != null, 10, "the notice");
+        run.WaitFor(() => dialog.textPopup != null, "the notice");
         Assert.Equal(!signInFails, http.paths.Contains("user/switch"));
         Assert.Equal(GuideManager.Instance.GetScript("TC58"), dialog.textPopup.messageText.text);
         Assert.Equal(0, Prefs.GetInt("LINK", 0));
