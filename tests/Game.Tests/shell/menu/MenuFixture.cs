@@ -75,18 +75,5 @@ public sealed class MenuRun : IDisposable
     public StandInListScreen Screen(HUDUIType type) => (StandInListScreen)Menu.ScreenOf(type);
     public PopupType Popup => PopupManager.Instance.CurrentPopup;
 
-    /// <summary>Runs frames until the condition holds, giving work that runs off the main thread (the sign-in
-    /// stand-in, HTTP) real time to finish: simulated seconds alone can pass before a thread-pool task starts.</summary>
-    public void WaitFor(Func<bool> condition, string what, double realSeconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException("not within " + realSeconds + " s: " + what);
-            host.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
-
     public void Dispose() => host.Dispose();
 }

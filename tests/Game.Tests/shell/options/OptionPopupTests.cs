@@ -1,4 +1,5 @@
 using Game;
+using Game.Tests.Net;
 using Game.Tests.Shell.Menu;
 using Platform;
 
@@ -298,7 +299,8 @@ public sealed class OptionPopupTests : IDisposable
         var dialog = open();
         dialog.OnClickLinkGoogle();
         dialog.askPopup.OnConfirm();
-        run.WaitFor(() => dialog.textPopup != null, "the notice");
+        // the sign-in stand-in answers from the thread pool: wait in real time, not simulated seconds
+        run.host.Pump(() => dialog.textPopup != null, "the notice", 10);
         Assert.Equal(!signInFails, http.paths.Contains("user/switch"));
         Assert.Equal(GuideManager.Instance.GetScript("TC58"), dialog.textPopup.messageText.text);
         Assert.Equal(0, Prefs.GetInt("LINK", 0));
