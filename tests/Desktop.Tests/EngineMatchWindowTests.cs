@@ -21,15 +21,9 @@ public class EngineMatchWindowTests : IClassFixture<TestServer>
         string dir = GameProcess.FreshDataDir();
         string before = Path.Combine(dir, "guide.png"), after = Path.Combine(dir, "answer.png");
         // D4 on 19 lines: row 15 from the top, column 3
-        var steps = new List<string>
+        // the real start-up: the banner shows from the menu on
+        var steps = new List<string>(GameProcess.FirstStartToMenu)
         {
-            "wait 3",
-            "tap AdsConsentPrompt/card/allowBtn",                             // the real start-up: the banner shows from the menu on
-            "wait 4",
-            "tap TitleCanvas/touchButtonObject",
-            "wait 4",
-            "tap AttendPopup/confirmBtn",                                     // a new player's first attendance
-            "wait 1",
             "tap MainMenu/safeArea/buttons/battleBtn",
             "wait 0.5",
             "tap MainMenu/safeArea/buttons/battleRow/aiBtn",
@@ -53,7 +47,7 @@ public class EngineMatchWindowTests : IClassFixture<TestServer>
         var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
-        var blocks = run.Output.Split("# after line ").Skip(1).ToDictionary(b => int.Parse(b[..b.IndexOf(':')]), b => b);
+        var blocks = GameProcess.ListingsByLine(run.Output);
 
         // The options screen: a handicap game has no komi arrows; the even game has them.
         var opened = blocks[line("tap MainMenu/safeArea/buttons/battleRow/aiBtn") + 1];

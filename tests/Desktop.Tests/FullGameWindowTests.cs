@@ -57,15 +57,8 @@ public class FullGameWindowTests : IClassFixture<TestServer>
         // 200 moves: Black, the player, to move, and past the 150 the final-count button needs
         LeaveInterruptedMatch(dir, MovesOfRecord(record, 200));
         string counted = Path.Combine(dir, "counted.png");
-        var steps = new List<string>
+        var steps = new List<string>(GameProcess.FirstStartToMenu)
         {
-            "wait 3",
-            "tap AdsConsentPrompt/card/allowBtn",
-            "wait 4",
-            "tap TitleCanvas/touchButtonObject",
-            "wait 4",
-            "tap AttendPopup/confirmBtn",
-            "wait 1",
             "tap MainMenu/safeArea/buttons/battleBtn",
             "wait 0.5",
             "tap MainMenu/safeArea/buttons/battleRow/aiBtn",
@@ -89,7 +82,7 @@ public class FullGameWindowTests : IClassFixture<TestServer>
         var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
-        var blocks = run.Output.Split("# after line ").Skip(1).ToDictionary(b => int.Parse(b[..b.IndexOf(':')]), b => b);
+        var blocks = GameProcess.ListingsByLine(run.Output);
 
         // The options screen opens with the question whether to resume.
         Assert.Contains("PopupCanvas/layer/popups/AskPopup/confirmBtn", blocks[line("tap MainMenu/safeArea/buttons/battleRow/aiBtn") + 1]);

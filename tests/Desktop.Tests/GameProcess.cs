@@ -69,6 +69,23 @@ public static class GameProcess
         };
     }
 
+    /// <summary>Script steps of a first start from launch to the main menu: the ads consent, the title once sign-in
+    /// has filled its bar, and the first day's attendance reward over the menu.</summary>
+    public static readonly string[] FirstStartToMenu =
+    {
+        "wait 3",
+        "tap AdsConsentPrompt/card/allowBtn",
+        "wait 4",
+        "tap TitleCanvas/touchButtonObject",
+        "wait 4",
+        "tap AttendPopup/confirmBtn",
+        "wait 1",
+    };
+
+    /// <summary>What --list-objects printed after each script line, by line number.</summary>
+    public static Dictionary<int, string> ListingsByLine(string output) =>
+        output.Split("# after line ").Skip(1).ToDictionary(b => int.Parse(b[..b.IndexOf(':')]), b => b);
+
     /// <summary>An empty folder of its own (removed when the tests end, unless GOGAME_KEEP_TEST_DIRS=1).</summary>
     public static string FreshDataDir()
     {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Game;
 using Platform;
+using Game.Tests.Net;
 
 namespace Game.Tests.E2E;
 
@@ -119,27 +120,10 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>Frames until the condition holds; the wall clock follows real time so tokens and times stay true.</summary>
-    public void Pump(Func<bool> condition, string what, double realSeconds = 60)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-                throw new TimeoutException("not within " + realSeconds + " s: " + what + "\nlast log lines:\n" + string.Join("\n", log.TakeLast(40)));
-            Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void Pump(Func<bool> condition, string what, double realSeconds = 60) =>
+        Host.Pump(condition, what, realSeconds, TimeSpan.Zero, () => "\nlast log lines:\n" + string.Join("\n", log.TakeLast(40)));
 
-    public void PumpFor(double realSeconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            Frame();
-            Thread.Sleep(2);
-        }
-    }
+    public void PumpFor(double realSeconds) => Host.PumpFor(realSeconds, TimeSpan.Zero);
 
     public void Frame()
     {

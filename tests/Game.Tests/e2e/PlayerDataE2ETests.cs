@@ -1,6 +1,7 @@
 using Game;
 using Game.Tests.Data;
 using Platform;
+using Game.Tests.Net;
 
 namespace Game.Tests.E2E;
 
@@ -12,17 +13,8 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
     public PlayerDataE2ETests(ServerFixture server) => this.server = server;
 
     /// <summary>Frames with the game's wall clock <paramref name="offset"/> ahead of real time (the server keeps its own).</summary>
-    static void pumpAt(GameClient game, TimeSpan offset, Func<bool> condition, string what, double seconds = 60)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException("not within " + seconds + " s: " + what);
-            game.Host.clock.UtcNow = DateTime.UtcNow + offset;
-            game.Host.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    static void pumpAt(GameClient game, TimeSpan offset, Func<bool> condition, string what) =>
+        game.Host.Pump(condition, what, 60, offset);
 
     (int coin, int heart, int life) serverCounts()
     {

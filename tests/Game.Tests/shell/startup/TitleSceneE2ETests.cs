@@ -1,6 +1,7 @@
 using Game;
 using Game.Tests.E2E;
 using Platform;
+using Game.Tests.Net;
 
 namespace Game.Tests.Shell.Startup;
 
@@ -11,17 +12,7 @@ public sealed class TitleSceneE2ETests : IClassFixture<ServerFixture>
 
     public TitleSceneE2ETests(ServerFixture server) => this.server = server;
 
-    static void pump(HeadlessHost host, Func<bool> condition, string what, double realSeconds = 60)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException("not within " + realSeconds + " s: " + what);
-            host.clock.UtcNow = DateTime.UtcNow;
-            host.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    static void pump(HeadlessHost host, Func<bool> condition, string what) => host.Pump(condition, what, 60, TimeSpan.Zero);
 
     static void registerGame(string baseUrl)
     {
