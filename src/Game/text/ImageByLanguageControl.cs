@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>Shows the picture of the player's language on an image; a language without its own picture
 /// leaves the image as it is.</summary>
-public class ImageByLanguageControl : Behaviour
+public class ImageByLanguageControl : LanguageFollower
 {
     /// <summary>The image to set; the image on this object when not set.</summary>
     public Image SrcImage;
@@ -29,22 +29,7 @@ public class ImageByLanguageControl : Behaviour
 
     private static Sprite load(string path) => string.IsNullOrEmpty(path) ? null : Resources.Load<Sprite>(path);
 
-    protected override void OnEnable()
-    {
-        if (GameDataManager.Exists)
-        {
-            var store = GameDataManager.Instance;
-            store.LanguageRefreshEvent -= ForceChangeImage;
-            store.LanguageRefreshEvent += ForceChangeImage;
-        }
-        ForceChangeImage();
-    }
-
-    protected override void OnDisable()
-    {
-        if (GameDataManager.Exists)
-            GameDataManager.Instance.LanguageRefreshEvent -= ForceChangeImage;
-    }
+    protected override void Relabel() => ForceChangeImage();
 
     /// <summary>Re-applies the picture.</summary>
     public void ForceChangeImage()

@@ -21,7 +21,7 @@ public class TextParse
 /// Keeps the keyed labels of a screen or popup in the player's language: applies the texts and fonts each
 /// time the screen is shown and again on every language change while it is shown.
 /// </summary>
-public class ParseText : Behaviour
+public class ParseText : LanguageFollower
 {
     public TextParse[] list = Array.Empty<TextParse>();
 
@@ -34,22 +34,7 @@ public class ParseText : Behaviour
         return this;
     }
 
-    protected override void OnEnable()
-    {
-        if (GameDataManager.Exists)
-        {
-            var store = GameDataManager.Instance;
-            store.LanguageRefreshEvent -= ForceChangeText;
-            store.LanguageRefreshEvent += ForceChangeText;
-        }
-        ForceChangeText();
-    }
-
-    protected override void OnDisable()
-    {
-        if (GameDataManager.Exists)
-            GameDataManager.Instance.LanguageRefreshEvent -= ForceChangeText;
-    }
+    protected override void Relabel() => ForceChangeText();
 
     /// <summary>Re-applies the texts and the fonts.</summary>
     public void ForceChangeText()
