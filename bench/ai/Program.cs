@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Game;
+using Go;
 using Platform;
 
 // Time from the confirm button to the engine's stone on a 19-line board, at each level, against the real server

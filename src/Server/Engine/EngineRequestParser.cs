@@ -76,7 +76,7 @@ public static class EngineRequestParser
         if (sent.Count > limit)
             return Fail(out error, EngineResultCodes.BadMoveText, "moves", $"moves holds {sent.Count} entries, more than {limit} for a {size}-line board");
 
-        var board = new ReplayBoard(size);
+        var replay = new MoveReplay(size);
         var moves = new List<BoardMove>(sent.Count);
         for (var i = 0; i < sent.Count; i++)
         {
@@ -85,15 +85,15 @@ public static class EngineRequestParser
             BoardMove move;
             if (text.Length == 0 || string.Equals(text, PointText.Pass, StringComparison.OrdinalIgnoreCase))
                 move = BoardMove.Pass(colour);
-            else if (PointText.TryParse(text, size, out var row, out var col))
+            else if (PointText.TryParse(text, size, true, out var row, out var col))
                 move = new BoardMove(colour, row, col, false);
             else
                 return Fail(out error, EngineResultCodes.BadMoveText, "moves",
                     $"move {i + 1} \"{sent[i]}\" is not a point of a {size}-line board (letters A-T without I, rows 1-{size}), \"\" or \"pss\"; colours alternate from Black and are not written");
-            var illegal = board.Play(move);
-            if (illegal != null)
+            var fault = move.IsPass ? replay.Pass() : replay.Play(move.Row, move.Col);
+            if (fault != ReplayFault.None)
                 return Fail(out error, EngineResultCodes.IllegalMove, "moves",
-                    $"move {i + 1} \"{sent[i]}\" ({(colour == StoneColor.Black ? "Black" : "White")}) does not replay: {illegal}");
+                    $"move {i + 1} \"{sent[i]}\" ({(colour == StoneColor.Black ? "Black" : "White")}) does not replay: {MoveReplay.Describe(fault)}");
             moves.Add(move);
         }
 

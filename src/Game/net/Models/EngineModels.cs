@@ -69,17 +69,7 @@ public partial class DiagnosticsModel
     /// The board index (row from the top, column) of a point text such as "D4" on an N-line board; false for a text
     /// that names no point of it (a column letter outside A-T without I, a row that is not a whole number in 1..N).
     /// </summary>
-    public static bool TryParsePoint(string move, int size, out int row, out int col)
-    {
-        row = col = -1;
-        if (string.IsNullOrEmpty(move) || move.Length < 2) return false;
-        if (!Enum.TryParse<ShortCol>(move.Substring(0, 1), false, out var c) || !Enum.IsDefined(c) || !char.IsLetter(move[0])) return false;
-        if (!int.TryParse(move.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var number)) return false;
-        if ((int)c >= size || number < 1 || number > size) return false;
-        row = size - number;
-        col = (int)c;
-        return true;
-    }
+    public static bool TryParsePoint(string move, int size, out int row, out int col) => PointText.TryParse(move, size, out row, out col);
 
     // A malformed or off-board point cannot be played either; treating it so keeps a bad answer from reaching the board.
     private static bool IsPlayable(Board board, string move)

@@ -1,6 +1,5 @@
-using Game;
 
-namespace Game.Tests.Rules
+namespace Go.Tests.Rules
 {
     public class BoardRulesTests
     {
@@ -287,10 +286,22 @@ namespace Game.Tests.Rules
         [InlineData("K5", 9)]
         [InlineData("D4x", 19)]
         [InlineData("D-4", 19)]
+        [InlineData("D04", 19)]
         public void BadPointTextsAreRejected(string text, int size)
         {
             Assert.False(Board.TryParsePointText(text, size, out int r, out int c));
             Assert.Equal((-1, -1), (r, c));
+        }
+
+        [Theory]
+        [InlineData("d4", true, 15, 3)]
+        [InlineData("q16", true, 3, 15)]
+        [InlineData("d4", false, -1, -1)]
+        [InlineData("i5", true, -1, -1)]
+        public void LowerCaseLettersReadOnlyWhenAsked(string text, bool ignoreCase, int r, int c)
+        {
+            Assert.Equal(r >= 0, PointText.TryParse(text, 19, ignoreCase, out int pr, out int pc));
+            Assert.Equal((r, c), (pr, pc));
         }
 
         [Fact]

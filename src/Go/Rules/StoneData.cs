@@ -1,4 +1,4 @@
-namespace Game
+namespace Go
 {
     /// <summary>Content of a point and colour of a player. The opponent of a colour is its negation.</summary>
     public enum StoneData
@@ -57,24 +57,21 @@ namespace Game
         public override string ToString() => $"({x}, {y}, {z})";
     }
 
-    public static class Go
+    /// <summary>A (y, x) pair; the text form puts y first.</summary>
+    public struct Coordinate : IEquatable<Coordinate>
     {
-        /// <summary>A (y, x) pair; the text form puts y first.</summary>
-        public struct Coordinate : IEquatable<Coordinate>
+        public int y;
+        public int x;
+
+        public Coordinate(int y, int x)
         {
-            public int y;
-            public int x;
-
-            public Coordinate(int y, int x)
-            {
-                this.y = y;
-                this.x = x;
-            }
-
-            public bool Equals(Coordinate other) => y == other.y && x == other.x;
-            public override bool Equals(object obj) => obj is Coordinate c && Equals(c);
-            public override int GetHashCode() => HashCode.Combine(y, x);
-            public override string ToString() => string.Format("({0}, {1})", y, x);
+            this.y = y;
+            this.x = x;
         }
+
+        public bool Equals(Coordinate other) => y == other.y && x == other.x;
+        public override bool Equals(object obj) => obj is Coordinate c && Equals(c);
+        public override int GetHashCode() => HashCode.Combine(y, x);
+        public override string ToString() => string.Format("({0}, {1})", y, x);
     }
 }

@@ -1,4 +1,4 @@
-namespace Game
+namespace Go
 {
     /// <summary>
     /// The placement and forbidden-point rules written out step by step on copies of the grid, with no

@@ -1,4 +1,4 @@
-namespace Game.Tests.Rules
+namespace Go.Tests.Rules
 {
     /// <summary>
     /// The incremental board must give exactly what the step-by-step rules give: same answers, stones, move

@@ -1,4 +1,4 @@
-namespace Game
+namespace Go
 {
     /// <summary>One point of a board.</summary>
     public class BoardData
@@ -59,15 +59,5 @@ namespace Game
                 d.Lock = single;
             }
         }
-    }
-
-    /// <summary>What a screen's SetStone returns.</summary>
-    public class ResultPlaseStone
-    {
-        /// <summary>After an accepted move: whether the opponent has at least one playable point.</summary>
-        public bool ContinueGame = true;
-
-        /// <summary>Stones captured (0 or more); -1 refused point; -2 play is stopped.</summary>
-        public int CaptureCount;
     }
 }

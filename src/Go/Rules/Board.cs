@@ -1,6 +1,4 @@
-using System.Globalization;
-
-namespace Game
+namespace Go
 {
     /// <summary>
     /// The rules model: placing, capturing, the single-stone lock and the suicide locks. It does not know whose
@@ -224,36 +222,15 @@ namespace Game
 
         // ---- point texts ----
 
-        private static readonly string[] Letters = Enum.GetNames<ShortCol>();
-
         /// <summary>"D4" style: the column letter and the row counted from the bottom.</summary>
-        public static string GetPointText(int r, int c, int size)
-        {
-            if (c < 0 || c >= Letters.Length) throw new ArgumentOutOfRangeException(nameof(c), c, "no column letter");
-            return Letters[c] + (size - r).ToString(CultureInfo.InvariantCulture);
-        }
+        public static string GetPointText(int r, int c, int size) => PointText.Format(r, c, size);
 
-        public string GetPointText(int r, int c) => GetPointText(r, c, size);
+        public string GetPointText(int r, int c) => PointText.Format(r, c, size);
 
-        /// <summary>
-        /// Reads a "D4" style text on a board of <paramref name="size"/> lines. False (and -1, -1) when the first
-        /// character is not a column letter, the rest is not a whole number, or the point is off the board.
-        /// </summary>
-        public static bool TryParsePointText(string text, int size, out int r, out int c)
-        {
-            r = c = -1;
-            if (string.IsNullOrEmpty(text) || text.Length < 2) return false;
-            int col = Array.IndexOf(Letters, text[0].ToString());
-            if (col < 0) return false;
-            if (!int.TryParse(text.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return false;
-            int row = size - n;
-            if (row < 0 || row >= size || col >= size) return false;
-            r = row;
-            c = col;
-            return true;
-        }
+        /// <summary>Reads a "D4" style text on a board of <paramref name="size"/> lines; false (and -1, -1) for anything else.</summary>
+        public static bool TryParsePointText(string text, int size, out int r, out int c) => PointText.TryParse(text, size, out r, out c);
 
-        public bool TryParsePointText(string text, out int r, out int c) => TryParsePointText(text, size, out r, out c);
+        public bool TryParsePointText(string text, out int r, out int c) => PointText.TryParse(text, size, out r, out c);
 
         // ---- chain tables ----
 
