@@ -20,6 +20,7 @@ public static class GameSetup
         MainMenuLayout.Register();
         PlayWithAILayout.Register();
         AiOptionScreenLayout.Register();
+        LiveLayouts.Register();
         SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
         SceneManager.Register(TitleScene.SceneName, TitleScene.Build);
     }

@@ -155,10 +155,13 @@ public partial class GameDataManager
     }
 
     /// <summary>The saved-game record of the finished game (see <see cref="SaveResult"/>).</summary>
-    public GameDataRecordInfoModel MakeRecordInfo(int mode, ScoreModel scoreModel, int result)
+    public GameDataRecordInfoModel MakeRecordInfo(int mode, ScoreModel scoreModel, int result) => MakeRecordInfo(mode, scoreModel, result, WithAiOption);
+
+    /// <summary>The saved-game record of a game played with the options <paramref name="o"/> (the two-player match
+    /// passes its own: its board size and komi are not the engine match's).</summary>
+    public GameDataRecordInfoModel MakeRecordInfo(int mode, ScoreModel scoreModel, int result, WithAiOption o)
     {
         long now = Utils.GetTimeNow();
-        var o = WithAiOption;
         int stone = o?.stone ?? -1;
         int outResult;
         float score;
@@ -194,23 +197,59 @@ public partial class GameDataManager
     /// <summary>Stores the finished game as a saved-game record and mirrors it; <paramref name="endCallback"/> runs
     /// when the server has answered, and a confirmed save with <paramref name="showAlert"/> tells the player.</summary>
     public void SaveResult(int mode, ScoreModel scoreModel, int result, bool showAlert, Action endCallback)
+        => SaveResult(MakeRecordInfo(mode, scoreModel, result), showAlert, endCallback);
+
+    /// <summary>
+    /// Adds a saved-game record and mirrors the list. The list is kept within what the server stores
+    /// (<see cref="RecordDataMaxChars"/>): the oldest games go first, and the player is told when any did.
+    /// A refused save tells the player too; the record stays in memory and goes with the next save.
+    /// </summary>
+    public void SaveResult(GameDataRecordInfoModel info, bool showAlert, Action endCallback)
     {
-        var info = MakeRecordInfo(mode, scoreModel, result);
         if (CurrentDataModel == null)
         {
             Debug.LogWarning("SaveResult before the player data was loaded; the game is not stored");
+            PopupManager.Instance?.Show(PopupType.text, new[] { "TC2202" }, _ => { }, PopupManager.DefaultOpenSeconds);
             endCallback?.Invoke();
             return;
         }
         var records = CurrentDataModel.GetRecordModel();
         records.Add(info);
+        int dropped = TrimRecords(records, RecordDataMaxChars);
         var json = JsonRecords.ToJson(records);
         CurrentDataModel.record_data = json;
         SaveGameDataModel(GameDataType.record_data, json, "", ok =>
         {
             endCallback?.Invoke();
-            if (ok && showAlert)
-                PopupManager.Instance?.Show(PopupType.text, new[] { "TC159" }, _ => { }, PopupManager.DefaultOpenSeconds);
-        }, () => { });
+            string key = !ok ? "TC2202" : dropped > 0 ? "TC2201" : showAlert ? "TC159" : null;
+            if (key == null) return;
+            var text = key == "TC2201" ? string.Format(GuideManager.Instance.GetScript(key), dropped) : key;
+            PopupManager.Instance?.Show(PopupType.text, new[] { text }, _ => { }, PopupManager.DefaultOpenSeconds);
+        }, () => endCallback?.Invoke());
+    }
+
+    /// <summary>The longest saved-games text the server keeps (its game-data limit).</summary>
+    public static int RecordDataMaxChars = 256 * 1024;
+
+    /// <summary>Removes the oldest games until the list's JSON text fits in <paramref name="maxChars"/>; the newest
+    /// game always stays. Returns how many were removed.</summary>
+    public static int TrimRecords(GameDataRecordModel records, int maxChars)
+    {
+        var list = records.info_models ??= new List<GameDataRecordInfoModel>();
+        int length = JsonRecords.ToJson(records).Length;
+        int dropped = 0;
+        while (length > maxChars && list.Count > 1)
+        {
+            // Each entry adds its own text and one separating comma.
+            length -= JsonRecords.ToJson(list[0]).Length + 1;
+            list.RemoveAt(0);
+            dropped++;
+        }
+        while (JsonRecords.ToJson(records).Length > maxChars && list.Count > 1)
+        {
+            list.RemoveAt(0);
+            dropped++;
+        }
+        return dropped;
     }
 }

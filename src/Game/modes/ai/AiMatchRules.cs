@@ -167,3 +167,27 @@ public static class AiMatchRules
     /// <summary>The margin of a result as the end panel writes it: a plain decimal number.</summary>
     public static string MarginText(float margin) => margin.ToString("0.#", CultureInfo.CurrentCulture);
 }
+
+/// <summary>Handicap stones on every board size the game offers.</summary>
+public static class HandicapPlacement
+{
+    /// <summary>
+    /// The points of a handicap of <paramref name="count"/> stones on <paramref name="lines"/> lines, in the order
+    /// they are laid: the 19-line order, each coordinate moved to the same star line of the smaller board (the
+    /// fourth line, the third on 9 lines, or the middle).
+    /// </summary>
+    public static IReadOnlyList<string> Points(int count, int lines)
+    {
+        var points = AiMatchRules.HandicapPoints(count);
+        if (lines == 19) return points;
+        int low = lines >= 13 ? 3 : 2, mid = (lines - 1) / 2, high = lines - 1 - low;
+        int map(int i) => i == 3 ? low : i == 9 ? mid : high;
+        var list = new List<string>(points.Count);
+        foreach (var p in points)
+        {
+            Board.TryParsePointText(p, 19, out int r, out int c);
+            list.Add(Board.GetPointText(map(r), map(c), lines));
+        }
+        return list;
+    }
+}

@@ -110,7 +110,7 @@ public static class AiOptionScreenLayout
     }
 
     /// <summary>A row: the dark band with its caption on the left.</summary>
-    static GameObject Row(GameObject parent, string name, string key, float y, ParseText texts)
+    internal static GameObject Row(GameObject parent, string name, string key, float y, ParseText texts)
     {
         var row = UI.Image(parent, name, RowColor, 0, y, 980, 148);
         row.shape = ImageShape.RoundedRect;
@@ -125,7 +125,7 @@ public static class AiOptionScreenLayout
         return row.gameObject;
     }
 
-    static Image Pill(GameObject row, string name, Color color)
+    internal static Image Pill(GameObject row, string name, Color color)
     {
         var pill = UI.Image(row, name, color, 160, 0, 620, 120);
         pill.shape = ImageShape.RoundedRect;
@@ -135,7 +135,7 @@ public static class AiOptionScreenLayout
     }
 
     /// <summary>The value between its two arrows; the arrows call <paramref name="onStep"/> with -1 and +1.</summary>
-    static Label Selector(GameObject row, string name, Action<int> onStep)
+    internal static Label Selector(GameObject row, string name, Action<int> onStep)
     {
         var pill = Pill(row, name, PillColor);
         var value = UI.Label(pill.gameObject, "valueText", "", 48, 0, 0, 370, 90);

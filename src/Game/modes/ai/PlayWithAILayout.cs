@@ -12,15 +12,15 @@ public static class PlayWithAILayout
     public const string LayoutPath = "Screen/PlayWithAIMain";
     public const string CanvasName = "PlayWithAIMainCanvas";
 
-    static readonly Color Background = new Color(0.13f, 0.15f, 0.17f);
-    static readonly Color Panel = new Color(0.2f, 0.22f, 0.25f);
-    static readonly Color LampOn = new Color(0.96f, 0.78f, 0.3f);
-    static readonly Color LampOff = new Color(0.3f, 0.32f, 0.35f);
-    static readonly Color ButtonColor = new Color(0.93f, 0.89f, 0.8f);
-    static readonly Color ConfirmColor = new Color(0.86f, 0.52f, 0.18f);
-    static readonly Color TextDark = new Color(0.18f, 0.13f, 0.08f);
-    static readonly Color TextLight = new Color(0.96f, 0.92f, 0.84f);
-    static readonly Color CoverColor = new Color(0.08f, 0.08f, 0.09f, 0.62f);
+    internal static readonly Color Background = new Color(0.13f, 0.15f, 0.17f);
+    internal static readonly Color Panel = new Color(0.2f, 0.22f, 0.25f);
+    internal static readonly Color LampOn = new Color(0.96f, 0.78f, 0.3f);
+    internal static readonly Color LampOff = new Color(0.3f, 0.32f, 0.35f);
+    internal static readonly Color ButtonColor = new Color(0.93f, 0.89f, 0.8f);
+    internal static readonly Color ConfirmColor = new Color(0.86f, 0.52f, 0.18f);
+    internal static readonly Color TextDark = new Color(0.18f, 0.13f, 0.08f);
+    internal static readonly Color TextLight = new Color(0.96f, 0.92f, 0.84f);
+    internal static readonly Color CoverColor = new Color(0.08f, 0.08f, 0.09f, 0.62f);
 
     public static void Register()
     {
@@ -145,7 +145,7 @@ public static class PlayWithAILayout
 
     static T Let<T>(this T value, Action<T> act) { act(value); return value; }
 
-    static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)
+    internal static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)
     {
         var b = UI.Button(parent, name, text ?? (key != null ? "" : null), x, y, w, h);
         var img = b.GetComponent<Image>();
@@ -167,9 +167,9 @@ public static class PlayWithAILayout
         return b;
     }
 
-    static GameObject coverOf(Button b) => b.transform.Find("cover")?.gameObject;
+    internal static GameObject coverOf(Button b) => b.transform.Find("cover")?.gameObject;
 
-    static ViewToggle lamp(GameObject parent, string name, float x, float y, ParseText texts, string key)
+    internal static ViewToggle lamp(GameObject parent, string name, float x, float y, ParseText texts, string key)
     {
         var root = new GameObject(name, parent);
         root.transform.Place(0.5f, 0.5f, x, y, 500, 130);
@@ -206,7 +206,7 @@ public static class PlayWithAILayout
         return toggle;
     }
 
-    static ScoreProgress scoreBar(GameObject parent, float x, float y)
+    internal static ScoreProgress scoreBar(GameObject parent, float x, float y)
     {
         var root = new GameObject("scoreProgress", parent);
         root.transform.Place(0.5f, 0.5f, x, y, 1000, 56);

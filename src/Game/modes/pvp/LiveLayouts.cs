@@ -1,0 +1,190 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The two-player screens, built in code on the 1080x1920 reference: the options screen (the engine match's
+/// option rows: kind of game, komi, size; a free start button), and the match screen (top area with the title,
+/// the two player lamps and the judgment bar; the board; bottom area with undo, the judgment toggle, resign,
+/// resign-and-leave and the large confirm button). <see cref="LiveUiController"/> places the two areas.
+/// </summary>
+public static class LiveLayouts
+{
+    public const string OptionsPath = "Screen/LiveTitle";
+    public const string OptionsCanvas = "LiveTitleCanvas";
+    public const string MatchPath = "Screen/LiveMain";
+    public const string MatchCanvas = "LiveMainCanvas";
+
+    public static void Register()
+    {
+        Layouts.Register(OptionsPath, BuildOptions);
+        Layouts.Register(MatchPath, BuildMatch);
+        MainMenuLayout.RegisterScreen(HUDUIType.live_play, BuildOptions);
+        MainMenuLayout.RegisterScreen(HUDUIType.live_play_main, BuildMatch);
+    }
+
+    public static GameObject BuildOptions()
+    {
+        var root = UI.Canvas(OptionsCanvas);
+        root.SetActive(false);
+        var scaler = root.AddComponent<CanvasScaler>();
+        var bg = UI.Image(root, "background", MainMenuLayout.Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ctl = root.AddComponent<LiveTitleController>();
+        var ev = root.AddComponent<CanvasEvent>();
+        ev.canvasScaler = scaler;
+        ctl.canvasEvent = ev;
+        var safeObj = UI.Panel(root, "safeArea");
+        ev.safeArea = safeObj.AddComponent<SafeArea>();
+
+        var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
+        title.color = MainMenuLayout.Cream;
+        var caption = UI.Label(safeObj, "captionText", "", 40, 0, 600, 960, 64);
+        caption.color = new Color(0.74f, 0.7f, 0.62f);
+        texts.Add(title, "TC17").Add(caption, "TC2203");
+        var b = UI.Image(safeObj, "titleStoneB", Color.white, -40, 526, 60, 60, BoardViewLayout.BlackStonePicture);
+        var w = UI.Image(safeObj, "titleStoneW", Color.white, 40, 526, 60, 60, BoardViewLayout.WhiteStonePicture);
+        b.raycastTarget = w.raycastTarget = false;
+
+        const float top = 330, step = 190;
+        var type = AiOptionScreenLayout.Row(safeObj, "typeRow", "TC1582", top, texts);
+        ctl.typeText = AiOptionScreenLayout.Selector(type, "typeSelector", ctl.OnSetType);
+
+        var bonus = AiOptionScreenLayout.Row(safeObj, "bonusRow", "TC36", top - step, texts);
+        ctl.bonusText = AiOptionScreenLayout.Selector(bonus, "slot4_enable", ctl.OnSetBonus);
+        ctl.slot4_enable = bonus.transform.Find("slot4_enable").gameObject;
+        var off = AiOptionScreenLayout.Pill(bonus, "slot4_disable", new Color(0.3f, 0.31f, 0.33f));
+        var grey = new Color(0.58f, 0.58f, 0.58f);
+        ctl.bonusTextDisabled = UI.Label(off.gameObject, "bonusText", "", 46, 0, 14, 420, 70);
+        ctl.bonusTextDisabled.color = grey;
+        var hint = UI.Label(off.gameObject, "hintText", "", 30, 0, -34, 520, 44);
+        hint.color = grey;
+        texts.Add(hint, "TC1587");
+        ctl.slot4_disable = off.gameObject;
+        off.gameObject.SetActive(false);
+
+        var size = AiOptionScreenLayout.Row(safeObj, "sizeRow", "TC1583", top - 2 * step, texts);
+        ctl.sizeText = AiOptionScreenLayout.Selector(size, "sizeSelector", ctl.OnSetSize);
+
+        var start = UI.Button(safeObj, "startBtn", null, 0, -505, 880, 190, ctl.OnStart);
+        var img = start.GetComponent<Image>();
+        img.color = MainMenuLayout.Gold;
+        img.cornerRadius = 76;
+        var startText = UI.Label(start.gameObject, "startText", "", 64, 0, 0, 800, 110);
+        startText.color = MainMenuLayout.Ink;
+        texts.Add(startText, "TC1584");
+
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    public static GameObject BuildMatch()
+    {
+        var root = UI.Canvas(MatchCanvas);
+        root.SetActive(false);
+        var bg = UI.Image(root, "background", PlayWithAILayout.Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ctl = root.AddComponent<LiveMainController>();
+        var ui = root.AddComponent<LiveUiController>();
+
+        // top area: under the top bar, the title, the lamps and (below them) the judgment bar
+        var topUi = UI.Panel(root, "topUi", false);
+        topUi.transform.Place(0.5f, 0.5f, 0, 750, 1080, 420);
+        ui.topUi = topUi.transform;
+        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -110, -12, 840, 90);
+        ctl.titleText.color = PlayWithAILayout.TextLight;
+        ctl.titleText.alignment = TextAnchor.MiddleLeft;
+        var result = PlayWithAILayout.button(topUi, "resultBtn", null, 430, -12, 200, 96, PlayWithAILayout.ButtonColor, texts, "TC56");
+        result.onClick.AddListener(ctl.ShowGameResult);
+        ctl.resultBtn = result;
+        ctl.resultBtnCover = PlayWithAILayout.coverOf(result);
+        var lamps = UI.Panel(topUi, "lamps", false);
+        lamps.transform.Place(0.5f, 0.5f, 0, -130, 1080, 140);
+        ctl.player1 = PlayWithAILayout.lamp(lamps, "player1", -270, 0, texts, "TC2210");
+        ctl.player2 = PlayWithAILayout.lamp(lamps, "player2", 270, 0, texts, "TC2211");
+        ctl.scoreProgress = PlayWithAILayout.scoreBar(topUi, 0, -228);
+
+        var boards = BoardViewLayout.BuildSet(root, 980, 0, 0);
+        ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
+        ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
+        ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
+
+        // bottom area: every button above the strip the banner advertisement takes
+        var bottomUi = UI.Panel(root, "bottomUi", false);
+        bottomUi.transform.Place(0.5f, 0.5f, 0, -750, 1080, 420);
+        ui.bottomUi = bottomUi.transform;
+        var play = UI.Panel(bottomUi, "playObject");
+        ctl.playObject = play;
+        ctl.bottomButtons = new Button[3];
+        ctl.bototmButtonCovers = new GameObject[3];
+        void playButton(int index, string name, string key, float x, Action onClick)
+        {
+            var btn = PlayWithAILayout.button(play, name, null, x, 190, 330, 120, PlayWithAILayout.ButtonColor, texts, key);
+            btn.onClick.AddListener(onClick);
+            ctl.bottomButtons[index] = btn;
+            ctl.bototmButtonCovers[index] = PlayWithAILayout.coverOf(btn);
+        }
+        playButton(LiveMainController.UndoButton, "undoBtn", "TC1456", -350, ctl.OnTryCancelStone);
+        playButton(LiveMainController.JudgmentButton, "judgmentBtn", null, 0, ctl.OnTryGetScore);
+        playButton(LiveMainController.ResignButton, "resignBtn", "TC1457", 350, ctl.OnGiveup);
+        var judgment = ctl.bottomButtons[LiveMainController.JudgmentButton];
+        var mode = judgment.gameObject.AddComponent<ButtonMode>();
+        var look1 = UI.Label(judgment.gameObject, "look1", "", 40);
+        look1.transform.Stretch();
+        look1.color = PlayWithAILayout.TextDark;
+        texts.Add(look1, "TC1454");
+        var look2 = UI.Label(judgment.gameObject, "look2", "", 40);
+        look2.transform.Stretch();
+        look2.color = new Color(0.7f, 0.15f, 0.1f);
+        texts.Add(look2, "TC1119");
+        mode.obj1 = look1.gameObject;
+        mode.obj2 = look2.gameObject;
+        ctl.bototmButtonCovers[LiveMainController.JudgmentButton].transform.SetAsLastSibling();
+        ctl.scoreBtn = judgment;
+        ctl.scoreBtnCover = ctl.bototmButtonCovers[LiveMainController.JudgmentButton];
+
+        var leave = PlayWithAILayout.button(play, "resignLeaveBtn", null, -345, 40, 360, 160, PlayWithAILayout.ButtonColor, texts, "TC2205");
+        leave.onClick.AddListener(ctl.OnClickGiveUp);
+        var confirm = PlayWithAILayout.button(play, "confirmBtn", null, 190, 40, 660, 160, PlayWithAILayout.ConfirmColor, texts, "TC1459");
+        confirm.onClick.AddListener(ctl.OnSetStone);
+        var confirmText = confirm.transform.Find("Text")?.GetComponent<Label>();
+        if (confirmText != null) { confirmText.fontSize = 56; confirmText.color = Color.white; }
+        ctl.confirmBtn = confirm;
+        ctl.confirmCover = PlayWithAILayout.coverOf(confirm);
+
+        var end = UI.Image(bottomUi, "endObject", PlayWithAILayout.Panel, 0, 105, 1040, 300);
+        end.shape = ImageShape.RoundedRect;
+        end.cornerRadius = 30;
+        ctl.endObject = end.gameObject;
+        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 54, 0, 70, 980, 80);
+        ctl.endResultText.color = PlayWithAILayout.TextLight;
+        var leaveEnd = PlayWithAILayout.button(end.gameObject, "leaveButton", null, 0, -60, 560, 130, PlayWithAILayout.ConfirmColor, texts, "TC1452");
+        leaveEnd.onClick.AddListener(ctl.OnBack);
+        end.gameObject.SetActive(false);
+
+        // the information panel: a button in the top area, the panel over the board
+        var infoObj = new GameObject("liveInfo", root);
+        infoObj.transform.Stretch();
+        var info = infoObj.AddComponent<LiveInfo>();
+        var infoBtn = PlayWithAILayout.button(topUi, "infoBtn", "?", -470, -130, 90, 90, PlayWithAILayout.ButtonColor, texts, null);
+        infoBtn.onClick.AddListener(info.OnInfo);
+        var panel = UI.Image(infoObj, "infoPanel", new Color(0.08f, 0.09f, 0.1f, 0.94f), 0, 0, 960, 720);
+        panel.shape = ImageShape.RoundedRect;
+        panel.cornerRadius = 30;
+        var infoText = UI.Label(panel.gameObject, "infoText", "", 42, 0, 60, 860, 520);
+        infoText.color = PlayWithAILayout.TextLight;
+        infoText.wrap = true;
+        texts.Add(infoText, "TC2204");
+        var close = PlayWithAILayout.button(panel.gameObject, "closeBtn", null, 0, -270, 360, 110, PlayWithAILayout.ButtonColor, texts, "TC2206");
+        close.onClick.AddListener(info.OffInfo);
+        info.objOn = panel.gameObject;
+        info.objOff = infoBtn.gameObject;
+        info.coverOff = lamps;
+        info.OffInfo();
+
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+}

@@ -1,0 +1,386 @@
+using Platform;
+
+namespace Game;
+
+// The judgment, the final count, the two resignations, saving the finished game and leaving.
+public partial class LiveMainController
+{
+    public int ScorePrice
+    {
+        get
+        {
+            var t = data.commonTemplateData;
+            return t != null && t.AIPLAY_SCORE_COST_COUNT > 0 ? t.AIPLAY_SCORE_COST_COUNT : 500;
+        }
+    }
+
+    private int coins => data.GetItemCount(ItemType.coin);
+
+    // ---- the judgment ----
+
+    /// <summary>The judgment toggle: closes a shown judgment for free, else buys one.</summary>
+    public void OnTryGetScore()
+    {
+        if (!isPlay) return;
+        PlaySound("option_button");
+        if (stateGetScore == 2)
+        {
+            closeJudgment();
+            hideBoardProgress();
+            return;
+        }
+        int cost = ScorePrice;
+        if (coins < cost)
+        {
+            openShop();
+            return;
+        }
+        var g = GuideManager.Instance;
+        PopupManager.Instance.Show(PopupType.GoldUseAsk, new[]
+        {
+            "TC52", string.Format(g.GetScript("TC73"), Utils.ConvertNumber(cost)), Utils.ConvertNumber(coins), "TC21", "TC22",
+        }, yes =>
+        {
+            if (!yes || this == null) return;
+            data.SetItemModel(ItemType.coin, -cost, "", ok =>
+            {
+                if (!ok || this == null || !isPlay) return;
+                scoreProgress?.gameObject.SetActive(true);
+                scoreProgress?.ResetProgress();
+                PlaySound("judgment");
+                foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), false);
+                judgmentMode?.ChangeMode(2);
+                for (int i = 0; i < bototmButtonCovers.Length; i++)
+                    if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(true);
+                stateGetScore = 2;
+                GetScore(false);
+            }, () => { });
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void openShop()
+    {
+        if (!PopupManager.IsAvailable(PopupType.popupShop))
+        {
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC1192" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            return;
+        }
+        PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void closeJudgment()
+    {
+        scoreProgress?.gameObject.SetActive(false);
+        foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), true);
+        judgmentMode?.ChangeMode(1);
+        for (int i = 0; i < bototmButtonCovers.Length; i++)
+            if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(false);
+        stateGetScore = 1;
+    }
+
+    /// <summary>Asks the engine about the position on this game's board with this game's komi: the final count
+    /// when <paramref name="isResult"/>, else the judgment.</summary>
+    public void GetScore(bool isResult) => askScore(isResult, 0, requestGeneration);
+
+    private void askScore(bool isResult, int repeats, int generation)
+    {
+        NetManager.Instance.RequestScore(data.GetMoveList(), Komi, board.Size, body =>
+        {
+            if (this == null || generation != requestGeneration) return;
+            if (body == "error")
+            {
+                if (repeats < ErrorRepeats)
+                {
+                    askScore(isResult, repeats + 1, generation);
+                    return;
+                }
+                scoreFailed(isResult);
+                return;
+            }
+            var answer = readScore(body);
+            if (answer == null)
+            {
+                scoreFailed(isResult);
+                return;
+            }
+            if (isResult) onFinalCount(answer);
+            else onJudgment(answer);
+        }, () =>
+        {
+            if (this == null || generation != requestGeneration) return;
+            scoreFailed(isResult);
+        });
+    }
+
+    /// <summary>The engine gave no usable answer: the match goes on as before the request, and the player is told.</summary>
+    private void scoreFailed(bool isResult)
+    {
+        if (isResult)
+        {
+            isPlay = true;
+            setButton(confirmBtn, confirmCover, true);
+            refreshPlayButtons();
+        }
+        else if (stateGetScore == 2)
+        {
+            closeJudgment();
+        }
+        if (PopupManager.Instance.CurrentPopup == PopupType.none)
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private static ScoreModel readScore(string body)
+    {
+        if (!JsonRecords.TryFromJson<ScoreModel>(body, out var answer) || answer == null)
+        {
+            Debug.LogWarning("score answer not readable");
+            return null;
+        }
+        answer.diagnostics ??= new DiagnosticsModel();
+        answer.probs ??= new List<float>();
+        return answer;
+    }
+
+    private void onJudgment(ScoreModel answer)
+    {
+        data.ShowedProgress = true;
+        // The bar shows the server's own lead and chance; the device counts only at the end.
+        scoreProgress?.UpdateProgress(answer, board);
+        if (judgmentMode == null || judgmentMode.CurrentMode() != 1) showOwnership(answer.probs);
+    }
+
+    private void showOwnership(List<float> probs)
+    {
+        int n = board.Size;
+        for (int r = 0; r < n && r < gridList.Length; r++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = r * n + c;
+                if (i < probs.Count) gridList[r].ShowBox(c, probs[i]);
+            }
+    }
+
+    // ---- the final count ----
+
+    /// <summary>The result button: the final count, from 150 entries on.</summary>
+    public void ShowGameResult()
+    {
+        if (!isPlay) return;
+        PlaySound("option_button");
+        PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC54", "TC21", "TC56" }, yes =>
+        {
+            if (!yes || this == null || !isPlay) return;
+            isPlay = false;
+            if (stateGetScore == 2) closeJudgment();
+            setButton(confirmBtn, confirmCover, false);
+            boardGuideController?.HideGuide();
+            GetScore(true);
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void onFinalCount(ScoreModel answer)
+    {
+        PlaySound("match_result");
+        data.ShowedProgress = true;
+        foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), false);
+        setButton(button(JudgmentButton), cover(JudgmentButton), false);
+        judgmentMode?.ChangeMode(1);
+        setButton(resultBtn, resultBtnCover, false);
+        foreach (var c in bototmButtonCovers) c?.SetActive(true);
+        scoreProgress?.gameObject.SetActive(false);
+        stateGetScore = 1;
+        saveScoreModel = answer;
+
+        var r = AiMatchRules.Count(board, answer.probs, Bprisoner, Wprisoner, Komi);
+        ResultBprisoner = r.resultBprisoner;
+        ResultWprisoner = r.resultWprisoner;
+        lastCount = r;
+        updateLamps();
+        answer.diagnostics.score = r.score;
+
+        playObject?.SetActive(false);
+        endObject?.SetActive(true);
+        var g = GuideManager.Instance;
+        // Winner and margin both come from the device's count, so the text never names one side with the
+        // other's margin; equal totals name nobody.
+        string winner = r.Margin == 0 ? "" : g.GetScript(r.BlackWins ? "TC28" : "TC29");
+        if (endResultText != null)
+            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(r.Margin));
+
+        hideBoardProgress();
+        int n = board.Size;
+        for (int row = 0; row < n && row < gridList.Length; row++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = row * n + c;
+                float p = i < answer.probs.Count ? answer.probs[i] : 0f;
+                int stone = board.GetBoardData(row, c).Stone;
+                if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f;
+                gridList[row].ShowResult(c, stone, p);
+            }
+        AnalyticsManager.Instance.SendPvPResultLog(saveTime);
+        startUpdate = false;
+        saveRecord(answer, r.Margin == 0 ? 0 : r.BlackWins ? 1 : -1);
+    }
+
+    // ---- resignation ----
+
+    /// <summary>Resign and stay: the side to move gives up, the end panel shows the winner.</summary>
+    public void OnGiveup()
+    {
+        if (!isPlay) return;
+        PlaySound("option_button");
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC48", "TC21", "TC22" }, yes =>
+        {
+            if (!yes || this == null || !isPlay) return;
+            PlaySound("match_result");
+            endByResignation();
+            playObject?.SetActive(false);
+            endObject?.SetActive(true);
+            if (endResultText != null)
+                endResultText.text = GuideManager.Instance.GetScript(turnIdx == (int)StoneData.Black ? "TC165" : "TC164");
+            AnalyticsManager.Instance.SendPvPResultLog(saveTime);
+            saveRecord(null, winnerOfResignation);
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    /// <summary>Resign and leave: the winner is shown, the game is kept, and the match is left (through the
+    /// full-screen advertisement once the store review has been handled).</summary>
+    public void OnClickGiveUp()
+    {
+        if (!isPlay) return;
+        PlaySound("option_button");
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC48", "TC21", "TC22" }, yes =>
+        {
+            if (!yes || this == null || !isPlay) return;
+            PlaySound("match_result");
+            endByResignation();
+            int winner = winnerOfResignation;
+            PopupManager.Instance.Show(PopupType.winner, new[] { winner == 1 ? "nb" : "nw", "" }, _ =>
+            {
+                if (this == null) return;
+                AnalyticsManager.Instance.SendPvPResultLog(saveTime);
+                if (StoreReviewManager.IsAlreadyReview && saveAd.Show())
+                {
+                    // The game is kept when the advertisement closes or fails.
+                    isPlayADs = true;
+                    return;
+                }
+                saveRecord(null, winner);
+                goBack();
+            }, PopupManager.DefaultOpenSeconds);
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    /// <summary>1 when Black wins (White was to move), -1 when White wins.</summary>
+    private int winnerOfResignation => turnIdx == (int)StoneData.White ? 1 : -1;
+
+    private void endByResignation()
+    {
+        isPlay = false;
+        startUpdate = false;
+        if (stateGetScore == 2) closeJudgment();
+        setButton(confirmBtn, confirmCover, false);
+        boardGuideController?.HideGuide();
+        for (int i = 0; i < bottomButtons.Length; i++) setButton(button(i), cover(i), false);
+        setButton(resultBtn, resultBtnCover, false);
+        judgmentMode?.ChangeMode(1);
+    }
+
+    public void rewardSaveAction()
+    {
+        isPlayADs = false;
+        saveAd.Release();
+        saveRecord(null, winnerOfResignation);
+        InterstitialSession.CountView(2);
+        goBack();
+    }
+
+    public void failedSaveAction(string error)
+    {
+        // The advertisement did not open: the game is still kept, and the player stays on the board.
+        isPlayADs = false;
+        saveAd.Release();
+        Debug.Log("interstitial failed : " + error);
+        saveRecord(null, winnerOfResignation);
+    }
+
+    public void logRewardAction(AdValue value) => InterstitialSession.LogPaid(value);
+
+    // ---- saving the finished game ----
+
+    /// <summary>Keeps the finished game in the saved-game list once (free in this mode). <paramref name="winner"/>
+    /// is 1 when Black won, -1 when White won, 0 for equal totals.</summary>
+    private void saveRecord(ScoreModel count, int winner)
+    {
+        if (recordSaved) return;
+        recordSaved = true;
+        var info = data.MakeRecordInfo(3, count, 0, option);
+        info.color = (int)StoneData.Black;
+        info.result = winner;
+        info.score = count == null ? -1 : Math.Abs(count.diagnostics?.score ?? 0);
+        data.SaveResult(info, false, null);
+        AnalyticsManager.Instance.LogEvent("LogSave");
+    }
+
+    // ---- leaving ----
+
+    public override void OnBack()
+    {
+        if (isPlayADs) return;
+        PlaySound("common_button");
+        if (!isPlay)
+        {
+            runBack();
+            return;
+        }
+        PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC170", "TC21", "TC22" }, yes =>
+        {
+            if (yes && this != null) runBack();
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    public void runBack()
+    {
+        if (StoreReviewManager.IsAlreadyReview && leaveAd.Show())
+        {
+            isPlayADs = true;
+            AnalyticsManager.Instance.LogEvent("Match_pvp_finishgame");
+            return;
+        }
+        goBack();
+    }
+
+    public void rewardAction()
+    {
+        isPlayADs = false;
+        InterstitialSession.CountView(2);
+        goBack();
+    }
+
+    public void failedAction(string error)
+    {
+        isPlayADs = false;
+        leaveAd.Release();
+        Debug.Log("interstitial failed : " + error);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void goBack()
+    {
+        leaveAd.Release();
+        saveAd.Release();
+        requestGeneration++;
+        startUpdate = false;
+        data.ClearMovesData();
+        menu?.HUDMoveContents(HUDUIType.main);
+        if (titleController == null && onLeave != null)
+        {
+            onLeave();
+            return;
+        }
+        if (titleController == null) return;
+        titleController.gameObject.SetActive(true);
+        gameObject.SetActive(false);
+    }
+}

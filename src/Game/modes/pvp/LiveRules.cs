@@ -1,0 +1,47 @@
+namespace Game;
+
+/// <summary>
+/// The two-player match's arithmetic, apart from its screen: komi, the opening entries that handicap stones put
+/// into the move list, when undo and the judgment are allowed, and the match title.
+/// </summary>
+public static class LiveRules
+{
+    /// <summary>Undos allowed per match.</summary>
+    public const int CancelLimit = 2;
+
+    /// <summary>Entries beyond the opening after which the judgment can be bought.</summary>
+    public const int ScorePossibleCount = 10;
+
+    static bool handicap(int type) => type >= 2 && type <= 9;
+
+    /// <summary>Komi of a two-player game: only an even game has it.</summary>
+    public static float Komi(WithAiOption o) => o.type == 0 ? o.bonus + 0.5f : 0f;
+
+    /// <summary>Opening entries not counted for the judgment threshold (-1 without a handicap, so the first
+    /// move already counts one more).</summary>
+    public static int RevisionStoneCount(int type) => handicap(type) ? 2 * type - 2 : -1;
+
+    /// <summary>Entries the handicap placement put into the move list (stones and the passes between them).</summary>
+    public static int HandicapEntries(int type) => handicap(type) ? 2 * type - 1 : 0;
+
+    /// <summary>An undo takes back two moves that were played after the handicap stones, and only while undos are left.</summary>
+    public static bool CanUndo(int entries, int type, int undosLeft) => undosLeft > 0 && entries >= HandicapEntries(type) + 2;
+
+    public static bool JudgmentAllowed(int entries, int revisionStoneCount) => entries - revisionStoneCount > ScorePossibleCount;
+
+    /// <summary>Entries from which the final count can be asked for: 150 on 19 lines, the same share of the
+    /// points on smaller boards (a 9-line game rarely reaches 150 moves, and this mode has no pass to end it).</summary>
+    public static int ResultEntries(int lines) =>
+        lines >= 19 ? AiMatchRules.ResultButtonEntries : (int)Math.Round(AiMatchRules.ResultButtonEntries * lines * lines / 361.0);
+
+    public static bool ResultAllowed(int entries, int lines) => entries >= ResultEntries(lines);
+
+    /// <summary>The match title: the kind of game (and the komi of an even game).</summary>
+    public static string Title(WithAiOption o)
+    {
+        var g = GuideManager.Instance;
+        if (o.type == 0) return g.GetScript("TC33") + " / " + string.Format(g.GetScript("TC37"), o.bonus);
+        if (o.type == 1) return g.GetScript("TC34");
+        return string.Format(g.GetScript("TC61"), o.type);
+    }
+}
