@@ -13,7 +13,9 @@ public sealed class GameWindow : IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastFrame, nextFrameAt;
     FrameStats stats;
-    bool opened, paused, everFocused;
+    bool opened, paused, everFocused, fullscreen;
+    // the window's own size and place, kept while it is full screen
+    WindowPlacement windowed;
 
     public GameLoop Loop { get; private set; }
     public ScriptedInput Input { get; private set; }
@@ -31,10 +33,19 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("no display to open the window on (DISPLAY is not set); run under a desktop session or xvfb-run");
         Raylib.SetTraceLogLevel(LaunchOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(LaunchOptions.Width, LaunchOptions.Height, "Go");
+        // the size and place of the last run, unless the command line gives a size
+        var remembered = LaunchOptions.SizeGiven ? null : WindowPlacement.Load(App.DataPath);
+        Raylib.InitWindow(remembered?.width ?? LaunchOptions.Width, remembered?.height ?? LaunchOptions.Height, "Go");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         opened = true;
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (remembered != null)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            if (remembered.FitsOn(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)))
+                Raylib.SetWindowPosition(remembered.x, remembered.y);
+            if (remembered.fullscreen) ToggleFullscreen();
+        }
         // Escape is the device's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window paces itself (see Frame), so the time a frame's work takes can be told from the wait.
@@ -87,6 +98,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs and draws one frame, then waits for the next frame's turn at 60 frames a second.</summary>
     public void Frame()
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (Raylib.IsWindowResized() || w != Screen.width || h != Screen.height) Loop.Resize(w, h);
         // Focus loss counts only once the window had focus: a virtual display never gives it.
@@ -115,6 +127,32 @@ public sealed class GameWindow : IDisposable
         double left = nextFrameAt - now;
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
         while (clock.Elapsed.TotalSeconds < nextFrameAt) Thread.SpinWait(50);
+    }
+
+    /// <summary>Full screen (a borderless window over the whole monitor) and back to the window's own size and place.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen) windowed = Current();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+    }
+
+    public bool IsFullscreen => fullscreen;
+
+    WindowPlacement Current()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement { x = (int)at.X, y = (int)at.Y, width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight() };
+    }
+
+    /// <summary>Remembers the window's size and place (full screen or not) for the next run.</summary>
+    void SavePlacement()
+    {
+        var p = fullscreen && windowed != null ? windowed : Current();
+        p.fullscreen = fullscreen;
+        if (p.width < WindowPlacement.MinWidth || p.height < WindowPlacement.MinHeight) return;
+        try { p.Save(App.DataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"window placement not saved: {e.Message}"); }
     }
 
     /// <summary>Sets the window's size, as a user dragging its border would.</summary>
@@ -163,6 +201,7 @@ public sealed class GameWindow : IDisposable
             catch (Exception e) { Console.Error.WriteLine($"while closing: {e.Message}"); }
         }
         try { Prefs.Save(); } catch (Exception e) { Console.Error.WriteLine($"preferences not saved: {e.Message}"); }
+        SavePlacement();
         audio?.Dispose();
         audio = null;
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

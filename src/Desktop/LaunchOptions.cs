@@ -25,6 +25,8 @@ public static class LaunchOptions
     public static string StartScene { get; set; } = Game.GameSetup.StartSceneName;
     public static int Width { get; set; } = 540;
     public static int Height { get; set; } = 960;
+    /// <summary>The size came from <c>--size</c> (it wins over the remembered size).</summary>
+    public static bool SizeGiven { get; set; }
     public static bool Verbose { get; set; }
     /// <summary>Per-frame timings are written here (CSV) and summarised at exit.</summary>
     public static string StatsFile { get; set; }
@@ -33,7 +35,7 @@ public static class LaunchOptions
     {
         DataDir = ScreenshotFile = ScriptFile = ServerUrl = StatsFile = null;
         Frames = 0;
-        ListObjects = NoServer = Verbose = false;
+        ListObjects = NoServer = Verbose = SizeGiven = false;
         StartScene = Game.GameSetup.StartSceneName;
         Width = 540;
         Height = 960;
@@ -87,6 +89,7 @@ public static class LaunchOptions
                                 return $"--size needs WIDTHxHEIGHT in pixels (100 to 8000), not \"{v}\"";
                             Width = w;
                             Height = h;
+                            SizeGiven = true;
                             break;
                         }
                     case "--verbose": Verbose = true; break;

@@ -229,6 +229,7 @@ public class AdService : Singleton<AdService>
         bannerText.color = new Color(0.95f, 0.92f, 0.8f);
         texts.Add(bannerText, "TC1200");
         bannerView = banner.gameObject;
+        ShapeLayout.DockUnderPanel(bannerView);
         bannerView.SetActive(false);
 
         // full-screen house advertisement

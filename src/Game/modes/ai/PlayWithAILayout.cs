@@ -139,8 +139,38 @@ public static class PlayWithAILayout
         block.gameObject.SetActive(false);
         ctl.blockCoverObject = block.gameObject;
 
+        landscape(root, bar.gameObject, back, ctl, boards, play, end.gameObject);
+
         ParseText.ApplyFonts(root);
         return root;
+    }
+
+    /// <summary>The wide window's look: the board as tall as the window allows on the left, the title, the player
+    /// cards, the judgment bar and the play buttons in the column on the right, the buttons just above the banner.</summary>
+    static void landscape(GameObject root, GameObject bar, Button back, PlayWithAIMainController ctl,
+        Dictionary<int, BoardViewLayout.DrawnBoard> boards, GameObject play, GameObject end)
+    {
+        var shape = ShapeLayout.Of(root);
+        shape.FullWidth(bar);
+        shape.Add(back.transform, (rt, f) =>
+        {
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 0.5f);
+            rt.anchoredPosition = new Vector2(30, 875);
+        });
+        foreach (var b in boards.Values) shape.Board(b.root);
+        float portraitBoard = boards[19].root.transform.sizeDelta.x;
+        shape.Add(ctl.recommendMoveObject.transform, (rt, f) =>
+        {
+            float s = f.board.width / portraitBoard;
+            rt.localScale = new Vector2(s, s);
+        });
+        shape.Side(ctl.titleText.gameObject, 700)
+            .Side(ctl.resultBtn.gameObject, 700)
+            .Side(ctl.lamp_user.gameObject, 570)
+            .Side(ctl.lamp_ai.gameObject, 570)
+            .Side(ctl.scoreProgress.gameObject, 460)
+            .Side(play, 0, 20)
+            .Side(end, -615);
     }
 
     static T Let<T>(this T value, Action<T> act) { act(value); return value; }
