@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Game;
+using Go;
 
 namespace Bench
 {
@@ -27,15 +28,15 @@ namespace Bench
             {
                 foreach (var (folder, prepare) in new (string, Func<string, string>)[]
                          {
-                             ("pro-games", ProblemReader.NormaliseLegend),
-                             ("problems", ProblemReader.NormaliseProblem),
+                             ("pro-games", SgfLoading.NormaliseLegend),
+                             ("problems", SgfLoading.NormaliseProblem),
                              ("sgf-edge", s => s),
                          })
                 {
                     var path = Path.Combine(dir, folder);
                     if (!Directory.Exists(path)) continue;
                     var texts = Directory.GetFiles(path, "*.sgf").OrderBy(p => p, StringComparer.Ordinal)
-                        .Select(p => prepare(SgfText.Decode(File.ReadAllBytes(p)))).ToArray();
+                        .Select(p => prepare(SgfCharset.Decode(File.ReadAllBytes(p)))).ToArray();
                     sets.Add(("shared/" + folder, texts));
                 }
                 Console.WriteLine($"shared data: {dir} (problems and pro games prepared as their loaders do)");

@@ -32,7 +32,7 @@ public static class OwlChecker
         var pl = root.Get("PL");
         if (goal is not ("kill" or "live") || target == null || pl is not ("B" or "W"))
             return new Result(name, false, "root lacks GOAL[kill|live], TARGET[point] or PL[B|W]");
-        if (root.Children.Count == 0) return new Result(name, false, "no answer");
+        if (root.ChildCount == 0) return new Result(name, false, "no answer");
         int solver = pl == "B" ? -1 : 1;
         string me = solver < 0 ? "black" : "white";
 
@@ -68,7 +68,7 @@ public static class OwlChecker
         var client = ProblemReader.Read(root, name, notes, out var skip);
         if (client == null) return new Result(name, false, "the server would skip it: " + skip);
         var clientTree = SgfReader.Parse(client.Sgf).Trees[0];
-        if (clientTree.Children.Count == 0 || clientTree.Children[0].Get(pl) != correct.Get(pl))
+        if (clientTree.ChildCount == 0 || clientTree.Children[0].Get(pl) != correct.Get(pl))
             return new Result(name, false, "the client's form lost the correct first move");
 
         return new Result(name, true,

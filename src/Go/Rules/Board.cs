@@ -206,6 +206,31 @@ namespace Go
             return n;
         }
 
+        /// <summary>An independent copy: the same stones, move numbers, locks, counter and last capture count.</summary>
+        public Board Clone()
+        {
+            var copy = new Board(size);
+            copy.CopyFrom(this);
+            return copy;
+        }
+
+        /// <summary>Makes this board the same as <paramref name="other"/> (of the same size).</summary>
+        public void CopyFrom(Board other)
+        {
+            if (other.size != size) throw new ArgumentException("boards of different sizes", nameof(other));
+            for (int i = 0; i < points.Length; i++)
+            {
+                var from = other.points[i];
+                var to = points[i];
+                to.stone = from.stone;
+                to.num = from.num;
+                to.Lock = from.Lock;
+            }
+            idx = other.idx;
+            captureCount = other.captureCount;
+            stale = true;
+        }
+
         /// <summary>Empties and unlocks every point; move numbers and the counter stay, so numbering continues.</summary>
         public void Reset()
         {

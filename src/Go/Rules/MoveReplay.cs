@@ -28,6 +28,32 @@ namespace Go
             board = new Board(size);
         }
 
+        private MoveReplay(Board board, int toMove, int count)
+        {
+            this.board = board;
+            this.toMove = toMove;
+            this.count = count;
+        }
+
+        /// <summary>An independent copy, to follow one branch of a tree without replaying its trunk.</summary>
+        public MoveReplay Clone() => new MoveReplay(board.Clone(), toMove, count);
+
+        /// <summary>
+        /// Puts setup stones (SGF points, "dd") on the board as they stand, without captures, and takes the locks
+        /// of the side to move again. Values that name no point of the board are left out.
+        /// </summary>
+        public void Setup(IEnumerable<string> black, IEnumerable<string> white)
+        {
+            foreach (var (points, colour) in new[] { (black, (int)StoneData.Black), (white, (int)StoneData.White) })
+            {
+                if (points == null) continue;
+                foreach (var p in points)
+                    if (SgfPoints.TryXY(p, board.Size, out int x, out int y)) board.GetBoardData(y, x).Stone = colour;
+            }
+            board.UnlockAllStones();
+            board.CheckAllPlaceStones(toMove);
+        }
+
         public Board Board => board;
 
         /// <summary>The colour of the next move.</summary>
@@ -58,6 +84,39 @@ namespace Go
             if (board.PlaceStone(r, c, toMove, -1) < 0) return ReplayFault.Locked;
             Turn();
             return ReplayFault.None;
+        }
+
+        /// <summary>
+        /// Places a stone of <paramref name="color"/>, whoever is to move: a record may give one side two moves in a
+        /// row, which plays as if the other side had passed between them.
+        /// </summary>
+        public ReplayFault Play(int r, int c, int color)
+        {
+            if (color != toMove && color != 0)
+            {
+                if (!board.IsInside(r, c)) return ReplayFault.NotAPoint;
+                if (board.GetBoardData(r, c).Stone != (int)StoneData.Empty) return ReplayFault.Occupied;
+                var before = Clone();
+                PassAs(-color);
+                var fault = Play(r, c);
+                if (fault != ReplayFault.None) Restore(before);
+                return fault;
+            }
+            return Play(r, c);
+        }
+
+        /// <summary>A pass by <paramref name="color"/>; the other side is to move after it.</summary>
+        public ReplayFault PassAs(int color)
+        {
+            toMove = color;
+            return Pass();
+        }
+
+        private void Restore(MoveReplay before)
+        {
+            toMove = before.toMove;
+            count = before.count;
+            board.CopyFrom(before.board);
         }
 
         public ReplayFault Pass()

@@ -12,6 +12,9 @@ public static class ContentImport
     /// <summary>Larger files are no game records; reading them whole would only cost memory.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
 
+    /// <summary>Longest time one file may take to read and check; a file past it is reported and left out.</summary>
+    public static readonly TimeSpan FileTimeLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>The seed content folder beside the server's assembly.</summary>
     public static string SeedDirectory => Path.Combine(AppContext.BaseDirectory, "Content", "Seed");
 
@@ -27,7 +30,7 @@ public static class ContentImport
         {
             var name = Relative(dir, file);
             int d = difficulty is >= 1 and <= 3 ? difficulty : DifficultyFromPath(name);
-            ImportFile(file, name, summary, report, (root, notes, label) =>
+            ImportFile(file, name, summary, report, FileTimeLimit, (root, notes, label, deadline) =>
             {
                 var p = ProblemReader.Read(root, name, notes, out var skip);
                 if (p == null) return (skip, null, null);
@@ -49,17 +52,21 @@ public static class ContentImport
 
     /// <summary>Imports every *.sgf below <paramref name="dir"/> as collection games.</summary>
     public static ImportSummary ImportGames(string dir, IContentSink sink, TextWriter report) =>
-        ImportGames(dir, sink, report, null);
+        ImportGames(dir, sink, report, null, FileTimeLimit);
 
-    static ImportSummary ImportGames(string dir, IContentSink sink, TextWriter report, string kind)
+    /// <summary>As <see cref="ImportGames(string, IContentSink, TextWriter)"/> with its own time limit per file.</summary>
+    public static ImportSummary ImportGames(string dir, IContentSink sink, TextWriter report, TimeSpan fileTimeLimit) =>
+        ImportGames(dir, sink, report, null, fileTimeLimit);
+
+    static ImportSummary ImportGames(string dir, IContentSink sink, TextWriter report, string kind, TimeSpan fileTimeLimit)
     {
         var summary = new ImportSummary();
         foreach (var file in SgfFiles(dir, report))
         {
             var name = Relative(dir, file);
-            ImportFile(file, name, summary, report, (root, notes, label) =>
+            ImportFile(file, name, summary, report, fileTimeLimit, (root, notes, label, deadline) =>
             {
-                var g = GameReader.Read(root, name, notes, out var skip);
+                var g = GameReader.Read(root, name, notes, out var skip, deadline);
                 if (g == null) return (skip, null, null);
                 if (sink.HasContent(g.Hash)) return (null, "already stored", null);
                 if (kind != null) g = g with { Kind = kind };
@@ -93,7 +100,7 @@ public static class ContentImport
             if (Directory.Exists(sub)) Add(total, ImportProblems(sub, sink, report, d));
         }
         var games = Path.Combine(seedDir, "games");
-        if (Directory.Exists(games)) Add(total, ImportGames(games, sink, report, "gnugo-demo"));
+        if (Directory.Exists(games)) Add(total, ImportGames(games, sink, report, "gnugo-demo", FileTimeLimit));
         return total;
     }
 
@@ -101,9 +108,9 @@ public static class ContentImport
         g.Event == "GNU Go demonstration" && g.BlackPlayer.StartsWith("GNU Go") && g.WhitePlayer.StartsWith("GNU Go");
 
     // A handler returns (skip reason, duplicate note) or (null, null, what was imported).
-    delegate (string Skip, string Duplicate, string Imported) TreeHandler(SgfNode root, List<string> notes, string label);
+    delegate (string Skip, string Duplicate, string Imported) TreeHandler(SgfTree root, List<string> notes, string label, SgfDeadline deadline);
 
-    static void ImportFile(string path, string name, ImportSummary summary, TextWriter report, TreeHandler handle)
+    static void ImportFile(string path, string name, ImportSummary summary, TextWriter report, TimeSpan timeLimit, TreeHandler handle)
     {
         summary.Files++;
         try
@@ -116,9 +123,10 @@ public static class ContentImport
                 return;
             }
             var bytes = File.ReadAllBytes(path);
+            var deadline = SgfDeadline.After(timeLimit);
             var fileNotes = new List<string>();
-            var text = SgfDecoder.Decode(bytes, fileNotes);
-            var parsed = SgfReader.Parse(text);
+            var text = SgfCharset.Decode(bytes, fileNotes);
+            var parsed = SgfReader.Parse(text, deadline);
             fileNotes.AddRange(parsed.Notes);
             if (parsed.Trees.Count == 0)
             {
@@ -130,7 +138,8 @@ public static class ContentImport
             {
                 var label = parsed.Trees.Count > 1 ? $"{name} [tree {t + 1}/{parsed.Trees.Count}]" : name;
                 var notes = new List<string>(fileNotes);
-                var (skip, dup, imported) = handle(parsed.Trees[t], notes, label);
+                deadline.Check();
+                var (skip, dup, imported) = handle(parsed.Trees[t], notes, label, deadline);
                 if (skip != null)
                 {
                     summary.Skipped++;
@@ -148,6 +157,11 @@ public static class ContentImport
                     report.WriteLine($"OK   {label}: {imported}{Repairs(notes)}");
                 }
             }
+        }
+        catch (SgfTimeLimitException e)
+        {
+            summary.FailedFiles++;
+            report.WriteLine($"FAIL {name}: {e.Message}; what it had not imported by then is left out");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -61,12 +61,6 @@ public sealed record ProblemContent
     }
 }
 
-/// <summary>A comment attached to a move of a game's main line (move numbers from 1; 0 is the root).</summary>
-public sealed record MoveComment(int Move, string Text);
-
-/// <summary>One move of a game: colour -1 Black / 1 White, point as two SGF letters, "" for a pass.</summary>
-public sealed record GameMove(int Color, string Point);
-
 /// <summary>One game of the collection.</summary>
 public sealed record GameContent
 {

@@ -67,7 +67,7 @@ public static class RecordText
         return sb.ToString();
     }
 
-    static string HeaderValue(string v) => SgfWriter.Escape(GameReader.Text(v).Replace(';', ','));
+    static string HeaderValue(string v) => SgfWriter.Escape(GameRecordReader.Text(v).Replace(';', ','));
 
     /// <summary>
     /// The <c>win</c> field in Korean notation, always "N수 " first: "211수 백 2.5집승", "150수 흑 불계승",

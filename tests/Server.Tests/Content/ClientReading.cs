@@ -59,10 +59,8 @@ static class ClientReading
         return map;
     }
 
-    /// <summary>The problem text preparation before parsing.</summary>
-    public static string PrepareProblem(string t) => t.Replace("\n", "").Replace("\r", "").Replace("()", "")
-        .Replace(";AB", "AB").Replace("(AB", "(;AB").Replace(";AW", "AW").Replace("(AW", "(;AW")
-        .Replace(";C[", "C[").Replace("[]", "[pass]");
+    /// <summary>The problem text preparation before parsing: the game's own.</summary>
+    public static string PrepareProblem(string t) => SgfLoading.NormaliseProblem(t);
 
     public sealed class Node
     {
@@ -70,71 +68,25 @@ static class ClientReading
         public readonly List<Node> Children = new();
     }
 
-    /// <summary>The strict reader: upper-case names, no escapes, no empty or blank values; throws on anything else.</summary>
+    /// <summary>The game's strict reader (it throws <see cref="SgfParseException"/> on anything else), as plain nodes.</summary>
     public static Node Parse(string input)
     {
-        if (string.IsNullOrWhiteSpace(input)) throw new FormatException("Invalid input!");
-        int i = 0;
-        return Sequence(input, ref i);
-    }
-
-    static Node Sequence(string s, ref int i)
-    {
-        if (s[i] != '(') throw new FormatException($"Unexpected char '{s[i]}' at index {i}");
-        i++;
-        Node root = null, cur = null;
-        while (i < s.Length)
+        var root = SgfParser.ParseTree(input);
+        var top = new Node();
+        var stack = new Stack<(SgfTree From, Node To)>();
+        stack.Push((root, top));
+        while (stack.Count > 0)
         {
-            char c = s[i];
-            if (c == ';')
+            var (from, to) = stack.Pop();
+            foreach (var kv in from.Data) to.Props.Add((kv.Key, kv.Value.ToList()));
+            foreach (var child in from.Children)
             {
-                var n = NodeAt(s, ref i);
-                if (root == null) root = n;
-                else cur.Children.Add(n);
-                cur = n;
+                var n = new Node();
+                to.Children.Add(n);
+                stack.Push((child, n));
             }
-            else if (c == '(')
-            {
-                if (cur == null) throw new FormatException($"Unexpected char '(' at index {i}");
-                cur.Children.Add(Sequence(s, ref i));
-            }
-            else if (c == ')')
-            {
-                i++;
-                break;
-            }
-            else throw new FormatException($"Unexpected char '{c}' at index {i}");
         }
-        return root ?? throw new FormatException("Sequence cannot be empty!");
-    }
-
-    static Node NodeAt(string s, ref int i)
-    {
-        i++;
-        var node = new Node();
-        while (i < s.Length && s[i] != '(' && s[i] != ')' && s[i] != ';')
-        {
-            if (char.IsWhiteSpace(s[i])) { i++; continue; }
-            int open = s.IndexOf('[', i);
-            if (open < 0) throw new FormatException($"Invalid key identifier at index {i}!");
-            var key = s.Substring(i, open - i);
-            if (key.Length == 0 || !key.All(char.IsAsciiLetterUpper)) throw new FormatException($"Invalid key identifier '{key}' at index {i}!");
-            i = open;
-            var values = new List<string>();
-            while (i < s.Length && s[i] == '[')
-            {
-                int close = s.IndexOf(']', i + 1);
-                var v = s.Substring(i + 1, close - i - 1);
-                if (v.Contains('[') || v.Length == 0) throw new FormatException($"Unexpected char at index {i}");
-                if (v.Trim().Length == 0) throw new FormatException($"Invalid key value '{v}' at index {i + 1}!");
-                values.Add(v);
-                i = close + 1;
-            }
-            var existing = node.Props.FindIndex(p => p.Name == key);
-            if (existing >= 0) node.Props[existing].Values.AddRange(values);
-            else node.Props.Add((key, values));
-        }
-        return node;
+        return top;
     }
 
     /// <summary>The main line's move of every node, root first, as the record replay reads it.</summary>

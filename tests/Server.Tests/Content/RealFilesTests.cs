@@ -158,7 +158,7 @@ public class RealFilesTests
     public void RealFilesDecodeInTheirCharset(string file, string expected)
     {
         var notes = new List<string>();
-        var text = SgfDecoder.Decode(File.ReadAllBytes(Path.Combine(Data, "sgf-edge", file)), notes);
+        var text = SgfCharset.Decode(File.ReadAllBytes(Path.Combine(Data, "sgf-edge", file)), notes);
         Assert.Contains(expected, text.Replace("\r", "").Replace("\n", "").Replace(" ", ""));
         Assert.DoesNotContain('\uFFFD', text);
     }

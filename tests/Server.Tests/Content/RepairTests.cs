@@ -215,4 +215,73 @@ public class RepairTests
         Assert.StartsWith("SKIP p.sgf", report);
         Assert.Contains(reason, report);
     }
+
+    [Fact]
+    public void TwoHundredThousandEmptyNodesBeforeTheFirstMoveImportWithinTheTimeLimit()
+    {
+        var sgf = "(;GM[1]SZ[19]PB[Empty]" + string.Concat(Enumerable.Repeat(";", 200_000)) + ";B[pd];W[dp];B[pp])";
+        var sink = new MemorySink();
+        var report = new StringWriter();
+        var dir = Directory.CreateTempSubdirectory("h5-import-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "long.sgf"), sgf);
+            ContentImport.ImportGames(dir, sink, report, TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+        var g = Assert.Single(sink.Games);
+        Assert.Equal("Bpd Wdp Bpp", Moves(g));
+        Assert.Contains("200000 empty node(s) before the first move", report.ToString());
+    }
+
+    [Fact]
+    public void AFileOverItsTimeLimitIsReportedAndLeftOut()
+    {
+        var dir = Directory.CreateTempSubdirectory("h5-import-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "slow.sgf"), "(;SZ[19]" + string.Concat(Enumerable.Repeat(";C[x]", 100_000)) + ";B[pd])");
+            var sink = new MemorySink();
+            var report = new StringWriter();
+            var summary = ContentImport.ImportGames(dir, sink, report, TimeSpan.Zero);
+            Assert.Empty(sink.Games);
+            Assert.Equal(1, summary.FailedFiles);
+            Assert.StartsWith("FAIL slow.sgf: reading took longer than the 0 s a file may take", report.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("UTF-7")]
+    [InlineData("x-no-such-charset")]
+    public void AnUnusableCharsetIsReadAsTheBestGuessWithANote(string ca)
+    {
+        var (sink, report) = ImportGames(("game.sgf", Encoding.UTF8.GetBytes($"(;CA[{ca}]SZ[19]PB[이세돌]PW[Gu Li];B[pd];W[dp])")));
+        var g = Assert.Single(sink.Games);
+        Assert.Equal("이세돌", g.BlackPlayer);
+        Assert.Equal("Bpd Wdp", Moves(g));
+        Assert.Contains($"unknown or unsupported charset CA[{ca}]: read as utf-8", report);
+    }
+
+    [Fact]
+    public void OverlongTextsAreCutWithANote()
+    {
+        var name = new string('n', 1 << 20);
+        var comment = new string('c', 100_000);
+        var (sink, report) = ImportGame($"(;SZ[19]PB[{name}]PW[Gu Li];B[pd]C[{comment}];W[dp])");
+        var g = Assert.Single(sink.Games);
+        Assert.Equal(GameRecordReader.MaxHeaderText, g.BlackPlayer.Length);
+        Assert.Equal("Gu Li", g.WhitePlayer);
+        Assert.Equal(GameRecordReader.MaxCommentText, Assert.Single(g.Comments).Text.Length);
+        Assert.True(g.Title.Length <= GameRecordReader.MaxHeaderText);
+        Assert.True(g.Sgf.Length < 2 * GameRecordReader.MaxCommentText);
+        Assert.Contains("PB longer than 200 characters cut", report);
+        Assert.Contains("1 comment(s) longer than 20000 characters cut", report);
+    }
 }

@@ -110,12 +110,12 @@ public class SeedTests
         var root = ClientReading.Parse(text.Replace("\n", "").Replace("\r", ""));
         var line = ClientReading.MainLine(root);
         Assert.InRange(line.Count, 100, 400);
-        var board = new ReplayCheckBoard(19);
+        var board = new MoveReplay(19);
         for (int i = 0; i < line.Count; i++)
         {
             Assert.Equal(i % 2 == 0 ? "B" : "W", line[i].Name);
             Assert.True(SgfPoints.TryXY(line[i].Value, 19, out var x, out var y), $"move {i + 1}: {line[i].Value}");
-            Assert.True(board.Play(i % 2 == 0 ? -1 : 1, x, y), $"move {i + 1} does not replay");
+            Assert.True(board.Play(y, x, i % 2 == 0 ? -1 : 1) == ReplayFault.None, $"move {i + 1} does not replay");
         }
         Assert.Contains(root.Props, p => p.Name == "PB" && p.Values[0].StartsWith("GNU Go"));
         Assert.Contains(root.Props, p => p.Name == "EV" && p.Values[0] == "GNU Go demonstration");

@@ -17,13 +17,13 @@ public class SelfPlayTests
         bool passedOut = g.Moves.Count >= 2 && g.Moves[^1].Point == "" && g.Moves[^2].Point == "";
         Assert.True(passedOut || g.Result.EndsWith("+R"), g.Result);
 
-        var board = new ReplayCheckBoard(9);
+        var board = new MoveReplay(9);
         for (int i = 0; i < g.Moves.Count; i++)
         {
             Assert.Equal(i % 2 == 0 ? -1 : 1, g.Moves[i].Color);
             if (g.Moves[i].Point.Length == 0) continue;
             Assert.True(SgfPoints.TryXY(g.Moves[i].Point, 9, out var x, out var y));
-            Assert.True(board.Play(g.Moves[i].Color, x, y), $"move {i + 1}");
+            Assert.Equal(ReplayFault.None, board.Play(y, x, g.Moves[i].Color));
         }
     }
 

@@ -3,9 +3,9 @@ using Platform;
 namespace Game
 {
     /// <summary>
-    /// Holds the game tree being played (a problem, a professional game or the title demonstration), its cursor,
-    /// and judges the solver's moves against a problem's answer tree: the first child of a node is the correct
-    /// continuation, every further child a known wrong move.
+    /// The one holder of the game tree being played (a problem, a professional game or the title demonstration):
+    /// the core's <see cref="ProblemTree"/> with its cursor and judge, plus the choice of the demonstration game
+    /// among the app's resources.
     /// </summary>
     public class ProblemManager : Singleton<ProblemManager>
     {
@@ -14,27 +14,30 @@ namespace Game
 
         public const int IntroCount = 5;
 
+        private readonly ProblemTree tree = new ProblemTree();
+
         /// <summary>The demonstration game's SGF text chosen at <see cref="Initialize"/>; null when its resource is missing.</summary>
         public string introProblem;
 
         /// <summary>Root of the tree loaded last (the move-list loaders leave it at the end of the main line).</summary>
-        public SgfTree currentProblem;
+        public SgfTree currentProblem
+        {
+            get => tree.currentProblem;
+            set => tree.currentProblem = value;
+        }
 
         /// <summary>The cursor: the node of the last move played.</summary>
-        public SgfTree currentDepth;
+        public SgfTree currentDepth
+        {
+            get => tree.currentDepth;
+            set => tree.currentDepth = value;
+        }
 
-        private int currentDepthIdx;
-        private int userStoneType;
-        private int correctTree;
+        public int CurrentDepthIdx => tree.CurrentDepthIdx;
 
-        /// <summary>Solver moves found in the tree since the load.</summary>
-        public int CurrentDepthIdx => currentDepthIdx;
+        public int UserStoneType => tree.UserStoneType;
 
-        /// <summary>The colour the solver plays.</summary>
-        public int UserStoneType => userStoneType;
-
-        /// <summary>0 nothing judged yet, 1 the first judged move was correct, 2 it entered a known wrong line.</summary>
-        public int CorrectTree => correctTree;
+        public int CorrectTree => tree.CorrectTree;
 
         /// <summary>Chooses one of the demonstration games at random; each board set-up calls this.</summary>
         public void Initialize()
@@ -44,106 +47,26 @@ namespace Game
             introProblem = asset?.text;
         }
 
-        /// <summary>
-        /// Loads a problem and returns its setup stones (all White, then all Black). The cursor is the root
-        /// afterwards. A text the reader refuses raises <see cref="SgfParseException"/> and keeps the previous tree.
-        /// </summary>
-        public List<Vector3Int> RefreshProblem(string problemText)
-        {
-            var root = SgfParser.ParseTree(ProblemReader.NormaliseProblem(problemText));
-            Load(root);
-            return ProblemReader.SetupStones(root);
-        }
+        /// <summary>Loads a problem and returns its setup stones; a refused text raises <see cref="SgfParseException"/>.</summary>
+        public List<Vector3Int> RefreshProblem(string problemText) => tree.RefreshProblem(problemText);
+
+        public int GetCurrentStoneType() => tree.GetCurrentStoneType();
+
+        public Vector2Int GetCurrentStoneValue() => tree.GetCurrentStoneValue();
+
+        public int GetCurrentChildLength() => tree.GetCurrentChildLength();
+
+        public void NextDepth() => tree.NextDepth();
+
+        public int CheckCorrect(int row, int col) => tree.CheckCorrect(row, col);
+
+        public bool GetHint(out int row, out int col) => tree.GetHint(out row, out col);
+
+        public List<string> LoadLegendPlay(string notation) => tree.LoadLegendPlay(notation);
 
         /// <summary>
-        /// Colour of the cursor's first child's move, or 0 when there is no child or that move is neither B nor
-        /// W. The child's PL property is removed for good.
-        /// </summary>
-        public int GetCurrentStoneType()
-        {
-            var child = currentDepth?.ChildAt(0);
-            if (child == null) return (int)StoneData.Empty;
-            child.Data.Remove("PL");
-            return ProblemReader.TryGetMove(child, out var name, out _) ? ProblemReader.ColourOf(name) : (int)StoneData.Empty;
-        }
-
-        /// <summary>Point (x = column, y = row) of the cursor's first child's move; (-1, -1) without a child or for a pass.</summary>
-        public Vector2Int GetCurrentStoneValue()
-        {
-            var child = currentDepth?.ChildAt(0);
-            if (child == null || !ProblemReader.TryGetMove(child, out _, out var value)) return new Vector2Int(-1, -1);
-            return ProblemReader.PointOf(value);
-        }
-
-        public int GetCurrentChildLength() => currentDepth?.ChildCount ?? 0;
-
-        /// <summary>Plays the opponent's answer: the cursor moves to its first child; not counted as a solver move.</summary>
-        public void NextDepth()
-        {
-            var child = currentDepth?.ChildAt(0);
-            if (child != null) currentDepth = child;
-        }
-
-        /// <summary>
-        /// Judges the solver's move at (row, col): 1 the correct move, 2 a known wrong move (the cursor follows it
-        /// into its refutation), 3 not in the tree (nothing moves).
-        /// </summary>
-        public int CheckCorrect(int row, int col)
-        {
-            if (currentDepth == null) return 3;
-            string point = new string(new[] { SgfParser.IntToChar(col), SgfParser.IntToChar(row) });
-            var first = currentDepth.ChildAt(0);
-            if (first != null && MoveValue(first) == point)
-            {
-                if (correctTree == 0) correctTree = 1;
-                currentDepth = first;
-                currentDepthIdx++;
-                return 1;
-            }
-            if (currentDepth.ChildCount <= 1) return 3;
-            for (int i = 1; i < currentDepth.ChildCount; i++)
-            {
-                var child = currentDepth.ChildAt(i);
-                if (MoveValue(child) != point) continue;
-                if (correctTree == 0) correctTree = 2;
-                currentDepth = child;
-                currentDepthIdx++;
-                return 2;
-            }
-            return 3;
-        }
-
-        /// <summary>
-        /// The point of the correct next move (row = y, col = x). False with (-1, -1) once the solver has entered a
-        /// wrong line, and when there is no next move or it is a pass.
-        /// </summary>
-        public bool GetHint(out int row, out int col)
-        {
-            row = col = -1;
-            if (correctTree == 2) return false;
-            var p = GetCurrentStoneValue();
-            if (p.x < 0 || p.y < 0) return false;
-            row = p.y;
-            col = p.x;
-            return true;
-        }
-
-        /// <summary>
-        /// Loads a professional game and returns its main line as move names, root first ("Q16", "D4", ...; a pass
-        /// is "pss"). Raises <see cref="SgfParseException"/> for a refused text and keeps the previous tree.
-        /// </summary>
-        public List<string> LoadLegendPlay(string notation)
-        {
-            var root = SgfParser.ParseTree(ProblemReader.NormaliseLegend(notation));
-            Load(root);
-            var names = ProblemReader.LegendMoveNames(root);
-            currentProblem = LastOfMainLine(root);
-            return names;
-        }
-
-        /// <summary>
-        /// The demonstration game's main line as stone triples (column, row, colour), root first. Without a usable
-        /// record the list is empty (logged), so the title board simply stays still.
+        /// The demonstration game's main line as stone triples, root first. Without a usable record the list is
+        /// empty (logged), so the title board simply stays still.
         /// </summary>
         public List<Vector3Int> LoadIntro()
         {
@@ -152,39 +75,15 @@ namespace Game
                 Debug.LogWarning("ProblemManager.LoadIntro : no demonstration game");
                 return new List<Vector3Int>();
             }
-            SgfTree root;
             try
             {
-                root = SgfParser.ParseTree(ProblemReader.NormaliseIntro(introProblem));
+                return tree.LoadIntro(introProblem);
             }
             catch (SgfParseException e)
             {
                 Debug.LogError("ProblemManager.LoadIntro : " + e.Message);
                 return new List<Vector3Int>();
             }
-            Load(root);
-            var stones = ProblemReader.IntroStones(root);
-            currentProblem = LastOfMainLine(root);
-            return stones;
-        }
-
-        private void Load(SgfTree root)
-        {
-            currentProblem = root;
-            currentDepth = root;
-            correctTree = 0;
-            currentDepthIdx = 0;
-            userStoneType = GetCurrentStoneType();
-        }
-
-        private static string MoveValue(SgfTree node) =>
-            ProblemReader.TryGetMove(node, out _, out var value) ? value : null;
-
-        private static SgfTree LastOfMainLine(SgfTree root)
-        {
-            var node = root;
-            while (node.ChildAt(0) != null) node = node.ChildAt(0);
-            return node;
         }
     }
 }

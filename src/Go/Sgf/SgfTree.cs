@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game
+namespace Go
 {
     /// <summary>One node of an SGF game tree.</summary>
     public class SgfTree
@@ -46,6 +46,14 @@ namespace Game
             if (i == 0) return _first;
             return _children != null && i > 0 && i <= _children.Count ? _children[i - 1] : null;
         }
+
+        /// <summary>First value of a property, or null when the node lacks it.</summary>
+        public string Get(string name) => Data.TryGetValue(name, out var v) && v.Length > 0 ? v[0] : null;
+
+        /// <summary>Every value of a property, empty when the node lacks it.</summary>
+        public string[] All(string name) => Data.TryGetValue(name, out var v) ? v : Array.Empty<string>();
+
+        public bool Has(string name) => Data.ContainsKey(name);
 
         public void AddChildren(SgfTree tree)
         {

@@ -1,4 +1,4 @@
-namespace Game
+namespace Go
 {
     /// <summary>A record that the SGF reader refused; the message says what and where.</summary>
     public class SgfParseException : FormatException
@@ -234,14 +234,14 @@ namespace Game
             return t;
         }
 
-        private static string KeyText(string s, int start, int length)
+        internal static string KeyText(string s, int start, int length)
         {
             if (length == 1) return ShortKeys[s[start] - 'A'];
             if (length == 2) return ShortKeys[26 + (s[start] - 'A') * 26 + (s[start + 1] - 'A')];
             return s.Substring(start, length);
         }
 
-        private static string ValueText(string s, int start, int length)
+        internal static string ValueText(string s, int start, int length)
         {
             if (length == 2)
             {

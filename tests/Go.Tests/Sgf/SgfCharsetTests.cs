@@ -1,10 +1,10 @@
 using System.Text;
 
-namespace Game.Tests.Rules
+namespace Go.Tests.Sgf
 {
-    public class SgfTextTests
+    public class SgfCharsetTests
     {
-        static SgfTextTests()
+        static SgfCharsetTests()
         {
             Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         }
@@ -35,7 +35,7 @@ namespace Game.Tests.Rules
         [MemberData(nameof(Cases))]
         public void DecodesByMarkLabelOrContent(string what, byte[] bytes, string text)
         {
-            Assert.True(text == SgfText.Decode(bytes), what);
+            Assert.True(text == SgfCharset.Decode(bytes), what);
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Game.Tests.Rules
+namespace Go.Tests.Sgf
 {
     /// <summary>Finds the shared folder of real-world SGF files beside the repository (../shared/data).</summary>
     internal static class SgfCorpus
@@ -21,7 +21,7 @@ namespace Game.Tests.Rules
         public static IEnumerable<(string name, string text)> Files(string dir, string sub)
         {
             foreach (var path in Directory.GetFiles(Path.Combine(dir, sub), "*.sgf").OrderBy(p => p, StringComparer.Ordinal))
-                yield return (Path.GetFileName(path), SgfText.Decode(File.ReadAllBytes(path)));
+                yield return (Path.GetFileName(path), SgfCharset.Decode(File.ReadAllBytes(path)));
         }
     }
 }

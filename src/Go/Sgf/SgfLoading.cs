@@ -1,10 +1,10 @@
-namespace Game
+namespace Go
 {
     /// <summary>
     /// How the game reads its SGF records: the text preparation before parsing, the "move" of a node, setup
-    /// stones, and the main line as move names or stone triples. No state; <see cref="ProblemManager"/> keeps it.
+    /// stones, and the main line as move names or stone triples. No state; <see cref="ProblemTree"/> keeps the tree.
     /// </summary>
-    public static class ProblemReader
+    public static class SgfLoading
     {
         /// <summary>Name of a pass after preparation (an empty value gets this text).</summary>
         public const string PassValue = "pass";

@@ -1,4 +1,4 @@
-namespace Game.Tests.Rules
+namespace Go.Tests.Sgf
 {
     public class SgfParserTests
     {

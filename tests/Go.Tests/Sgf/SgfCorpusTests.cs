@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
-namespace Game.Tests.Rules
+namespace Go.Tests.Sgf
 {
     /// <summary>The reader and loaders over every real-world file of the shared corpus.</summary>
     public class SgfCorpusTests
@@ -75,7 +75,7 @@ namespace Game.Tests.Rules
             foreach (var (name, raw) in SgfCorpus.Files(dir, folder))
             {
                 // As read from disk, and as the loaders prepare texts (line breaks gone, empty values named).
-                foreach (var text in new[] { raw, ProblemReader.NormaliseProblem(raw), ProblemReader.NormaliseLegend(raw) })
+                foreach (var text in new[] { raw, SgfLoading.NormaliseProblem(raw), SgfLoading.NormaliseLegend(raw) })
                 {
                     (SgfTree tree, string error) result;
                     try
@@ -118,7 +118,7 @@ namespace Game.Tests.Rules
             foreach (var (name, text) in SgfCorpus.Files(dir, "problems"))
             {
                 problems++;
-                var pm = new ProblemManager();
+                var pm = new ProblemTree();
                 List<Vector3Int> setup;
                 try
                 {
@@ -185,7 +185,7 @@ namespace Game.Tests.Rules
             int games = 0, played = 0, refusedTexts = 0;
             foreach (var (name, text) in SgfCorpus.Files(dir, "pro-games"))
             {
-                var pm = new ProblemManager();
+                var pm = new ProblemTree();
                 List<string> names;
                 try
                 {
@@ -197,9 +197,9 @@ namespace Game.Tests.Rules
                     continue;
                 }
                 games++;
-                var root = SgfParser.ParseTree(ProblemReader.NormaliseLegend(text));
-                var line = ProblemReader.MainLine(root)
-                    .Select(n => ProblemReader.TryGetMove(n, out var k, out var v) ? (k, v) : (null, null))
+                var root = SgfParser.ParseTree(SgfLoading.NormaliseLegend(text));
+                var line = SgfLoading.MainLine(root)
+                    .Select(n => SgfLoading.TryGetMove(n, out var k, out var v) ? (k, v) : (null, null))
                     .Where(m => m.Item1 == "B" || m.Item1 == "W").ToList();
                 if (line.Count != names.Count)
                 {
@@ -207,11 +207,11 @@ namespace Game.Tests.Rules
                     continue;
                 }
                 var board = new Board(19);
-                foreach (var s in ProblemReader.SetupStones(root)) board.PlaceStone(s.y, s.x, s.z, -1);
+                foreach (var s in SgfLoading.SetupStones(root)) board.PlaceStone(s.y, s.x, s.z, -1);
                 for (int i = 0; i < names.Count; i++)
                 {
-                    int colour = ProblemReader.ColourOf(line[i].Item1);
-                    if (names[i] == ProblemReader.PassMoveName)
+                    int colour = SgfLoading.ColourOf(line[i].Item1);
+                    if (names[i] == SgfLoading.PassMoveName)
                     {
                         board.UnlockAllStones();
                         continue;

@@ -1,16 +1,16 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
-namespace Server.Content;
+namespace Go;
 
 /// <summary>
-/// Turns the bytes of an SGF file into text. Files declare their charset with CA (often wrongly or not at all),
-/// so the order is: byte-order mark, UTF-16 without a mark, the declared CA, strict UTF-8, then a guess among
-/// the East Asian code pages and Windows-1252.
+/// Turns the bytes of an SGF file into text; never throws on content. Files declare their charset with CA (often
+/// wrongly or not at all), so the order is: byte-order mark, UTF-16 without a mark, the declared CA, strict
+/// UTF-8, then a guess among the East Asian code pages and Windows-1252. A CA naming a charset this reader
+/// cannot decode (UTF-7, an unknown name) is read as that best guess, with a note.
 /// </summary>
-public static class SgfDecoder
+public static class SgfCharset
 {
-    static SgfDecoder()
+    static SgfCharset()
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
     }
@@ -24,11 +24,14 @@ public static class SgfDecoder
     static readonly HashSet<char> CommonHangul = new(
         "이가다는의에고하지기서로를을한사도수나리자대어국인보시일아그게요있것없정해내거전들면우주만제오소상부라니문여무성신세구미원계동장경관회중비실합때되었습니까저희백흑돌집승패수순선후잡살패착바둑기원단급국전대국보기흐름형세좋나쁨");
 
-    static readonly Regex CaProperty = new(@"CA\s*\[([^\]]{1,40})\]", RegexOptions.CultureInvariant);
+    /// <summary>Decodes <paramref name="bytes"/>, dropping the notes.</summary>
+    public static string Decode(byte[] bytes) => Decode(bytes, null);
 
-    /// <summary>Decodes <paramref name="bytes"/>; every guess or replacement is added to <paramref name="notes"/>.</summary>
+    /// <summary>Decodes <paramref name="bytes"/>; every guess or replacement is added to <paramref name="notes"/> (may be null).</summary>
     public static string Decode(byte[] bytes, List<string> notes)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        notes ??= new List<string>();
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
             return Strict(new UTF8Encoding(false, true), bytes, 3, "UTF-8", notes);
         if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE)
@@ -43,12 +46,9 @@ public static class SgfDecoder
             return Strict(utf16, bytes, 0, utf16.WebName, notes);
         }
 
-        // The CA value itself is ASCII, whatever the rest of the file is.
-        var head = Encoding.Latin1.GetString(bytes, 0, Math.Min(bytes.Length, 64 * 1024));
-        var ca = CaProperty.Match(head);
-        if (ca.Success)
+        var declared = DeclaredCharset(bytes);
+        if (declared != null)
         {
-            var declared = ca.Groups[1].Value.Trim();
             var enc = ForCharset(declared);
             if (enc is UnicodeEncoding or UTF32Encoding)
             {
@@ -75,7 +75,12 @@ public static class SgfDecoder
                 notes.Add($"bytes invalid in declared CA[{declared}] were replaced");
                 return Lenient(enc, bytes);
             }
-            else notes.Add($"unknown charset CA[{declared}]");
+            else
+            {
+                var best = TryStrict(new UTF8Encoding(false, true), bytes, out var asUtf8) ? null : Guess(bytes);
+                notes.Add($"unknown or unsupported charset CA[{Clip(declared)}]: read as {(best == null ? "utf-8" : best.WebName)}");
+                return best == null ? asUtf8 : Lenient(best, bytes);
+            }
         }
 
         if (TryStrict(new UTF8Encoding(false, true), bytes, out var utf8)) return utf8;
@@ -84,6 +89,36 @@ public static class SgfDecoder
         notes.Add($"not UTF-8 and no usable CA: decoded as {guess.WebName}");
         return Lenient(guess, bytes);
     }
+
+    /// <summary>
+    /// The value of the first CA property in the first 64 KB (the name and the value are ASCII whatever the
+    /// rest of the file is): "CA", optional white space, "[", up to 40 characters, "]". Null when there is none.
+    /// </summary>
+    public static string DeclaredCharset(byte[] bytes)
+    {
+        var span = bytes.AsSpan(0, Math.Min(bytes.Length, 64 * 1024));
+        int from = 0;
+        while (true)
+        {
+            int at = span[from..].IndexOf("CA"u8);
+            if (at < 0) return null;
+            at += from;
+            int i = at + 2;
+            while (i < span.Length && (span[i] == ' ' || span[i] == '\t' || span[i] == '\r' || span[i] == '\n')) i++;
+            if (i < span.Length && span[i] == '[')
+            {
+                int end = span[(i + 1)..].IndexOf((byte)']');
+                if (end >= 1 && end <= 40 && span.Slice(i + 1, end).IndexOf((byte)'[') < 0)
+                {
+                    var value = Encoding.Latin1.GetString(span.Slice(i + 1, end)).Trim();
+                    if (value.Length > 0) return value;
+                }
+            }
+            from = at + 2;
+        }
+    }
+
+    static string Clip(string s) => s.Length <= 40 ? s : s.Substring(0, 40) + "...";
 
     /// <summary>The encoding for an SGF CA value, or null when unknown.</summary>
     public static Encoding ForCharset(string name)
@@ -100,13 +135,15 @@ public static class SgfDecoder
             "utf-16" => "utf-16",
             _ => n,
         };
+        // UTF-7 can smuggle markup past a reader as "+...-" runs and .NET no longer decodes it: no charset here.
+        if (alias is "utf-7" or "utf7" or "unicode-1-1-utf-7" or "csunicode11utf7") return null;
         try
         {
             var enc = Encoding.GetEncoding(alias);
             if (alias == "utf-8") return new UTF8Encoding(false, true);
             return enc;
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
             return null;
         }
