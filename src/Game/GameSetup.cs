@@ -21,6 +21,7 @@ public static class GameSetup
         PlayWithAILayout.Register();
         AiOptionScreenLayout.Register();
         LiveLayouts.Register();
+        RecordLayouts.Register();
         SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
         SceneManager.Register(TitleScene.SceneName, TitleScene.Build);
     }

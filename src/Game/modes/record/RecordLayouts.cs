@@ -1,0 +1,344 @@
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The saved-game screens built in code on the 1080x1920 reference: the list (a scroll list of cells under the
+/// top bar, an empty page when there is no game) and the replay (its own back button and the game's panel on
+/// top, the two sides with their captures, the board with its coordinate strips, the judgment bar, the step and
+/// progress texts, the step buttons, then the toggles and the judgment).
+/// </summary>
+public static class RecordLayouts
+{
+    public const string ListPath = "Screen/RecordTitle";
+    public const string ListCanvas = "RecordTitleCanvas";
+    public const string ReplayPath = "Screen/RecordMain";
+    public const string ReplayCanvas = "RecordMainCanvas";
+
+    public const float CellHeight = 250, CellSpacing = 20;
+    static readonly Color CellColor = new Color(0.17f, 0.19f, 0.22f);
+    static readonly Color WinColor = new Color(0.95f, 0.72f, 0.25f);
+    static readonly Color LossColor = new Color(0.45f, 0.5f, 0.58f);
+    static readonly Color Caption = new Color(0.74f, 0.7f, 0.62f);
+
+    public static void Register()
+    {
+        Layouts.Register(ListPath, BuildList);
+        Layouts.Register(ReplayPath, BuildReplay);
+        MainMenuLayout.RegisterScreen(HUDUIType.my_record, BuildList);
+        MainMenuLayout.RegisterScreen(HUDUIType.my_record_play, BuildReplay);
+    }
+
+    // ---- the list ----
+
+    public static GameObject BuildList()
+    {
+        var root = UI.Canvas(ListCanvas);
+        root.SetActive(false);
+        var scaler = root.AddComponent<CanvasScaler>();
+        var bg = UI.Image(root, "background", MainMenuLayout.Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ctl = root.AddComponent<RecordTitleController>();
+        var ev = root.AddComponent<CanvasEvent>();
+        ev.canvasScaler = scaler;
+        ctl.canvasEvent = ev;
+        var safeObj = UI.Panel(root, "safeArea");
+        ev.safeArea = safeObj.AddComponent<SafeArea>();
+
+        var title = UI.Label(safeObj, "titleText", "", 80, 0, 710, 960, 110);
+        title.color = MainMenuLayout.Cream;
+        texts.Add(title, "TC2230");
+
+        var list = UI.Panel(safeObj, "listPage");
+        ctl.listPage = list;
+        var view = UI.ScrollList(list, "scrollView", 0, -60, 1000, 1380, 0);
+        view.vertical = true;
+        var group = view.content.gameObject.AddComponent<LayoutGroup>();
+        group.axis = LayoutAxis.Vertical;
+        group.spacing = CellSpacing;
+        group.paddingTop = 10;
+        group.fitContent = true;
+        group.controlChildWidth = true;
+        view.content.gameObject.AddComponent<RectMask>();
+        view.gameObject.AddComponent<RectMask>();
+        ctl.scrollView = view;
+        ctl.makeCell = (c, parent) => BuildCell(parent, texts);
+
+        var empty = UI.Panel(safeObj, "emptyPage");
+        var emptyText = UI.Label(empty, "emptyText", "", 48, 0, 100, 900, 200);
+        emptyText.color = Caption;
+        emptyText.wrap = true;
+        texts.Add(emptyText, "TC2212");
+        empty.SetActive(false);
+        ctl.emptyPage = empty;
+
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    /// <summary>A cell: the result mark on the left, the game's lines in the middle, its buttons on the right.</summary>
+    public static RecordTitleController.Grid BuildCell(GameObject parent, ParseText texts)
+    {
+        var cellImg = UI.Image(parent, "cell", CellColor, 0, 0, 1000, CellHeight);
+        cellImg.shape = ImageShape.RoundedRect;
+        cellImg.cornerRadius = 30;
+        var go = cellImg.gameObject;
+        var cell = go.AddComponent<RecordTitleController.Grid>();
+        cell.winMark = mark(go, "winMark", "TC82", WinColor);
+        cell.loseMark = mark(go, "loseMark", "TC83", LossColor);
+        Label line(string name, float x, float y, float w, float size, Color color)
+        {
+            var l = UI.Label(go, name, "", size, x, y, w, 56);
+            l.alignment = TextAnchor.MiddleLeft;
+            l.color = color;
+            l.bestFit = true;
+            l.minFontSize = 24;
+            return l;
+        }
+        cell.dateText = line("dateText", -90, 80, 300, 38, MainMenuLayout.Cream);
+        cell.modeText = line("modeText", 150, 80, 260, 38, MainMenuLayout.Cream);
+        cell.colorText = line("colorText", -90, 20, 300, 34, Caption);
+        cell.movesText = line("movesText", 150, 20, 260, 34, Caption);
+        cell.scoreText = line("scoreText", -90, -40, 300, 34, Caption);
+        cell.typeText = line("typeText", 150, -40, 260, 34, Caption);
+        cell.bonusText = line("bonusText", -90, -96, 540, 32, Caption);
+        var replay = smallButton(go, "replayBtn", "TC2213", 390, 62, MainMenuLayout.Gold);
+        replay.onClick.AddListener(cell.OnClickReplay);
+        var delete = smallButton(go, "deleteBtn", "TC2214", 390, -62, MainMenuLayout.SubButton);
+        delete.onClick.AddListener(cell.OnClickDelete);
+        ParseText.ApplyFonts(go);
+        return cell;
+    }
+
+    static GameObject mark(GameObject cell, string name, string key, Color color)
+    {
+        var img = UI.Image(cell, name, color, -400, 0, 150, 150);
+        img.shape = ImageShape.Circle;
+        img.raycastTarget = false;
+        var l = UI.Label(img.gameObject, "text", GuideManager.Instance.GetScript(key), 40);
+        l.transform.Stretch(6, 0, 6, 0);
+        l.color = MainMenuLayout.Ink;
+        l.bestFit = true;
+        l.minFontSize = 22;
+        return img.gameObject;
+    }
+
+    static Button smallButton(GameObject parent, string name, string key, float x, float y, Color color)
+    {
+        var b = UI.Button(parent, name, GuideManager.Instance.GetScript(key), x, y, 180, 100);
+        var img = b.GetComponent<Image>();
+        img.color = color;
+        img.cornerRadius = 30;
+        var label = b.transform.Find("Text")?.GetComponent<Label>();
+        if (label != null)
+        {
+            label.color = MainMenuLayout.Ink;
+            label.fontSize = 36;
+            label.bestFit = true;
+            label.minFontSize = 22;
+        }
+        return b;
+    }
+
+    // ---- the replay ----
+
+    public static GameObject BuildReplay()
+    {
+        var root = UI.Canvas(ReplayCanvas);
+        root.SetActive(false);
+        var bg = UI.Image(root, "background", PlayWithAILayout.Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ctl = root.AddComponent<RecordMainController>();
+        var ev = root.AddComponent<CanvasEvent>();
+        ctl.canvasEvent = ev;
+
+        var back = PlayWithAILayout.button(root, "backButton", "<", -450, 860, 116, 116, PlayWithAILayout.ButtonColor, texts, null);
+        back.onClick.AddListener(ctl.OnBack);
+
+        // the game's panel
+        var panel = UI.Image(root, "recordPanel", PlayWithAILayout.Panel, 70, 830, 900, 190);
+        panel.shape = ImageShape.RoundedRect;
+        panel.cornerRadius = 30;
+        ctl.recordPanel = panel.gameObject;
+        ctl.winMark = mark(panel.gameObject, "winMark", "TC82", WinColor);
+        ctl.loseMark = mark(panel.gameObject, "loseMark", "TC83", LossColor);
+        ctl.winMark.transform.Place(0.5f, 0.5f, -360, 0, 140, 140);
+        ctl.loseMark.transform.Place(0.5f, 0.5f, -360, 0, 140, 140);
+        Label info(string name, float x, float y, float w, Color color)
+        {
+            var l = UI.Label(panel.gameObject, name, "", 34, x, y, w, 50);
+            l.alignment = TextAnchor.MiddleLeft;
+            l.color = color;
+            l.bestFit = true;
+            l.minFontSize = 22;
+            return l;
+        }
+        ctl.dateText = info("dateText", -90, 55, 300, MainMenuLayout.Cream);
+        ctl.modeText = info("modeText", 200, 55, 260, MainMenuLayout.Cream);
+        ctl.colorText = info("colorText", -90, 0, 300, Caption);
+        ctl.scoreText = info("scoreText", 200, 0, 260, Caption);
+        ctl.typeText = info("typeText", 55, -55, 590, Caption);
+
+        // the two sides: marker, name, captures, the shown move's side and a pass mark
+        side(root, texts, -270, 655, out ctl.userTurnObject, out ctl.userNameText, out ctl.userPrisonerText, out ctl.userMoveMark, out ctl.userPassMark);
+        side(root, texts, 270, 655, out ctl.otherTurnObject, out ctl.otherNameText, out ctl.otherPrisonerText, out ctl.otherMoveMark, out ctl.otherPassMark);
+
+        // the boards with their coordinate strips
+        const float boardSize = 900, boardY = 120;
+        var boards = BoardViewLayout.BuildSet(root, boardSize, 30, boardY);
+        ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
+        ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
+        ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
+        ctl.position9 = CoordinateStrips(boards[9], boardSize);
+        ctl.position13 = CoordinateStrips(boards[13], boardSize);
+        ctl.position19 = CoordinateStrips(boards[19], boardSize);
+
+        ctl.scoreProgress = PlayWithAILayout.scoreBar(root, 0, -385);
+
+        ctl.stepText = UI.Label(root, "stepText", "0/0", 44, -300, -450, 400, 64);
+        ctl.stepText.color = PlayWithAILayout.TextLight;
+        ctl.progressText = UI.Label(root, "progressText", "0%", 44, 300, -450, 400, 64);
+        ctl.progressText.color = PlayWithAILayout.TextLight;
+
+        // step buttons
+        Button step(string name, string text, float x, Action onClick, out Label label)
+        {
+            var b = UI.Button(root, name, text, x, -560, 140, 120, onClick);
+            var img = b.GetComponent<Image>();
+            img.color = new Color(0.36f, 0.3f, 0.2f);
+            img.cornerRadius = 26;
+            label = b.transform.Find("Text")?.GetComponent<Label>();
+            if (label != null)
+            {
+                label.fontSize = 44;
+                label.color = RecordMainController.text_enable_color;
+            }
+            return b;
+        }
+        ctl.firstButton = step("firstBtn", "|<", -456, () => ctl.RecordJumpStep(-1), out _);
+        ctl.prev5Button = step("prev5Btn", "<<", -304, () => ctl.RecordPrevStep(5), out ctl.prev5Label);
+        ctl.prevButton = step("prevBtn", "<", -152, () => ctl.RecordPrevStep(1), out ctl.prevLabel);
+        ctl.playButton = step("playBtn", "", 0, ctl.RecordAutoNextStep, out var playLabel);
+        texts.Add(playLabel, "TC2223");
+        playLabel.fontSize = 34;
+        ctl.pauseButton = step("pauseBtn", "", 0, ctl.RecordStopAutoNextStep, out var pauseLabel);
+        texts.Add(pauseLabel, "TC2224");
+        pauseLabel.fontSize = 34;
+        ctl.pauseButton.gameObject.SetActive(false);
+        ctl.nextButton = step("nextBtn", ">", 152, () => ctl.RecordNextStep(1), out ctl.nextLabel);
+        ctl.next5Button = step("next5Btn", ">>", 304, () => ctl.RecordNextStep(5), out ctl.next5Label);
+        ctl.lastButton = step("lastBtn", ">|", 456, () => ctl.RecordJumpStep(-2), out _);
+
+        // toggles and the judgment
+        toggle(root, texts, "sequenceBtn", "TC2221", -390, ctl.OnClickSequence, out ctl.sequenceOff, out ctl.sequenceOn);
+        toggle(root, texts, "positionBtn", "TC2222", -130, ctl.OnClickPosition, out ctl.positionOff, out ctl.positionOn);
+        var judge = PlayWithAILayout.button(root, "scoreBtn", null, 130, -700, 240, 120, PlayWithAILayout.ButtonColor, texts, null);
+        judge.onClick.AddListener(ctl.OnTryGetScore);
+        var jl = UI.Label(judge.gameObject, "label", "", 36, 0, 20, 230, 50);
+        jl.color = PlayWithAILayout.TextDark;
+        texts.Add(jl, "TC1454");
+        ctl.scorePriceText = UI.Label(judge.gameObject, "priceText", "", 32, 0, -28, 230, 44);
+        ctl.scoreButton = judge;
+
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    static void side(GameObject root, ParseText texts, float x, float y, out RecordTurnObject turn, out Label name, out Label prisoners, out GameObject moveMark, out GameObject passMark)
+    {
+        var box = UI.Image(root, x < 0 ? "userSide" : "otherSide", new Color(0.2f, 0.22f, 0.25f), x, y, 500, 110);
+        box.shape = ImageShape.RoundedRect;
+        box.cornerRadius = 30;
+        box.raycastTarget = false;
+        var go = box.gameObject;
+        var mover = UI.Image(go, "moveMark", new Color(0.96f, 0.78f, 0.3f), 0, 0, 508, 118);
+        mover.shape = ImageShape.Ring;
+        mover.ringWidth = 6;
+        mover.raycastTarget = false;
+        moveMark = mover.gameObject;
+        moveMark.SetActive(false);
+        var t = new GameObject("turnObject", go);
+        t.transform.Place(0.5f, 0.5f, -195, 0, 80, 80);
+        turn = t.AddComponent<RecordTurnObject>();
+        var b = UI.Image(t, "black", Color.white, 0, 0, 80, 80, BoardViewLayout.BlackStonePicture);
+        var w = UI.Image(t, "white", Color.white, 0, 0, 80, 80, BoardViewLayout.WhiteStonePicture);
+        b.raycastTarget = w.raycastTarget = false;
+        turn.blackLook = b.gameObject;
+        turn.whiteLook = w.gameObject;
+        name = UI.Label(go, "nameText", "", 36, -20, 22, 230, 50);
+        name.alignment = TextAnchor.MiddleLeft;
+        name.color = MainMenuLayout.Cream;
+        var cap = UI.Label(go, "captureCaption", "", 30, -20, -26, 230, 44);
+        cap.alignment = TextAnchor.MiddleLeft;
+        cap.color = Caption;
+        texts.Add(cap, "TC2226");
+        prisoners = UI.Label(go, "prisonerText", "0", 40, 160, -26, 120, 50);
+        prisoners.color = MainMenuLayout.Cream;
+        var pass = UI.Image(go, "passMark", new Color(0.86f, 0.52f, 0.18f), 180, 24, 130, 46);
+        pass.shape = ImageShape.RoundedRect;
+        pass.cornerRadius = 20;
+        pass.raycastTarget = false;
+        var pl = UI.Label(pass.gameObject, "text", "", 30);
+        pl.transform.Stretch();
+        pl.color = Color.white;
+        texts.Add(pl, "TC2225");
+        passMark = pass.gameObject;
+        passMark.SetActive(false);
+    }
+
+    static void toggle(GameObject root, ParseText texts, string name, string key, float x, Action onClick, out GameObject offLook, out GameObject onLook)
+    {
+        var b = UI.Button(root, name, null, x, -700, 240, 120, onClick);
+        var img = b.GetComponent<Image>();
+        img.color = new Color(0, 0, 0, 0);
+        var off = UI.Image(b.gameObject, "off", new Color(0.3f, 0.32f, 0.35f), 0, 0, 240, 120);
+        off.shape = ImageShape.RoundedRect;
+        off.cornerRadius = 26;
+        off.raycastTarget = false;
+        var on = UI.Image(b.gameObject, "on", PlayWithAILayout.LampOn, 0, 0, 240, 120);
+        on.shape = ImageShape.RoundedRect;
+        on.cornerRadius = 26;
+        on.raycastTarget = false;
+        var offText = UI.Label(off.gameObject, "text", "", 36);
+        offText.transform.Stretch(8, 0, 8, 0);
+        offText.color = PlayWithAILayout.TextLight;
+        offText.bestFit = true;
+        offText.minFontSize = 22;
+        var onText = UI.Label(on.gameObject, "text", "", 36);
+        onText.transform.Stretch(8, 0, 8, 0);
+        onText.color = PlayWithAILayout.TextDark;
+        onText.bestFit = true;
+        onText.minFontSize = 22;
+        texts.Add(offText, key).Add(onText, key);
+        offLook = off.gameObject;
+        onLook = on.gameObject;
+        onLook.SetActive(false);
+    }
+
+    /// <summary>Column letters above a board and row numbers on its left, hidden until coordinates are shown.</summary>
+    public static GameObject CoordinateStrips(BoardViewLayout.DrawnBoard board, float size)
+    {
+        var strips = new GameObject("coordinates", board.root);
+        strips.transform.Stretch();
+        int n = board.lines;
+        float cell = board.cell, origin = -size / 2 + cell * 0.75f;
+        float font = Math.Min(34, cell * 0.62f);
+        var top = new GameObject("topStrip", strips);
+        top.transform.Stretch();
+        var left = new GameObject("leftStrip", strips);
+        left.transform.Stretch();
+        var ink = new Color(0.9f, 0.86f, 0.76f);
+        for (int i = 0; i < n; i++)
+        {
+            var letter = UI.Label(top, "c" + i, ((ShortCol)i).ToString(), font, origin + i * cell, size / 2 + 24, cell, 44);
+            letter.color = ink;
+            var number = UI.Label(left, "r" + i, (n - i).ToString(CultureInfo.InvariantCulture), font, -size / 2 - 30, -(origin + i * cell), 56, cell);
+            number.color = ink;
+        }
+        strips.SetActive(false);
+        return strips;
+    }
+}

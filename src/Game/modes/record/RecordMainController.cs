@@ -1,0 +1,409 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>A two-coloured marker: one look for Black, one for White.</summary>
+public class RecordTurnObject : Behaviour
+{
+    public GameObject blackLook, whiteLook;
+
+    public void SetBlackColor()
+    {
+        blackLook?.SetActive(true);
+        whiteLook?.SetActive(false);
+    }
+
+    public void SetWhiteColor()
+    {
+        blackLook?.SetActive(false);
+        whiteLook?.SetActive(true);
+    }
+
+    public void SetColor(int color)
+    {
+        if (color == (int)StoneData.White) SetWhiteColor();
+        else SetBlackColor();
+    }
+}
+
+/// <summary>
+/// The replay of a saved game (or of an opened SGF file): step by one or five moves, jump to either end, play on
+/// automatically at one move each 1.1 s, show move numbers (handicap stones unnumbered) and coordinates, and buy
+/// a judgment of the shown position. Taps on the board place nothing.
+/// </summary>
+public partial class RecordMainController : MainController
+{
+    public const float AutoPlaySeconds = 1.1f;
+    public static readonly Color text_enable_color = new Color(254 / 255f, 243 / 255f, 217 / 255f, 1f);
+    public static readonly Color text_disable_color = new Color(115 / 255f, 99 / 255f, 59 / 255f, 1f);
+
+    public GameObject boardStone9, boardStone13, boardStone19;
+    public BoardGuideController boardGuideController9, boardGuideController13, boardGuideController19;
+    /// <summary>The coordinate strips of each board (shown with the board when coordinates are on).</summary>
+    public GameObject position9, position13, position19;
+
+    public GameObject recordPanel;
+    public GameObject winMark, loseMark;
+    public Label dateText, modeText, colorText, scoreText, typeText;
+    /// <summary>The player's side and the other side (the engine, or White in a two-player game).</summary>
+    public Label userPrisonerText, otherPrisonerText;
+    public Label userNameText, otherNameText;
+    public RecordTurnObject userTurnObject, otherTurnObject;
+    public GameObject userMoveMark, otherMoveMark;
+    public GameObject userPassMark, otherPassMark;
+    public Label stepText, progressText;
+    public Button playButton, pauseButton;
+    public Button prevButton, prev5Button, firstButton, nextButton, next5Button, lastButton;
+    public Label prevLabel, prev5Label, nextLabel, next5Label;
+    public GameObject sequenceOff, sequenceOn, positionOff, positionOn;
+    public Button scoreButton;
+    public Label scorePriceText;
+    public ScoreProgress scoreProgress;
+    public GameObject exportButton;
+
+    public GameDataRecordInfoModel model;
+    public ReplayPages replay;
+    public bool autoPlay;
+    public bool sequenceMode, positionMode;
+    public int currentJudgementCount;
+    public bool isPlayADs;
+    public float komi;
+    /// <summary>The count of the last judgment (kept for the screen and its checks).</summary>
+    public CountResult lastCount;
+
+    /// <summary>Where the screen goes when it is left without the saved-game list (a screen started on its own).</summary>
+    public Action onLeave;
+
+    private Routine autoRoutine;
+    private InterstitialSession leaveAd;
+    private int judgmentGeneration;
+
+    GameDataManager data => GameDataManager.Instance;
+    public int currentIdx => replay?.Index ?? -1;
+    int lines => replay?.Lines ?? 19;
+    int color => model?.color ?? (int)StoneData.Black;
+
+    private static TitleController menu => TitleController.Current != null && TitleController.Current.hudController != null ? TitleController.Current : null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        isPlay = false;
+        leaveAd = new InterstitialSession(failedAction, rewardAction, InterstitialSession.LogPaid);
+    }
+
+    protected override void OnEnable()
+    {
+        var m = menu;
+        if (m != null)
+        {
+            titleController = m;
+            m.CloseHUD();
+            m.SetHUDSetting(HUDUIType.my_record_play, gameObject);
+        }
+        FirstCanvasEventSetting();
+    }
+
+    protected override void OnDisable()
+    {
+        stopAuto();
+    }
+
+    protected override void OnDestroy() => leaveAd?.Release();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !gameObject.activeInHierarchy) return;
+        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    /// <summary>The board takes no moves here.</summary>
+    public override ResultPlaseStone SetStone(int row, int col, bool showStone) => new ResultPlaseStone { CaptureCount = -2 };
+
+    // ---- set-up ----
+
+    /// <summary>Prepares and starts the replay of <paramref name="record"/>.</summary>
+    public void SetData(GameDataRecordInfoModel record)
+    {
+        stopAuto();
+        judgmentGeneration++;
+        model = record;
+        if (record == null || record.moves == null || record.moves.Count == 0 || !ValidSize(record.size))
+        {
+            replay = null;
+            recordPanel?.SetActive(false);
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC91" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            return;
+        }
+        bool userBlack = record.color != (int)StoneData.White;
+        userTurnObject?.SetColor(userBlack ? (int)StoneData.Black : (int)StoneData.White);
+        otherTurnObject?.SetColor(userBlack ? (int)StoneData.White : (int)StoneData.Black);
+        recordPanel?.SetActive(true);
+        komi = record.bonus + 0.5f;
+        autoPlay = false;
+        currentJudgementCount = 0;
+        int n = NetManager.BoardSizeOf(record.size);
+        replay = new ReplayPages(record.moves, n, record.type, (moves, size) => data.GetPageDataFromMoves(moves, size));
+        fillRecordPanel(record);
+        setToggleLooks();
+        playMode();
+    }
+
+    public static bool ValidSize(int size) => size >= 0 && size <= 2;
+
+    private void fillRecordPanel(GameDataRecordInfoModel r)
+    {
+        var g = GuideManager.Instance;
+        bool won = RecordTexts.PlayerWon(r) && r.score >= 0;
+        winMark?.SetActive(won);
+        loseMark?.SetActive(!won);
+        setText(dateText, RecordTexts.Date(r.date));
+        setText(modeText, RecordTexts.Mode(r));
+        setText(colorText, string.Format(g.GetScript("TC121"), g.GetScript(r.color == (int)StoneData.White ? "TC29" : "TC28")));
+        setText(scoreText, RecordTexts.Score(r.score));
+        setText(typeText, RecordTexts.TypeAndKomi(r.type, r.bonus));
+        bool twoPlayers = r.gameMode == 3;
+        setText(userNameText, g.GetScript(twoPlayers ? "TC28" : "TC1450"));
+        setText(otherNameText, g.GetScript(twoPlayers ? "TC29" : "TC1451"));
+    }
+
+    private void playMode()
+    {
+        isPlayADs = false;
+        int n = lines;
+        boardStone9?.SetActive(n == 9);
+        boardStone13?.SetActive(n == 13);
+        boardStone19?.SetActive(n == 19);
+        UseBoard(n == 9 ? boardStone9 : n == 13 ? boardStone13 : boardStone19,
+            n == 9 ? boardGuideController9 : n == 13 ? boardGuideController13 : boardGuideController19);
+        Init(n);
+        sequenceMode = positionMode = false;
+        setToggleLooks();
+        showPositions();
+        setPrisoners(0, 0);
+        userPassMark?.SetActive(false);
+        otherPassMark?.SetActive(false);
+        userMoveMark?.SetActive(false);
+        otherMoveMark?.SetActive(false);
+        scoreProgress?.gameObject.SetActive(false);
+        boardGuideController?.HideGuide();
+        data.gameMode = 4;
+        autoPlay = false;
+        hideBoardProgress();
+        ResetGo();
+        placeStart();
+        refreshStep();
+        refreshButtons();
+        refreshPriceLabel();
+    }
+
+    // ---- moving ----
+
+    public void RecordNextStep(int step)
+    {
+        if (!autoPlay) PlaySound("option_button");
+        if (replay == null || !replay.Step(step))
+        {
+            if (autoPlay) endAuto();
+            return;
+        }
+        showPage();
+        if (!autoPlay) return;
+        if (replay.CanStep(1)) autoRoutine = StartRoutine(autoNext());
+        else endAuto();
+    }
+
+    public void RecordPrevStep(int step)
+    {
+        PlaySound("option_button");
+        if (replay == null || !replay.Step(-step)) return;
+        showPage();
+    }
+
+    /// <summary>-1 to the start, -2 to the end.</summary>
+    public void RecordJumpStep(int step)
+    {
+        PlaySound("option_button");
+        if (replay == null || !replay.HasPages) return;
+        if (step == -2) replay.GoTo(replay.PageCount - 1);
+        else if (step == -1) replay.GoTo(-1);
+        showPage();
+    }
+
+    public void RecordAutoNextStep()
+    {
+        PlaySound("option_button");
+        if (replay == null || !replay.CanStep(1)) return;
+        autoPlay = true;
+        RecordNextStep(1);
+    }
+
+    public void RecordStopAutoNextStep()
+    {
+        PlaySound("option_button");
+        endAuto();
+    }
+
+    private IEnumerator autoNext()
+    {
+        yield return Wait.Seconds(AutoPlaySeconds);
+        autoRoutine = null;
+        if (autoPlay) RecordNextStep(1);
+    }
+
+    private void endAuto()
+    {
+        stopAuto();
+        refreshButtons();
+    }
+
+    private void stopAuto()
+    {
+        autoPlay = false;
+        if (autoRoutine != null) StopRoutine(autoRoutine);
+        autoRoutine = null;
+    }
+
+    /// <summary>Draws the shown page (or the start), its marks, counts and the buttons.</summary>
+    private void showPage()
+    {
+        if (stateJudgmentShown) CancelJudgment(false);
+        var page = replay.Current;
+        if (page == null) placeStart();
+        else placePage(page);
+        hidePointer();
+        refreshStep();
+        refreshButtons();
+    }
+
+    private bool stateJudgmentShown => scoreProgress != null && scoreProgress.gameObject.activeSelf;
+
+    private void placeStart()
+    {
+        board.Reset();
+        if (replay?.FirstPage != null) placeStones(replay.FirstPage);
+        refreshStones();
+        HideAllNum();
+        setPrisoners(0, 0);
+    }
+
+    private void placePage(BoardPageData page)
+    {
+        board.Reset();
+        placeStones(page);
+        refreshStones();
+    }
+
+    private void placeStones(BoardPageData page)
+    {
+        foreach (var entry in page.stoneList)
+        {
+            if (!BoardPageData.TryParseEntry(entry, board.Size, out int c0, out int r, out int c, out int num)) continue;
+            board.PlaceStone(r, c, c0, num);
+        }
+    }
+
+    // ---- the step display ----
+
+    private void refreshStep()
+    {
+        setText(stepText, replay?.StepText ?? "0/0");
+        userPassMark?.SetActive(false);
+        otherPassMark?.SetActive(false);
+        userMoveMark?.SetActive(false);
+        otherMoveMark?.SetActive(false);
+        if (replay == null || replay.Index < 0)
+        {
+            HideAllNum();
+            return;
+        }
+        bool userMoved = replay.Mover == (color == (int)StoneData.White ? (int)StoneData.White : (int)StoneData.Black);
+        (userMoved ? userMoveMark : otherMoveMark)?.SetActive(true);
+        showNumbers();
+        if (replay.CurrentMove == "") (userMoved ? userPassMark : otherPassMark)?.SetActive(true);
+        var page = replay.Current;
+        bool userBlack = color != (int)StoneData.White;
+        setPrisoners(userBlack ? page.Bprisoner : page.Wprisoner, userBlack ? page.Wprisoner : page.Bprisoner);
+    }
+
+    private void showNumbers()
+    {
+        HideAllNum();
+        hidePointer();
+        var page = replay?.Current;
+        if (page == null) return;
+        int bonus = replay.Handicap >= 2 ? replay.Handicap : 0;
+        if (sequenceMode) ShowAllNumExcludeBonusStones(page, bonus);
+        else if (replay.CurrentMove != "") ShowPagePointerExcludeBonusStones(page, bonus);
+    }
+
+    private void setPrisoners(int user, int other)
+    {
+        setText(userPrisonerText, user.ToString(CultureInfo.CurrentCulture));
+        setText(otherPrisonerText, other.ToString(CultureInfo.CurrentCulture));
+    }
+
+    // ---- buttons and toggles ----
+
+    public ReplayButtons Buttons => replay?.Buttons(autoPlay) ?? new ReplayButtons(false, true, false, false, false, false, false, false, false);
+
+    private void refreshButtons()
+    {
+        var b = Buttons;
+        setButton(playButton, b.Play);
+        playButton?.gameObject.SetActive(b.PlayShown);
+        pauseButton?.gameObject.SetActive(!b.PlayShown);
+        setButton(pauseButton, b.Pause);
+        setButton(prevButton, b.Previous, prevLabel);
+        setButton(prev5Button, b.PreviousFive, prev5Label);
+        setButton(firstButton, b.First);
+        setButton(nextButton, b.Next, nextLabel);
+        setButton(next5Button, b.NextFive, next5Label);
+        setButton(lastButton, b.Last);
+        setText(progressText, (replay?.Progress ?? 0).ToString(CultureInfo.InvariantCulture) + "%");
+    }
+
+    private static void setButton(Button b, bool on, Label label = null)
+    {
+        if (b != null) b.interactable = on;
+        if (label != null) label.color = on ? text_enable_color : text_disable_color;
+    }
+
+    public void OnClickSequence()
+    {
+        PlaySound("option_button");
+        sequenceMode = !sequenceMode;
+        setToggleLooks();
+        if (replay == null || replay.Index < 0) return;
+        showNumbers();
+    }
+
+    public void OnClickPosition()
+    {
+        PlaySound("option_button");
+        positionMode = !positionMode;
+        setToggleLooks();
+        showPositions();
+    }
+
+    private void setToggleLooks()
+    {
+        sequenceOff?.SetActive(!sequenceMode);
+        sequenceOn?.SetActive(sequenceMode);
+        positionOff?.SetActive(!positionMode);
+        positionOn?.SetActive(positionMode);
+    }
+
+    private void showPositions()
+    {
+        foreach (var p in new[] { position9, position13, position19 }) p?.SetActive(positionMode);
+    }
+
+    private static void setText(Label label, string text)
+    {
+        if (label != null) label.text = text;
+    }
+}
