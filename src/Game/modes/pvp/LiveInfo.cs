@@ -41,6 +41,8 @@ public class LiveUiController : Behaviour
     {
         var size = new Vector2(width, height);
         if (size.Equals(lastScreenSize)) return;
+        // A wide window takes the shared landscape layout (ShapeLayout), which places these areas' parts itself.
+        if (ShapeLayout.IsLandscape(width, height)) { lastScreenSize = size; return; }
         lastScreenSize = size;
         var (b, topY, bottomY) = Areas(width, height, LayoutHeight());
         if (topUi != null)

@@ -93,9 +93,11 @@ public static class LiveLayouts
         var topUi = UI.Panel(root, "topUi", false);
         topUi.transform.Place(0.5f, 0.5f, 0, 750, 1080, 420);
         ui.topUi = topUi.transform;
-        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -110, -12, 840, 90);
+        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -140, -12, 740, 90);
         ctl.titleText.color = PlayWithAILayout.TextLight;
         ctl.titleText.alignment = TextAnchor.MiddleLeft;
+        ctl.titleText.bestFit = true;
+        ctl.titleText.minFontSize = 26;
         var result = PlayWithAILayout.button(topUi, "resultBtn", null, 430, -12, 200, 96, PlayWithAILayout.ButtonColor, texts, "TC56");
         result.onClick.AddListener(ctl.ShowGameResult);
         ctl.resultBtn = result;
@@ -168,7 +170,7 @@ public static class LiveLayouts
         var infoObj = new GameObject("liveInfo", root);
         infoObj.transform.Stretch();
         var info = infoObj.AddComponent<LiveInfo>();
-        var infoBtn = PlayWithAILayout.button(topUi, "infoBtn", "?", -470, -130, 90, 90, PlayWithAILayout.ButtonColor, texts, null);
+        var infoBtn = PlayWithAILayout.button(topUi, "infoBtn", "?", 280, -12, 90, 90, PlayWithAILayout.ButtonColor, texts, null);
         infoBtn.onClick.AddListener(info.OnInfo);
         var panel = UI.Image(infoObj, "infoPanel", new Color(0.08f, 0.09f, 0.1f, 0.94f), 0, 0, 960, 720);
         panel.shape = ImageShape.RoundedRect;
@@ -184,7 +186,26 @@ public static class LiveLayouts
         info.coverOff = lamps;
         info.OffInfo();
 
+        landscape(root, ctl, boards, topUi, lamps, infoBtn.gameObject, play, end.gameObject);
         ParseText.ApplyFonts(root);
         return root;
+    }
+
+    /// <summary>The wide window's look: the board as tall as the window allows on the left, the title, the lamps,
+    /// the judgment bar and the play buttons in the column on the right (the top and bottom areas stay in place,
+    /// so their parts move by canvas height less the area's centre).</summary>
+    static void landscape(GameObject root, LiveMainController ctl, Dictionary<int, BoardViewLayout.DrawnBoard> boards,
+        GameObject topUi, GameObject lamps, GameObject infoBtn, GameObject play, GameObject end)
+    {
+        var shape = ShapeLayout.Of(root);
+        foreach (var b in boards.Values) shape.Board(b.root);
+        float top = topUi.transform.anchoredPosition.y;
+        shape.Side(ctl.titleText.gameObject, 700 - top)
+            .Side(ctl.resultBtn.gameObject, 700 - top)
+            .Side(lamps, 0, 570 - top)
+            .Side(infoBtn, 700 - top)
+            .Side(ctl.scoreProgress.gameObject, 460 - top)
+            .Side(play, 0, 20)
+            .Side(end, 135);
     }
 }

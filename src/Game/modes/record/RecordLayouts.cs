@@ -243,6 +243,23 @@ public static class RecordLayouts
         ctl.scorePriceText = UI.Label(judge.gameObject, "priceText", "", 32, 0, -28, 230, 44);
         ctl.scoreButton = judge;
 
+        // the wide window: the board on the left, everything else keeps its height in the column on the right
+        var shape = ShapeLayout.Of(root);
+        foreach (var b in boards.Values) shape.Board(b.root);
+        shape.Add(back.transform, (rt, f) =>
+        {
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 0.5f);
+            rt.anchoredPosition = new Vector2(30, 860);
+        });
+        foreach (var part in new GameObject[]
+        {
+            panel.gameObject, root.Find("userSide"), root.Find("otherSide"), ctl.scoreProgress.gameObject, ctl.stepText.gameObject,
+            ctl.progressText.gameObject, ctl.firstButton.gameObject, ctl.prev5Button.gameObject, ctl.prevButton.gameObject,
+            ctl.playButton.gameObject, ctl.pauseButton.gameObject, ctl.nextButton.gameObject, ctl.next5Button.gameObject,
+            ctl.lastButton.gameObject, root.Find("sequenceBtn"), root.Find("positionBtn"), judge.gameObject,
+        })
+            shape.Side(part, part.transform.anchoredPosition.y);
+
         ParseText.ApplyFonts(root);
         return root;
     }
