@@ -155,6 +155,9 @@ public sealed class GameWindow : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"window placement not saved: {e.Message}"); }
     }
 
+    /// <summary>Moves the mouse pointer to a window pixel.</summary>
+    public void MovePointer(Platform.Vector2 at) => Raylib.SetMousePosition((int)MathF.Round(at.x), (int)MathF.Round(at.y));
+
     /// <summary>Sets the window's size, as a user dragging its border would.</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 

@@ -31,6 +31,8 @@ public sealed class RaylibInput : IInputBackend
             wheel = Raylib.GetMouseWheelMove(),
             back = Raylib.IsKeyPressed(KeyboardKey.Escape),
             text = typed.ToString(),
+            arrows = (Pressed(KeyboardKey.Up) ? ArrowKeys.Up : 0) | (Pressed(KeyboardKey.Down) ? ArrowKeys.Down : 0)
+                | (Pressed(KeyboardKey.Left) ? ArrowKeys.Left : 0) | (Pressed(KeyboardKey.Right) ? ArrowKeys.Right : 0),
         };
     }
 

@@ -88,6 +88,29 @@ public sealed class ScriptRunner
                 driver.Back();
                 OneFrame();
                 return null;
+            case StepKind.KeyArrow:
+                driver.Arrow(step.Arrow);
+                OneFrame();
+                return null;
+            case StepKind.KeyFullscreen:
+                window.ToggleFullscreen();
+                for (int i = 0; i < 3; i++) OneFrame();
+                return null;
+            case StepKind.Hover:
+                try
+                {
+                    var at = Platform.Driver.Resolve(step.Text, true, out var why)?.transform.screenRect.center
+                        ?? throw new Platform.DriverException(why);
+                    // the real pointer goes there too, so the frames after this step keep it over the object
+                    window.MovePointer(at);
+                    driver.HoverAt(at);
+                    OneFrame();
+                    return null;
+                }
+                catch (Platform.DriverException e)
+                {
+                    return e.Message;
+                }
             case StepKind.Type:
                 driver.Type(step.Text);
                 OneFrame();

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Desktop;
 
-public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit }
+public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover }
 
 /// <summary>One line of a --script file.</summary>
 public sealed class ScriptStep
@@ -12,6 +12,7 @@ public sealed class ScriptStep
     public double Seconds;
     public string Text;   // tap path, typed text or screenshot file
     public int Width, Height;
+    public Platform.ArrowKeys Arrow;
     public int Line;
     public string Source;
 
@@ -58,8 +59,21 @@ public static class ScriptParser
                     step.Text = rest;
                     break;
                 case "key":
-                    if (rest != "back") Fail("the only key is \"back\"");
-                    step.Kind = StepKind.KeyBack;
+                    switch (rest)
+                    {
+                        case "back": step.Kind = StepKind.KeyBack; break;
+                        case "f11": step.Kind = StepKind.KeyFullscreen; break;
+                        case "up": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Up; break;
+                        case "down": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Down; break;
+                        case "left": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Left; break;
+                        case "right": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Right; break;
+                        default: Fail("the keys are back, f11, up, down, left and right"); break;
+                    }
+                    break;
+                case "hover":
+                    if (rest.Length == 0) Fail("needs the name path of an object");
+                    step.Kind = StepKind.Hover;
+                    step.Text = rest;
                     break;
                 case "type":
                     // Only the one separating space is dropped: typed text may have its own.
@@ -86,7 +100,7 @@ public static class ScriptParser
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    Fail("unknown step (steps: frames N, wait SECONDS, tap PATH, key back, type TEXT, screenshot FILE, resize WxH, quit)");
+                    Fail("unknown step (steps: frames N, wait SECONDS, tap PATH, hover PATH, key back|f11|up|down|left|right, type TEXT, screenshot FILE, resize WxH, quit)");
                     break;
             }
             steps.Add(step);

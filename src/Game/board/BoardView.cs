@@ -7,7 +7,7 @@ namespace Game;
 /// The view of one point of a drawn board: the stone pictures, the count marks and the move number. It also takes
 /// the touches on its point and hands them to the board's <see cref="StonesController"/>.
 /// </summary>
-public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler
+public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public int colIdx;
     public int rowIdx;
@@ -145,9 +145,14 @@ public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public void OnPointerEnter(PointerEventData e)
     {
-        // Enter arrives also for a mouse that only hovers; only a touch in progress moves the guide.
-        if (stonesController != null && stonesController.IsDown) stonesController.PointDragged(this);
+        // Enter arrives also for a mouse that only hovers: a touch in progress moves the guide, a hover shows the ghost.
+        Bind();
+        if (stonesController == null) return;
+        if (stonesController.IsDown) stonesController.PointDragged(this);
+        else stonesController.PointHovered(this);
     }
+
+    public void OnPointerExit(PointerEventData e) => stonesController?.PointLeft(this);
 
     public void OnPointerUp(PointerEventData e) => stonesController?.PointUp();
 }
@@ -217,13 +222,51 @@ public class StonesController : Behaviour
         return true;
     }
 
+    // the press began on the point that already showed the preview: releasing there confirms
+    bool pressOnPreview;
+    int pressRow = -1, pressCol = -1;
+
+    BoardGuideController guide => mainController?.boardGuideController;
+
     internal void PointDown(VStone v)
     {
         if (!AcceptsTouch()) return;
         IsDown = true;
-        currentRow = v.RowIdx;
-        currentCol = v.ColIdx;
+        currentRow = pressRow = v.RowIdx;
+        currentCol = pressCol = v.ColIdx;
+        var g = guide;
+        pressOnPreview = g != null && g.PreviewShown && g.crtRow == currentRow && g.crtCol == currentCol;
+        g?.HideHover();
         mainController.ShowBoardGuide(currentRow, currentCol, 1);
+    }
+
+    internal void PointHovered(VStone v)
+    {
+        var g = guide;
+        if (g == null) return;
+        if (!AcceptsTouch() || mainController.board == null || mainController.GetBoardData(v.RowIdx, v.ColIdx).Stone != 0
+            || (g.PreviewShown && g.crtRow == v.RowIdx && g.crtCol == v.ColIdx))
+        {
+            g.HideHover();
+            return;
+        }
+        g.ShowHover(v.RowIdx, v.ColIdx, mainController.turnIdx);
+    }
+
+    internal void PointLeft(VStone v)
+    {
+        var g = guide;
+        if (g != null && g.HoverRow == v.RowIdx && g.HoverCol == v.ColIdx) g.HideHover();
+    }
+
+    protected override void Update()
+    {
+        // the ghost goes when the point fills, the turn passes or play stops under a still pointer
+        var g = guide;
+        if (g == null || g.HoverRow < 0) return;
+        if (!AcceptsTouch() || mainController.board == null || mainController.GetBoardData(g.HoverRow, g.HoverCol).Stone != 0
+            || (g.PreviewShown && g.crtRow == g.HoverRow && g.crtCol == g.HoverCol))
+            g.HideHover();
     }
 
     internal void PointDragged(VStone v)
@@ -241,9 +284,19 @@ public class StonesController : Behaviour
         IsDown = false;
         if (!wasDown || !AcceptsTouch()) return;
         mainController.ShowBoardGuide(currentRow, currentCol, 2);
+        // a click where the preview stood (or any click, with the one-click choice) presses the confirm button
+        bool samePoint = currentRow == pressRow && currentCol == pressCol;
+        var g = guide;
+        bool previewHere = g != null && g.PreviewShown && g.crtRow == currentRow && g.crtCol == currentCol;
+        if (samePoint && previewHere && (pressOnPreview || BoardPrefs.OneClick))
+            BoardActions.Of(mainController)?.Confirm();
     }
 
-    protected override void OnDisable() => IsDown = false;
+    protected override void OnDisable()
+    {
+        IsDown = false;
+        guide?.HideHover();
+    }
 }
 
 /// <summary>The guide cursor of one drawn board: guide lines while touching, a preview stone after release, and the last-move marks.</summary>
@@ -258,9 +311,35 @@ public class BoardGuideController : Behaviour
     public GameObject pointerx;
     public int crtRow = -1;
     public int crtCol = -1;
+    /// <summary>The ghost stone under a hovering mouse (black and white), without any mark.</summary>
+    public GameObject hover, hoverB, hoverW;
+    int hoverRow = -1, hoverCol = -1;
 
     /// <summary>The rows of this guide's board, to find where a point sits.</summary>
     public StonesController board;
+
+    /// <summary>The preview stone stands on the chosen point (after a release or a key).</summary>
+    public bool PreviewShown => crtRow >= 0 && crtCol >= 0 && gpointer != null && gpointer.activeSelf;
+    public int HoverRow => hoverRow;
+    public int HoverCol => hoverCol;
+
+    public void ShowHover(int row, int col, int stoneType)
+    {
+        var point = PointTransform(row, col);
+        if (point == null || hover == null) { HideHover(); return; }
+        hoverRow = row;
+        hoverCol = col;
+        hover.transform.position = point.position;
+        Shown(hover, true);
+        Shown(hoverB, stoneType == (int)StoneData.Black);
+        Shown(hoverW, stoneType == (int)StoneData.White);
+    }
+
+    public void HideHover()
+    {
+        hoverRow = hoverCol = -1;
+        Shown(hover, false);
+    }
 
     protected override void Awake() => HideGuide();
 
@@ -298,6 +377,7 @@ public class BoardGuideController : Behaviour
     {
         crtRow = -1;
         crtCol = -1;
+        HideHover();
         Shown(hLine, false);
         Shown(vLine, false);
         Shown(wStone, false);

@@ -21,6 +21,7 @@ public static class BoardViewLayout
     private static readonly Color LineColor = new Color(0.16f, 0.11f, 0.05f, 0.92f);
     private static readonly Color GuideColor = new Color(0.85f, 0.12f, 0.08f, 0.85f);
     private static readonly Color MarkColor = new Color(0.92f, 0.16f, 0.12f, 1f);
+    private static readonly Color ChosenColor = new Color(0.15f, 0.62f, 0.95f, 0.95f);
 
     /// <summary>The parts of a built board that controllers take.</summary>
     public sealed class DrawnBoard
@@ -117,11 +118,20 @@ public static class BoardViewLayout
         guide.stones = cursor;
         guide.bStone = StonePicture(cursor, "bStone", BlackStonePicture, cell, 0.55f);
         guide.wStone = StonePicture(cursor, "wStone", WhiteStonePicture, cell, 0.65f);
-        var gp = UI.Image(cursor, "gpointer", GuideColor, 0, 0, cell * 0.42f, cell * 0.42f);
+        // the chosen point's marker: a ring around the preview stone, unlike the last-move dot
+        var gp = UI.Image(cursor, "gpointer", ChosenColor, 0, 0, cell * 1.02f, cell * 1.02f);
         gp.shape = ImageShape.Ring;
-        gp.ringWidth = 3;
+        gp.ringWidth = MathF.Max(2.5f, cell * 0.07f);
         gp.raycastTarget = false;
         guide.gpointer = gp.gameObject;
+
+        // the mouse's ghost: a faint stone, no mark
+        var hover = new GameObject("hover", guideObj);
+        hover.transform.Place(0.5f, 0.5f, 0, 0, cell, cell);
+        guide.hover = hover;
+        guide.hoverB = StonePicture(hover, "bStone", BlackStonePicture, cell, 0.42f);
+        guide.hoverW = StonePicture(hover, "wStone", WhiteStonePicture, cell, 0.5f);
+        hover.SetActive(false);
 
         var pointer = UI.Image(guideObj, "pointer", MarkColor, 0, 0, cell * 0.34f, cell * 0.34f);
         pointer.shape = ImageShape.Circle;

@@ -211,6 +211,27 @@ public sealed class Driver
         RunQueued();
     }
 
+    /// <summary>Presses arrow keys for one frame.</summary>
+    public void Arrow(ArrowKeys keys)
+    {
+        _input.Enqueue(new InputFrame { pointer = LastPointer(), arrows = keys });
+        RunQueued();
+    }
+
+    /// <summary>Moves the pointer (no button held) over the centre of a shown object, for a frame.</summary>
+    public void Hover(string path)
+    {
+        var go = Resolve(path, true, out var err) ?? throw new DriverException(err);
+        var r = go.transform.screenRect;
+        HoverAt(r.center);
+    }
+
+    public void HoverAt(Vector2 windowPixel)
+    {
+        _input.Enqueue(new InputFrame { pointer = windowPixel });
+        RunQueued();
+    }
+
     static Vector2 LastPointer() => Input.pointerPosition;
 
     void RunQueued()

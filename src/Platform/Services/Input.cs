@@ -13,7 +13,13 @@ public struct InputFrame
     public bool back;
     /// <summary>Characters typed this frame; '\b' stands for Backspace and '\n' for Enter.</summary>
     public string text;
+    /// <summary>Arrow keys that went down (or repeated) this frame.</summary>
+    public ArrowKeys arrows;
 }
+
+/// <summary>The arrow keys, as flags of one frame.</summary>
+[Flags]
+public enum ArrowKeys { None = 0, Up = 1, Down = 2, Left = 4, Right = 8 }
 
 /// <summary>Supplies pointer, keys and typed text once per frame.</summary>
 public interface IInputBackend
@@ -66,6 +72,8 @@ public static class Input
     public static float wheel => s_cur.wheel;
     /// <summary>Characters typed this frame ('\b' Backspace, '\n' Enter).</summary>
     public static string inputString => s_cur.text ?? "";
+    /// <summary>Whether this arrow key went down (or repeated) this frame.</summary>
+    public static bool GetArrowDown(ArrowKeys key) => (s_cur.arrows & key) != 0;
     internal static InputFrame current => s_cur;
     internal static InputFrame previous => s_prev;
 }

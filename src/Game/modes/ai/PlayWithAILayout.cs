@@ -139,6 +139,13 @@ public static class PlayWithAILayout
         block.gameObject.SetActive(false);
         ctl.blockCoverObject = block.gameObject;
 
+        // the board's second click and the keys press these very buttons
+        var actions = root.AddComponent<BoardActions>();
+        actions.confirm = confirm;
+        actions.pass = ctl.bottomButtons[PlayWithAIMainController.PassButton];
+        actions.undo = ctl.bottomButtons[PlayWithAIMainController.UndoButton];
+        root.AddComponent<BoardKeyboard>().screen = ctl;
+
         landscape(root, bar.gameObject, back, ctl, boards, play, end.gameObject);
 
         ParseText.ApplyFonts(root);

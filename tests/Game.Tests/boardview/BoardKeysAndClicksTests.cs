@@ -1,0 +1,171 @@
+using Game;
+using Game.Tests.Shell.Menu;
+using Platform;
+
+namespace Game.Tests.BoardView;
+
+/// <summary>
+/// The engine match in "GameScene" played with the mouse and the keyboard: hover ghost, click then click, the
+/// one-click choice, typed points, arrows, and the keys that press the screen's own buttons.
+/// </summary>
+public sealed class BoardKeysAndClicksTests : IDisposable
+{
+    readonly MenuRun run = new MenuRun();
+    PlayWithAIMainController ctl;
+    public void Dispose() => run.Dispose();
+
+    const string Board = PlayWithAILayout.CanvasName + "/boardStone19";
+
+    void start()
+    {
+        run.Start();
+        ctl = (PlayWithAIMainController)run.Menu.ScreenOf(HUDUIType.ai_play_main);
+        var store = GameDataManager.Instance;
+        store.WithAiOption = new WithAiOption { level = 2, stone = -1, type = 0, bonus = 6 };
+        store.userTurn = -1;
+        store.ClearMovesData();
+        run.Menu.gameObject.SetActive(false);
+        ctl.gameObject.SetActive(true);
+        ctl.AIPlayMode();
+        run.host.Frames(2);
+        Assert.True(ctl.IsUserTurn);
+    }
+
+    static string point(int r, int c) => $"{Board}/stones/row{r}/col{c}";
+    (int, int) guide => ctl.boardGuideController.GetCurrentPosition();
+    int stone(int r, int c) => ctl.GetBoardData(r, c).Stone;
+    BoardGuideController g => ctl.boardGuideController;
+
+    [Fact]
+    public void HoverShowsAGhostWithoutMarksAndGoesWhereThePointerCannotPlay()
+    {
+        start();
+        run.host.driver.Hover(point(3, 15));
+        Assert.Equal((3, 15), (g.HoverRow, g.HoverCol));
+        Assert.True(g.hover.activeInHierarchy && g.hoverB.activeSelf && !g.hoverW.activeSelf);
+        Assert.Equal(g.hover.transform.position, run.host.Find(point(3, 15)).transform.position);
+        Assert.False(g.gpointer.activeSelf);            // no mark on the ghost
+        Assert.Equal((-1, -1), guide);                  // hovering chooses nothing
+
+        run.host.driver.Hover(point(4, 15));
+        Assert.Equal((4, 15), (g.HoverRow, g.HoverCol));
+
+        // over an occupied point: no ghost
+        ctl.ForceSetStone(5, 15, -1);
+        ctl.refreshStones();
+        run.host.driver.Hover(point(5, 15));
+        Assert.False(g.hover.activeSelf);
+
+        // the engine's turn: no ghost either
+        run.host.driver.Hover(point(6, 15));
+        Assert.True(g.hover.activeSelf);
+        ctl.turnIdx = 1;
+        run.host.Frames(1);
+        Assert.False(g.hover.activeSelf);
+    }
+
+    [Fact]
+    public void AClickChoosesTheSecondClickOnThePointPlaysAndAnotherPointOnlyMovesTheChoice()
+    {
+        start();
+        run.host.Tap(point(3, 15));
+        Assert.Equal((3, 15), guide);
+        Assert.Equal(0, stone(3, 15));
+        run.host.Tap(point(3, 14));                     // elsewhere: the choice moves, nothing placed
+        Assert.Equal((3, 14), guide);
+        Assert.Equal(0, stone(3, 14));
+        Assert.Equal(0, stone(3, 15));
+        run.host.Tap(point(3, 14));
+        Assert.Equal(-1, stone(3, 14));
+        Assert.Equal(new[] { "P16" }, GameDataManager.Instance.MoveModel.moves);
+    }
+
+    [Fact]
+    public void WithOneClickTheFirstClickPlays()
+    {
+        BoardPrefs.OneClick = true;
+        start();
+        run.host.Tap(point(15, 3));
+        Assert.Equal(-1, stone(15, 3));
+        Assert.Equal(new[] { "D4" }, GameDataManager.Instance.MoveModel.moves);
+    }
+
+    [Fact]
+    public void ATypedPointMovesTheGuideAndEnterPressesTheConfirmButton()
+    {
+        start();
+        run.host.Type("q1");
+        Assert.Equal((18, 15), guide);                  // Q1 on the way to Q16
+        run.host.Type("6");
+        Assert.Equal((3, 15), guide);
+        Assert.Equal(0, stone(3, 15));
+        run.host.Type("\n");
+        Assert.Equal(-1, stone(3, 15));
+        Assert.Equal(new[] { "Q16" }, GameDataManager.Instance.MoveModel.moves);
+    }
+
+    [Fact]
+    public void ArrowsWalkTheGuideOverEmptyPointsAndSpaceConfirms()
+    {
+        start();
+        ctl.ForceSetStone(9, 10, -1);
+        ctl.refreshStones();
+        run.host.driver.Arrow(ArrowKeys.Right);         // no guide yet: the centre
+        Assert.Equal((9, 9), guide);
+        run.host.driver.Arrow(ArrowKeys.Right);         // over the stone on K10's right
+        Assert.Equal((9, 11), guide);
+        run.host.driver.Arrow(ArrowKeys.Up);
+        Assert.Equal((8, 11), guide);
+        Assert.True(g.PreviewShown);
+        run.host.Type(" ");
+        Assert.Equal(-1, stone(8, 11));
+    }
+
+    [Fact]
+    public void PAsksToPassThroughThePassButtonUnlessARowNumberFollows()
+    {
+        start();
+        run.host.Type("p16");                           // a point on the P column: no pass
+        Assert.Equal((3, 14), guide);
+        run.host.Advance(BoardKeyboard.PassWait + 0.5);
+        Assert.Equal(PopupType.none, run.Popup);
+
+        run.host.Type("p");
+        run.host.RunUntil(() => run.Popup == PopupType.yesnoAsk, 3, "the pass question");
+        var texts = string.Join("|", PopupManager.Instance.CurrentPopupObject.GetComponentsInChildren<Label>(true).Select(l => l.text));
+        Assert.Contains(PopupText.Resolve("TC49"), texts);
+
+        // under the question the keys do nothing to the board
+        run.host.Type("\n");
+        Assert.Equal(0, stone(3, 14));
+        PopupManager.Instance.ClosePopup(false);
+        run.host.Frames(2);
+
+        // with Enter right after it, P passes at once
+        run.host.Type("p\n");
+        Assert.Equal(PopupType.yesnoAsk, run.Popup);
+    }
+
+    [Fact]
+    public void UPressesTheUndoButtonWithItsOwnAnswer()
+    {
+        start();
+        run.host.Type("u");
+        // too few moves to undo: the button's own notice
+        Assert.Equal(PopupType.text, run.Popup);
+        var texts = string.Join("|", PopupManager.Instance.CurrentPopupObject.GetComponentsInChildren<Label>(true).Select(l => l.text));
+        Assert.Contains(PopupText.Resolve("TC60"), texts);
+    }
+
+    [Fact]
+    public void KeysDoNothingWhileTheConfirmButtonIsOff()
+    {
+        start();
+        run.host.Type("d4");
+        Assert.Equal((15, 3), guide);
+        ctl.confirmBtn.interactable = false;
+        run.host.Type("\n");
+        Assert.Equal(0, stone(15, 3));
+        Assert.Empty(GameDataManager.Instance.MoveModel.moves);
+    }
+}
