@@ -199,33 +199,52 @@ public partial class GameDataManager
     public void SaveResult(int mode, ScoreModel scoreModel, int result, bool showAlert, Action endCallback)
         => SaveResult(MakeRecordInfo(mode, scoreModel, result), showAlert, endCallback);
 
+    /// <summary>As above, for a caller with its own answer to a failed save: <paramref name="done"/> gets whether
+    /// the server holds the game, and the failure notice is the caller's.</summary>
+    public void SaveResult(int mode, ScoreModel scoreModel, int result, bool showAlert, Action<bool> done)
+        => saveRecord(MakeRecordInfo(mode, scoreModel, result), showAlert, done, false);
+
     /// <summary>
     /// Adds a saved-game record and mirrors the list. The list is kept within what the server stores
     /// (<see cref="RecordDataMaxChars"/>): the oldest games go first, and the player is told when any did.
-    /// A refused save tells the player too; the record stays in memory and goes with the next save.
+    /// A refused save tells the player too.
     /// </summary>
     public void SaveResult(GameDataRecordInfoModel info, bool showAlert, Action endCallback)
+        => saveRecord(info, showAlert, _ => endCallback?.Invoke(), true);
+
+    // A save that fails leaves the records as they were, so trying again cannot store the game twice.
+    private void saveRecord(GameDataRecordInfoModel info, bool showAlert, Action<bool> done, bool tellFailure)
     {
         if (CurrentDataModel == null)
         {
             Debug.LogWarning("SaveResult before the player data was loaded; the game is not stored");
-            PopupManager.Instance?.Show(PopupType.text, new[] { "TC2202" }, _ => { }, PopupManager.DefaultOpenSeconds);
-            endCallback?.Invoke();
+            if (tellFailure) PopupManager.Instance?.ShowWhenFree(PopupType.text, new[] { "TC2202" }, null);
+            done?.Invoke(false);
             return;
         }
+        var before = CurrentDataModel.record_data;
         var records = CurrentDataModel.GetRecordModel();
         records.Add(info);
         int dropped = TrimRecords(records, RecordDataMaxChars);
         var json = JsonRecords.ToJson(records);
         CurrentDataModel.record_data = json;
+        void undo()
+        {
+            if (CurrentDataModel != null && CurrentDataModel.record_data == json) CurrentDataModel.record_data = before;
+        }
         SaveGameDataModel(GameDataType.record_data, json, "", ok =>
         {
-            endCallback?.Invoke();
-            string key = !ok ? "TC2202" : dropped > 0 ? "TC2201" : showAlert ? "TC159" : null;
+            if (!ok) undo();
+            done?.Invoke(ok);
+            string key = !ok ? (tellFailure ? "TC2202" : null) : dropped > 0 ? "TC2201" : showAlert ? "TC159" : null;
             if (key == null) return;
             var text = key == "TC2201" ? string.Format(GuideManager.Instance.GetScript(key), dropped) : key;
-            PopupManager.Instance?.Show(PopupType.text, new[] { text }, _ => { }, PopupManager.DefaultOpenSeconds);
-        }, () => endCallback?.Invoke());
+            PopupManager.Instance?.ShowWhenFree(PopupType.text, new[] { text }, null);
+        }, () =>
+        {
+            undo();
+            done?.Invoke(false);
+        });
     }
 
     /// <summary>The longest saved-games text the server keeps (its game-data limit).</summary>
@@ -251,5 +270,16 @@ public partial class GameDataManager
             dropped++;
         }
         return dropped;
+=======
+            if (!ok) undo();
+            done?.Invoke(ok);
+            if (ok && showAlert)
+                PopupManager.Instance?.ShowWhenFree(PopupType.text, new[] { "TC159" }, null);
+        }, () =>
+        {
+            undo();
+            done?.Invoke(false);
+        });
+>>>>>>> 9682bce (Every engine-match wait ends: requests tied to the match, error answers as failures, busy engine waited for with the reason shown, saves and judgments paid only for what happened, one counted back-key block, popups that can wait, sign-in failures that say so)
     }
 }

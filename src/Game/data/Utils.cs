@@ -8,8 +8,35 @@ namespace Game;
 /// the process-wide random generator and small lookups.</summary>
 public static class Utils
 {
-    /// <summary>While true the screens ignore the back key (a sequence that must not be interrupted is running).</summary>
-    public static bool ESCAPE_BLOCK = false;
+    /// <summary>While true the screens ignore the back key: some owner holds a <see cref="BlockEscape"/> token
+    /// (a sequence that must not be interrupted is running, or something covers the screens).</summary>
+    public static bool ESCAPE_BLOCK
+    {
+        get
+        {
+            int frame = Platform.Time.frameCount;
+            s_escapeHolders.RemoveAll(b => b.ReleaseFrame >= 0 && frame > b.ReleaseFrame);
+            return s_escapeHolders.Count > 0;
+        }
+    }
+
+    private static readonly List<EscapeBlock> s_escapeHolders = new List<EscapeBlock>();
+
+    /// <summary>Names of the owners holding the back-key block now (for logs and tests).</summary>
+    public static IReadOnlyList<string> EscapeBlockOwners => ESCAPE_BLOCK ? s_escapeHolders.ConvertAll(b => b.Owner) : new List<string>();
+
+    /// <summary>
+    /// Takes a back-key block for <paramref name="owner"/>. The key works again once every token taken is released,
+    /// whatever the order, so overlapping owners cannot restore each other's stale state.
+    /// </summary>
+    public static EscapeBlock BlockEscape(string owner)
+    {
+        var token = new EscapeBlock(owner);
+        s_escapeHolders.Add(token);
+        return token;
+    }
+
+    internal static void ReleaseEscape(EscapeBlock token) => s_escapeHolders.Remove(token);
 
     public static readonly Platform.Color Item_Normal_Color = new Platform.Color(225f / 255f, 198f / 255f, 146f / 255f, 1f);
     public static readonly Platform.Color Item_Red_Color = new Platform.Color(1f, 75f / 255f, 75f / 255f, 1f);
@@ -20,7 +47,7 @@ public static class Utils
 
     static Utils()
     {
-        Platform.World.Resetting += () => ESCAPE_BLOCK = false;
+        Platform.World.Resetting += () => s_escapeHolders.Clear();
     }
 
     // Key and IV texts of the local data cipher come from the build settings; read at each use so a test
@@ -269,4 +296,30 @@ public static class Utils
     }
 
     #endregion
+}
+
+/// <summary>One owner's hold on the back-key block; releasing it twice is harmless.</summary>
+public sealed class EscapeBlock
+{
+    public string Owner { get; }
+    public bool Held { get; private set; } = true;
+    internal int ReleaseFrame { get; private set; } = -1;
+
+    internal EscapeBlock(string owner) => Owner = owner;
+
+    public void Release()
+    {
+        if (!Held) return;
+        Held = false;
+        Utils.ReleaseEscape(this);
+    }
+
+    /// <summary>Holds for the rest of this frame only: the back press that closed a cover must not reach the screen
+    /// under it. Needs no routine, so it ends even when its owner is destroyed meanwhile.</summary>
+    public void ReleaseAfterThisFrame()
+    {
+        if (!Held) return;
+        Held = false;
+        ReleaseFrame = Platform.Time.frameCount;
+    }
 }

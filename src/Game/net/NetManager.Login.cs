@@ -58,7 +58,11 @@ public partial class NetManager
 
     public void resultPlatformLogin(bool result)
     {
-        if (!result) return;
+        if (!result)
+        {
+            signInFailed(null);
+            return;
+        }
         RequestUserInfo(CurrentLoginType, UserID, body =>
         {
             JsonRecords.TryFromJson<UserInfoModel>(body, out var model);
@@ -74,8 +78,27 @@ public partial class NetManager
                 case -11:
                     ShowBanUser();
                     break;
+                default:
+                    signInFailed(model.result_code);
+                    break;
             }
-        }, () => { });
+        }, () => signInFailed(null));
+    }
+
+    /// <summary>
+    /// Sign-in cannot go on (an answer the title does not know, or none it can read): the player is told, with the
+    /// code when there is one, and the title starts sign-in again when the notice is closed.
+    /// </summary>
+    private void signInFailed(int? code)
+    {
+        Debug.LogWarning("sign-in stopped" + (code.HasValue ? " with code " + code.Value : ""));
+        stopLoginSequence();
+        ShowNetworkError(() =>
+        {
+            var g = GuideManager.Instance;
+            string text = code.HasValue ? string.Format(g.GetScript("TC2607"), code.Value) : g.GetScript("TC2608");
+            PopupManager.Instance.Show(PopupType.text, new[] { text }, _ => reloadTitle(), PopupOpenSpeed);
+        });
     }
 
     /// <summary>A guest id is the account's only key, so logs show just the start of its random part.</summary>
@@ -141,7 +164,7 @@ public partial class NetManager
                     Prefs.Save();
                 }
                 AddLoadCount(-1);
-            }, () => { });
+            }, () => signInFailed(null));
             yield return waitSteps();
         }
 
@@ -157,7 +180,7 @@ public partial class NetManager
                 store.CurrentEncryptItemType = ItemGetAmountEncryptType.From(m.coin_data);
             }
             AddLoadCount(-1);
-        }, () => { });
+        }, () => signInFailed(null));
         yield return waitSteps();
 
         // 3. Versions, the required app version, the notice and the event.
@@ -168,7 +191,7 @@ public partial class NetManager
         {
             stop = handleGameData(body, store);
             AddLoadCount(-1);
-        }, () => { });
+        }, () => signInFailed(null));
         yield return waitSteps();
         if (stop) yield break;
 
@@ -191,7 +214,7 @@ public partial class NetManager
                     store.WriteUserDataCache(body);
                 }
                 AddLoadCount(-1);
-            }, () => { });
+            }, () => signInFailed(null));
             yield return waitSteps();
         }
 
@@ -220,7 +243,7 @@ public partial class NetManager
                 }
                 Prefs.Save();
                 AddLoadCount(-1);
-            }, () => { });
+            }, () => signInFailed(null));
             yield return waitSteps();
         }
 
@@ -232,7 +255,7 @@ public partial class NetManager
             JsonRecords.TryFromJson<GameRewardModel>(body, out var m);
             store.RewardModel = m;
             AddLoadCount(-1);
-        }, () => { });
+        }, () => signInFailed(null));
         yield return waitSteps();
 
         // 7. Done.

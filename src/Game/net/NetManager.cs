@@ -46,6 +46,10 @@ public partial class NetManager : Behaviour
 
     public GameObject loadingImg;
     public GameObject bg;
+    /// <summary>The strip shown while the engine is busy: its countdown and the button that stops waiting.</summary>
+    public GameObject busyPanel;
+    public Label busyText;
+    public Button busyStopButton;
 
     private static int s_loadCount;
     /// <summary>Outstanding steps of the sign-in sequence; changed only atomically.</summary>
@@ -123,6 +127,13 @@ public partial class NetManager : Behaviour
         nm.loadingImg = ring.gameObject;
         nm.bg.SetActive(false);
         nm.loadingImg.SetActive(false);
+
+        var busy = UI.Image(root, "busyPanel", new Color(0.1f, 0.1f, 0.12f, 0.95f), 0, -260, 900, 300);
+        busy.raycastTarget = true;
+        nm.busyPanel = busy.gameObject;
+        nm.busyText = UI.Label(nm.busyPanel, "busyText", "", 42, 0, 60, 840, 120);
+        nm.busyStopButton = UI.Button(nm.busyPanel, "busyStopBtn", GuideManager.Instance.GetScript("TC2601"), 0, -80, 420, 110, nm.StopWaitingForEngine);
+        nm.busyPanel.SetActive(false);
         return root;
     });
 
@@ -159,6 +170,11 @@ public partial class NetManager : Behaviour
     /// <summary>Appends a request, resets the shared retry count and kicks the queue.</summary>
     public void Enqueue(NetQueue entry)
     {
+        if (entry.scope != null && entry.scope.Ended)
+        {
+            Debug.Log("request dropped: " + NetQueue.PathOf(entry.requestType) + " for " + entry.scope);
+            return;
+        }
         requestList ??= new List<NetQueue>();
         entry.callback ??= _ => { };
         entry.failCallback ??= () => { };
@@ -203,6 +219,39 @@ public partial class NetManager : Behaviour
         yield return op.Wait();
         if (generation != queueGeneration) yield break;
         isTryNet = false;
+        if (dropIfEnded(entry)) yield break;
+
+        if (entry.baseType == 1 && IsEngineBusy(op))
+        {
+            // Not a failed attempt: the engine answered that it is full. Wait (longer each time, with jitter so that
+            // many devices do not come back together) while the player sees why and may stop waiting.
+            entry.busyWaits++;
+            float delay = BusyDelaySeconds(entry.busyWaits, Utils.SecureRandomInt(0, 1001) / 1000f);
+            Debug.Log("engine busy: " + NetQueue.PathOf(entry.requestType) + " again in " + delay.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+            holding = true;
+            waitingEntry = entry;
+            float until = Time.realtimeSinceStartup + delay;
+            showBusy(true, delay);
+            while (Time.realtimeSinceStartup < until && generation == queueGeneration && !entry.stopped && !(entry.scope?.Ended ?? false))
+            {
+                showBusy(true, until - Time.realtimeSinceStartup);
+                yield return null;
+            }
+            holding = false;
+            waitingEntry = null;
+            showBusy(false, 0);
+            if (generation != queueGeneration) yield break;
+            if (dropIfEnded(entry)) yield break;
+            if (entry.stopped)
+            {
+                removeFirst(entry);
+                execute();
+                entry.failCallback?.Invoke();
+                yield break;
+            }
+            execute();
+            yield break;
+        }
 
         if (!op.success)
         {
@@ -241,16 +290,87 @@ public partial class NetManager : Behaviour
             ShowNetworkError(refused);
             yield break;
         }
+        if (entry.baseType == 1 && code != 1 && code != 0)
+        {
+            // An engine answer with an error code (a move list the server refused, an engine failure) is a failure
+            // for the screen to show, never a move or a count. (0 is an answer without a code.)
+            Debug.LogWarning("engine answer with code " + code + ": " + NetQueue.PathOf(entry.requestType));
+            removeFirst(entry);
+            execute();
+            entry.failCallback?.Invoke();
+            yield break;
+        }
         if (entry.requestType == RequestType.move)
         {
             holding = true;
             yield return Wait.RealSeconds(MoveHoldSeconds);
             holding = false;
             if (generation != queueGeneration) yield break;
+            if (dropIfEnded(entry)) yield break;
         }
         removeFirst(entry);
         execute();
         entry.callback?.Invoke(op.text);
+    }
+
+    // An answer for a screen state that is over is logged and dropped; the queue goes on.
+    private bool dropIfEnded(NetQueue entry)
+    {
+        if (entry.scope == null || !entry.scope.Ended) return false;
+        Debug.Log("answer dropped: " + NetQueue.PathOf(entry.requestType) + " for " + entry.scope);
+        removeFirst(entry);
+        execute();
+        return true;
+    }
+
+    /// <summary>Drops the queued requests of an ended scope; one in flight has its answer ignored when it comes.</summary>
+    public void DropScope(RequestScope scope)
+    {
+        if (requestList == null || scope == null) return;
+        bool busy = isTryNet || holding;
+        for (int i = requestList.Count - 1; i >= 0; i--)
+        {
+            if (i == 0 && busy) continue;
+            if (ReferenceEquals(requestList[i].scope, scope)) requestList.RemoveAt(i);
+        }
+        if (requestList.Count == 0) showLoading(false);
+    }
+
+    /// <summary>True when an engine answer says the engine is full (HTTP 503/429 or code -40).</summary>
+    public static bool IsEngineBusy(HttpOperation op)
+    {
+        if (op.statusCode == 503 || op.statusCode == 429) return true;
+        return JsonRecords.ResultCode(op.text) == -40;
+    }
+
+    /// <summary>Seconds before the next try after the <paramref name="waits"/>-th busy answer: 1, 2, 4, 8, then 10,
+    /// each scaled by 0.75 to 1.25 with <paramref name="jitter"/> in [0, 1].</summary>
+    public static float BusyDelaySeconds(int waits, float jitter)
+    {
+        float baseDelay = Math.Min(10f, (float)Math.Pow(2, Math.Max(0, waits - 1)));
+        return baseDelay * (0.75f + 0.5f * Math.Clamp(jitter, 0f, 1f));
+    }
+
+    private NetQueue waitingEntry;
+
+    /// <summary>True while a request waits for a busy engine.</summary>
+    public bool WaitingForBusyEngine => waitingEntry != null;
+
+    /// <summary>The busy strip's button: the waiting request fails (its screen offers what to do next).</summary>
+    public void StopWaitingForEngine()
+    {
+        if (waitingEntry != null) waitingEntry.stopped = true;
+    }
+
+    private void showBusy(bool on, float secondsLeft)
+    {
+        if (busyPanel == null) return;
+        if (busyPanel.activeSelf != on) busyPanel.SetActive(on);
+        if (!on || busyText == null) return;
+        int s = Math.Max(1, (int)Math.Ceiling(secondsLeft));
+        busyText.text = string.Format(GuideManager.Instance.GetScript("TC2600"), s);
+        var stopLabel = busyStopButton?.GetComponentInChildren<Label>();
+        if (stopLabel != null) stopLabel.text = GuideManager.Instance.GetScript("TC2601");
     }
 
     private void removeFirst(NetQueue entry)
@@ -273,6 +393,8 @@ public partial class NetManager : Behaviour
         requestList?.Clear();
         isTryNet = false;
         holding = false;
+        waitingEntry = null;
+        showBusy(false, 0);
         showLoading(false);
         cb?.Invoke();
     }
@@ -317,7 +439,8 @@ public partial class NetManager : Behaviour
             {
                 JsonRecords.TryFromJson<UserCancelModel>(body, out var m);
                 if (m.result_code == 1) reloadTitle();
-            }, () => { });
+                else PopupManager.Instance.Show(PopupType.text, new[] { string.Format(GuideManager.Instance.GetScript("TC2607"), m.result_code) }, _ => reloadTitle(), PopupOpenSpeed);
+            }, () => PopupManager.Instance.Show(PopupType.text, new[] { "TC2608" }, _ => reloadTitle(), PopupOpenSpeed));
         }, PopupOpenSpeed);
     }
 

@@ -58,6 +58,12 @@ public class NetQueue
     public Action<string> callback;
     /// <summary>Called when the request finally fails.</summary>
     public Action failCallback;
+    /// <summary>The screen state the request belongs to; once it ends the request is dropped and its answer ignored.</summary>
+    public RequestScope scope;
+    /// <summary>Times the engine answered "busy" to this request (those waits do not count as failed attempts).</summary>
+    public int busyWaits;
+    /// <summary>Set when the player stops waiting for a busy engine.</summary>
+    public bool stopped;
 
     /// <summary>The path of a kind: the member name with "__" as "/"; recommendations go to the engine's move path.</summary>
     public static string PathOf(RequestType type)

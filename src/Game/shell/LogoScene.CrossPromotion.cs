@@ -42,7 +42,7 @@ public class MoreGameController : Behaviour, ICrossPromotionView
     public Button closeBtn;
     private Action onClosed;
     private bool bannerWasShown;
-    private bool escapeBlockBefore;
+    private EscapeBlock escapeBlock;
 
     public bool IsReady => CrossPromotion.IsViewReady;
     public bool IsOpen => panel != null && panel.activeSelf;
@@ -59,8 +59,8 @@ public class MoreGameController : Behaviour, ICrossPromotionView
         onClosed = closed;
         bannerWasShown = AdService.Exists && AdService.Instance.IsBannerShown;
         if (bannerWasShown) AdService.Instance.ShowBanner(false);
-        escapeBlockBefore = Utils.ESCAPE_BLOCK;
-        Utils.ESCAPE_BLOCK = true;
+        escapeBlock?.Release();
+        escapeBlock = Utils.BlockEscape("cross-promotion view");
         panel.SetActive(true);
     }
 
@@ -70,20 +70,16 @@ public class MoreGameController : Behaviour, ICrossPromotionView
         SoundManager.Instance?.PlaySE("common_button");
         panel.SetActive(false);
         // Lifted on the next frame: the back press that closed the view must not reach the screen under it.
-        StartRoutine(restoreEscapeBlock(escapeBlockBefore));
+        escapeBlock?.ReleaseAfterThisFrame();
+        escapeBlock = null;
         finish();
-    }
-
-    private System.Collections.IEnumerator restoreEscapeBlock(bool before)
-    {
-        yield return null;
-        if (!IsOpen) Utils.ESCAPE_BLOCK = before;
     }
 
     protected override void OnDestroy()
     {
         if (onClosed == null) return;
-        Utils.ESCAPE_BLOCK = escapeBlockBefore;
+        escapeBlock?.Release();
+        escapeBlock = null;
         finish();
     }
 

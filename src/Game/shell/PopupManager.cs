@@ -165,6 +165,35 @@ public class PopupManager : Behaviour
     public void Show(PopupType type, string[] msgList, Action<bool> cb, float openSpeed)
         => open(type, msgList, cb, openSpeed, Array.Empty<object>());
 
+    /// <summary>
+    /// Opens the popup now, or, while another is open, as soon as that one has closed and its caller opened nothing
+    /// else. For answers that arrive on their own time (a failed request): dropping those would leave their screen
+    /// waiting for ever.
+    /// </summary>
+    public void ShowWhenFree(PopupType type, string[] msgList, Action<bool> cb, float openSpeed = DefaultOpenSeconds)
+    {
+        if (currentPopup == PopupType.none)
+        {
+            open(type, msgList, cb, openSpeed, Array.Empty<object>());
+            return;
+        }
+        waiting.Enqueue((type, msgList, cb, openSpeed));
+    }
+
+    private readonly Queue<(PopupType type, string[] msgList, Action<bool> cb, float openSpeed)> waiting = new();
+
+    /// <summary>Popups waiting for the layer to be free.</summary>
+    public int WaitingCount => waiting.Count;
+
+    private void openWaiting()
+    {
+        while (currentPopup == PopupType.none && waiting.Count > 0)
+        {
+            var (type, msgList, cb, openSpeed) = waiting.Dequeue();
+            open(type, msgList, cb, openSpeed, Array.Empty<object>());
+        }
+    }
+
     /// <summary>Opens a popup that takes a data object (first element of <paramref name="datas"/>); slides in over 0.2 s.</summary>
     public void ShowWithData(PopupType type, string[] msgList, Action<bool> cb, object[] datas)
         => open(type, msgList, cb, DefaultOpenSeconds, datas ?? Array.Empty<object>());
@@ -246,12 +275,25 @@ public class PopupManager : Behaviour
         {
             Debug.LogException(e);
         }
+        openWaiting();
     }
 
-    /// <summary>Clears the open popup's state and hides the layer, if a popup was open.</summary>
+    /// <summary>
+    /// Takes the open popup away without an answer: it is destroyed with its callback, so it can neither come back
+    /// with the next popup nor answer that popup's caller. Hides the layer, if a popup was open.
+    /// </summary>
     public void Hide()
     {
         if (currentPopup == PopupType.none) return;
+        var go = currentPopupObject;
+        currentPopupObject = null;
+        endCallback = null;
+        if (go)
+        {
+            Tween.Kill(go.transform);
+            go.SetActive(false);
+            Destroy(go);
+        }
         currentPopup = PopupType.none;
         bool alertShown = simpleAlert != null && simpleAlert.activeSelf;
         bool bannerShown = shopAlertAnimator != null && shopAlertAnimator.AniState;

@@ -17,6 +17,7 @@ public class StoreReviewPrompt : Behaviour
 
     private bool done;
     private bool blockedBefore;
+    private EscapeBlock escapeBlock;
 
     public static void RegisterLayout()
     {
@@ -75,12 +76,14 @@ public class StoreReviewPrompt : Behaviour
     {
         // While the prompt covers the screen, the screens under it must not act on the back key.
         blockedBefore = Utils.ESCAPE_BLOCK;
-        Utils.ESCAPE_BLOCK = true;
+        escapeBlock?.Release();
+        escapeBlock = Utils.BlockEscape("store review prompt");
     }
 
     protected override void OnDisable()
     {
-        Utils.ESCAPE_BLOCK = blockedBefore;
+        escapeBlock?.Release();
+        escapeBlock = null;
     }
 
     protected override void Update()

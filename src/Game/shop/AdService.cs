@@ -57,7 +57,7 @@ public class AdService : Singleton<AdService>
     public Label rewardCountdownText;
     public Button rewardCloseBtn;
     public Button interstitialCloseBtn;
-    private bool escapeBlockBefore;
+    private EscapeBlock fullScreenBlock;
     private Routine rewardRoutine;
 
     private sealed class HouseAdInfo : IAdInfo
@@ -178,9 +178,9 @@ public class AdService : Singleton<AdService>
     private void openFullScreen(GameObject view)
     {
         showingFullScreen = true;
-        escapeBlockBefore = Utils.ESCAPE_BLOCK;
         // The screens under a full-screen advertisement must not act on the back key.
-        Utils.ESCAPE_BLOCK = true;
+        fullScreenBlock?.Release();
+        fullScreenBlock = Utils.BlockEscape("full-screen advertisement");
         view.SetActive(true);
     }
 
@@ -189,13 +189,8 @@ public class AdService : Singleton<AdService>
         view.SetActive(false);
         showingFullScreen = false;
         // Lifted on the next frame: the back press that closed the advertisement must not reach the screen under it.
-        StartRoutine(restoreEscapeBlock(escapeBlockBefore));
-    }
-
-    private IEnumerator restoreEscapeBlock(bool before)
-    {
-        yield return null;
-        if (!showingFullScreen) Utils.ESCAPE_BLOCK = before;
+        fullScreenBlock?.ReleaseAfterThisFrame();
+        fullScreenBlock = null;
     }
 
     private static void paid(Action<AdValue> handler)

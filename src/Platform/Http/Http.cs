@@ -65,10 +65,11 @@ public static class Http
     public static HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form) => Client.PostForm(url, form);
 }
 
-/// <summary>The real client over System.Net.Http. No time limit beyond the library's default (100 s).</summary>
+/// <summary>The real client over System.Net.Http, with a 45 s limit per request.</summary>
 public sealed class SystemHttpClient : IHttpClient
 {
-    static readonly HttpClient s_http = new();
+    // A request that gets no answer in this time fails like any other, so no screen waits on a silent server for ever.
+    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(45) };
     // Raised by each world reset: an answer to a post of an earlier world is dropped, not delivered into the next one.
     static int s_world;
 

@@ -304,8 +304,32 @@ public class UtilsTests : IDisposable
     [Fact]
     public void TheEscapeBlockDoesNotOutliveAWorldReset()
     {
-        Utils.ESCAPE_BLOCK = true;
+        Utils.BlockEscape("test");
         host.Reset();
+        Assert.False(Utils.ESCAPE_BLOCK);
+    }
+
+    [Fact]
+    public void OverlappingBackKeyOwnersReleaseInAnyOrder_TheKeyWorksOnlyWhenNoneHolds()
+    {
+        // Two owners whose holds overlap: with save-and-restore, the first to finish would restore "blocked" after
+        // the second had finished, or "free" while the second still runs.
+        var options = Utils.BlockEscape("options");
+        var ad = Utils.BlockEscape("advertisement");
+        options.Release();
+        Assert.True(Utils.ESCAPE_BLOCK);
+        Assert.Equal(new[] { "advertisement" }, Utils.EscapeBlockOwners);
+        options.Release(); // a second release of the same token must not free another owner's hold
+        Assert.True(Utils.ESCAPE_BLOCK);
+        ad.Release();
+        Assert.False(Utils.ESCAPE_BLOCK);
+
+        var cover = Utils.BlockEscape("cover");
+        var review = Utils.BlockEscape("review");
+        review.Release();
+        cover.ReleaseAfterThisFrame();
+        Assert.True(Utils.ESCAPE_BLOCK);   // the press that closed the cover is still in this frame
+        host.Frames(1);
         Assert.False(Utils.ESCAPE_BLOCK);
     }
 }

@@ -165,10 +165,10 @@ public class PopupLayerTests
         p.host.Tap(PopupHost.Path("BanUserPopup", "confirmBtn"));
 
         p.Show(PopupType.text, "text", "msg");
-        Utils.ESCAPE_BLOCK = true;
+        var block = Utils.BlockEscape("test");
         p.host.Back();
         Assert.Equal(PopupType.text, p.Layer.CurrentPopup);
-        Utils.ESCAPE_BLOCK = false;
+        block.Release();
         p.host.Back();
         Assert.Equal(new[] { ("ban", true), ("text", false) }, p.calls);
     }
@@ -291,6 +291,65 @@ public class PopupLayerTests
         p.host.Advance(ShopAlert.InSeconds + ShopAlert.HoldSeconds + ShopAlert.OutSeconds + 0.1);
         Assert.False(p.host.IsShown("PopupCanvas/layer/shopAlert"));
         Assert.False(p.host.IsShown("PopupCanvas/layer"));
+    }
+
+    [Fact]
+    public void HideDestroysTheOpenPopup_ItNeitherComesBackNorAnswersTheNextCaller()
+    {
+        using var p = new PopupHost();
+        p.Show(PopupType.yesnoAsk, "hidden", "first question", "no", "yes");
+        var hidden = p.Layer.CurrentPopupObject;
+        p.Layer.Hide();
+        p.host.Frames(1);
+        Assert.False(hidden);                                  // destroyed, not just out of sight
+        Assert.Equal(PopupType.none, p.Layer.CurrentPopup);
+
+        p.Show(PopupType.yesnoAsk, "next", "second question", "no", "yes");
+        Assert.Single(World.FindObjectsOfType<AskPopup>(true));
+        p.host.Tap(PopupHost.Path("AskPopup", "confirmBtn"));
+        Assert.Equal(new[] { ("next", true) }, p.calls);
+    }
+
+    [Fact]
+    public void APopupAskedToWaitOpensWhenTheLayerIsFree_AfterTheCallersOwnNextPopup()
+    {
+        using var p = new PopupHost();
+        string shown() => string.Join("|", p.Layer.CurrentPopupObject.GetComponentsInChildren<Label>(true).Select(l => l.text));
+        p.Layer.Show(PopupType.text, new[] { "first" }, r =>
+        {
+            p.calls.Add(("open", r));
+            p.Layer.Show(PopupType.text, new[] { "callers next" }, p.Record("next"), 0f);
+        }, 0f);
+        p.Layer.ShowWhenFree(PopupType.text, new[] { "late failure notice" }, p.Record("waiting"), 0f);
+        p.Layer.Show(PopupType.text, new[] { "dropped" }, p.Record("dropped"), 0f); // a plain request is still dropped
+        Assert.Equal(1, p.Layer.WaitingCount);
+
+        p.Layer.ClosePopup(true);
+        Assert.Contains("callers next", shown());
+        p.Layer.ClosePopup(true);
+        Assert.Contains("late failure notice", shown());
+        p.Layer.ClosePopup(false);
+        Assert.Equal(new[] { ("open", true), ("next", true), ("waiting", false) }, p.calls);
+        Assert.Equal(PopupType.none, p.Layer.CurrentPopup);
+        Assert.Equal(0, p.Layer.WaitingCount);
+    }
+
+    [Fact]
+    public void TheShopBannerFollowsALanguageChangeWhileShown()
+    {
+        using var p = new PopupHost();
+        var store = GameDataManager.Instance;
+        store.Language = GameLanguageType.eng;
+        p.Layer.ShowShopAlert(false);
+        p.host.Frames(1);
+        var label = p.host.Find("PopupCanvas/layer/shopAlert/Text").GetComponent<Label>();
+        string english = label.text;
+
+        store.Language = GameLanguageType.kor;
+        p.host.Frames(1);
+        Assert.NotEqual(english, label.text);
+        Assert.Equal(GuideManager.Instance.GetScript("TC1122"), label.text);
+        Assert.Same(GuideManager.FontFor((int)GameLanguageType.kor), label.font);
     }
 
     private sealed class BackWatcher : Behaviour

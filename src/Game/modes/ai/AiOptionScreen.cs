@@ -37,7 +37,7 @@ public class AiTitleController : Behaviour, IHudScreen
     private bool starting;
     /// <summary>The back key is held off while the price is on its way (leaving then would lose the hearts paid);
     /// this is the block that was there before.</summary>
-    private bool blockedBack, backBlockBefore;
+    private EscapeBlock backBlock;
     private bool languageHooked;
     private PriceView priceView;
 
@@ -114,17 +114,14 @@ public class AiTitleController : Behaviour, IHudScreen
 
     private void blockBack()
     {
-        if (blockedBack) return;
-        backBlockBefore = Utils.ESCAPE_BLOCK;
-        Utils.ESCAPE_BLOCK = true;
-        blockedBack = true;
+        if (backBlock != null) return;
+        backBlock = Utils.BlockEscape("match options: start payment");
     }
 
     private void releaseBack()
     {
-        if (!blockedBack) return;
-        blockedBack = false;
-        Utils.ESCAPE_BLOCK = backBlockBefore;
+        backBlock?.Release();
+        backBlock = null;
     }
 
     private void followPrice(bool on)

@@ -32,7 +32,13 @@ public partial class PlayWithAIMainController
             if (!yes) return;
             data.SetItemModel(ItemType.coin, -cost, "", ok =>
             {
-                if (!ok || !IsUserTurn) return;
+                if (this == null) return;
+                if (!ok)
+                {
+                    PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
+                    return;
+                }
+                if (!IsUserTurn) return;
                 var record = data.GetContinueSaveData();
                 if (record != null)
                 {
@@ -40,7 +46,7 @@ public partial class PlayWithAIMainController
                     data.SaveContinueSaveData();
                 }
                 CancelStone();
-            }, () => { });
+            }, null);
         });
     }
 
@@ -101,7 +107,11 @@ public partial class PlayWithAIMainController
             openShop();
             return;
         }
-        NetManager.Instance.RequestRecommendMove(AiMatchRules.MoveListText(data.MoveModel.moves), sendRecommendMove, () => { });
+        NetManager.Instance.RequestRecommendMove(AiMatchRules.MoveListText(data.MoveModel.moves), sendRecommendMove, () =>
+        {
+            // Nothing was charged yet: the coins are taken only after the player has seen the offer.
+            if (this != null) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2610" }, null);
+        }).Within(matchScope);
     }
 
     public void sendRecommendMove(string jdata)
@@ -130,7 +140,13 @@ public partial class PlayWithAIMainController
             if (!yes) return;
             data.SetItemModel(ItemType.coin, -cost, "", ok =>
             {
-                if (!ok || !IsUserTurn) return;
+                if (this == null) return;
+                if (!ok)
+                {
+                    PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
+                    return;
+                }
+                if (!IsUserTurn) return;
                 var record = data.GetContinueSaveData();
                 if (record != null)
                 {
@@ -140,7 +156,7 @@ public partial class PlayWithAIMainController
                 }
                 showRecommendMark(r, c);
                 setButton(button(RecommendButton), cover(RecommendButton), false);
-            }, () => { });
+            }, null);
         });
     }
 
@@ -178,36 +194,63 @@ public partial class PlayWithAIMainController
                 setButton(saveButton, saveButtonCover, true);
                 return;
             }
-            Utils.ESCAPE_BLOCK = true;
-            blockCoverObject?.SetActive(true);
-            data.SetItemModel(ItemType.coin, -cost, "", ok =>
-            {
-                if (!ok)
-                {
-                    setButton(saveButton, saveButtonCover, true);
-                    endCallback();
-                    return;
-                }
-                data.SaveResult(1, saveScoreModel, saveResult, true, endCallback);
-                AnalyticsManager.Instance.LogEvent("LogSave");
-                var record = data.GetContinueSaveData();
-                if (record != null)
-                {
-                    record.ClearData();
-                    data.SaveContinueSaveData();
-                }
-                AnalyticsManager.Instance.LogEvent("Match_ai_savegame");
-            }, () =>
-            {
-                setButton(saveButton, saveButtonCover, true);
-                endCallback();
-            });
+            saveThenPay(cost);
         });
     }
 
+    private EscapeBlock saveBlock;
+
+    /// <summary>
+    /// The game is stored first and the coins taken once the server holds it, so a save that fails costs nothing
+    /// and can be tried again; the back key and the screen wait meanwhile and are freed on every outcome.
+    /// </summary>
+    private void saveThenPay(int cost)
+    {
+        saveBlock?.Release();
+        saveBlock = Utils.BlockEscape("record save");
+        blockCoverObject?.SetActive(true);
+        data.SaveResult(1, saveScoreModel, saveResult, true, saved =>
+        {
+            if (this == null)
+            {
+                endCallback();
+                return;
+            }
+            if (!saved)
+            {
+                endCallback();
+                setButton(saveButton, saveButtonCover, true);
+                PopupManager.Instance.ShowWhenFree(PopupType.yesnoAsk, new[] { "TC2606", "TC21", "TC2604" }, retry =>
+                {
+                    if (!retry || this == null || coins < cost) return;
+                    setButton(saveButton, saveButtonCover, false);
+                    saveThenPay(cost);
+                });
+                return;
+            }
+            AnalyticsManager.Instance.LogEvent("LogSave");
+            var record = data.GetContinueSaveData();
+            if (record != null)
+            {
+                record.ClearData();
+                data.SaveContinueSaveData();
+            }
+            AnalyticsManager.Instance.LogEvent("Match_ai_savegame");
+            data.SetItemModel(ItemType.coin, -cost, "", ok =>
+            {
+                // The game is kept either way; a refused payment only leaves the coins with the player.
+                if (!ok) Debug.LogWarning("record saved, its price was refused");
+                endCallback();
+                refreshSaveTextColor();
+            }, endCallback);
+        });
+    }
+
+    /// <summary>Frees the screen after a save, whatever its outcome.</summary>
     public void endCallback()
     {
-        Utils.ESCAPE_BLOCK = false;
+        saveBlock?.Release();
+        saveBlock = null;
         blockCoverObject?.SetActive(false);
     }
 
@@ -348,6 +391,9 @@ public partial class PlayWithAIMainController
 
     private void goBack()
     {
+        // Whatever the match still waits for is of no use once it is left.
+        matchScope?.End();
+        waitingForEngine = false;
         releaseAdHandlers();
         data.ClearMovesData();
         menu?.HUDMoveContents(HUDUIType.main);

@@ -27,25 +27,21 @@ public partial class PlayWithAIMainController
         }
         askGoldUse("TC52", cost, yes =>
         {
-            if (!yes) return;
-            data.SetItemModel(ItemType.coin, -cost, "", ok =>
-            {
-                if (!ok || !isPlay) return;
-                var record = data.GetContinueSaveData();
-                if (record != null)
-                {
-                    record.GoldSpend += cost;
-                    data.SaveContinueSaveData();
-                }
-                scoreProgress?.gameObject.SetActive(true);
-                scoreProgress?.ResetProgress();
-                GetScore(false);
-                foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), false);
-                judgmentMode?.ChangeMode(2);
-                stateGetScore = 2;
-            }, () => { });
+            if (!yes || !isPlay) return;
+            // The engine is asked first and the coins are taken when its answer is in: a judgment that cannot be
+            // made costs nothing, and no refund is ever needed.
+            judgmentCost = cost;
+            scoreProgress?.gameObject.SetActive(true);
+            scoreProgress?.ResetProgress();
+            GetScore(false);
+            foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), false);
+            judgmentMode?.ChangeMode(2);
+            stateGetScore = 2;
         });
     }
+
+    // The price of the judgment being asked for, taken when its answer arrives.
+    private int judgmentCost;
 
     /// <summary>Closes a shown judgment at no cost.</summary>
     private void closeJudgment()
@@ -75,14 +71,38 @@ public partial class PlayWithAIMainController
         }
         NetManager.Instance.RequestScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), body =>
         {
-            if (body == "error")
-            {
-                GetScore(isResult);
-                return;
-            }
+            if (this == null) return;
             if (isResult) onFinalCount(body);
             else onJudgment(body);
-        }, () => { });
+        }, () => onScoreFailed(isResult)).Within(matchScope);
+    }
+
+    /// <summary>
+    /// No count came (no answer, an unreadable one or an error code): nothing is paid, deleted or ended. A failed
+    /// final count gives the game back to the player with the offer to count again; a failed judgment closes.
+    /// </summary>
+    private void onScoreFailed(bool isResult)
+    {
+        if (this == null) return;
+        if (!isResult)
+        {
+            judgmentCost = 0;
+            if (stateGetScore == 2)
+            {
+                closeJudgment();
+                hideBoardProgress();
+            }
+            PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" }, _ => { if (this != null) refreshJudgmentButton(); });
+            return;
+        }
+        isPlay = true;
+        turnIdx = data.userTurn;
+        setUserTurn();
+        board.CheckAllPlaceStones(turnIdx);
+        PopupManager.Instance.ShowWhenFree(PopupType.yesnoAsk, new[] { "TC2605", "TC21", "TC2604" }, retry =>
+        {
+            if (retry && this != null && IsUserTurn) GetScore(true);
+        });
     }
 
     private ScoreModel readScore(string body)
@@ -112,7 +132,49 @@ public partial class PlayWithAIMainController
     private void onJudgment(string body)
     {
         var answer = readScore(body);
-        if (answer == null || this == null) return;
+        if (answer == null)
+        {
+            onScoreFailed(false);
+            return;
+        }
+        int cost = judgmentCost;
+        judgmentCost = 0;
+        if (cost <= 0)
+        {
+            showJudgment(answer);
+            return;
+        }
+        data.SetItemModel(ItemType.coin, -cost, "", ok =>
+        {
+            if (this == null) return;
+            if (!ok)
+            {
+                if (stateGetScore == 2)
+                {
+                    closeJudgment();
+                    hideBoardProgress();
+                }
+                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
+                return;
+            }
+            var record = data.GetContinueSaveData();
+            if (record != null)
+            {
+                record.GoldSpend += cost;
+                data.SaveContinueSaveData();
+            }
+            showJudgment(answer);
+        }, () =>
+        {
+            if (this == null || stateGetScore != 2) return;
+            closeJudgment();
+            hideBoardProgress();
+        });
+    }
+
+    private void showJudgment(ScoreModel answer)
+    {
+        if (!isPlay) return;
         countPosition(answer);
         data.ShowedProgress = true;
         scoreProgress?.UpdateProgress(answer, board);
@@ -140,7 +202,11 @@ public partial class PlayWithAIMainController
     private void onFinalCount(string body)
     {
         var answer = readScore(body);
-        if (answer == null || this == null) return;
+        if (answer == null)
+        {
+            onScoreFailed(true);
+            return;
+        }
         canReview = true;
         recommendMoveObject?.SetActive(false);
         setButton(button(RecommendButton), cover(RecommendButton), true);

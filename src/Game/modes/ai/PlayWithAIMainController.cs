@@ -55,6 +55,10 @@ public partial class PlayWithAIMainController : MainController
 
     private Routine aiTimer;
     private int aiTimerCount;
+    // One match's life: answers to requests of a match the player left, or of the previous match, are dropped.
+    private RequestScope matchScope;
+    /// <summary>The scope of the running match's requests.</summary>
+    public RequestScope MatchScope => matchScope;
     private bool adHandlersRegistered;
 
     /// <summary>Raised when an engine answer has been played out on the board (the benchmark times it).</summary>
@@ -97,6 +101,12 @@ public partial class PlayWithAIMainController : MainController
     protected override void OnDisable()
     {
         startUpdate = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        matchScope?.End();
+        base.OnDestroy();
     }
 
     protected override void FixedUpdate()
@@ -143,6 +153,8 @@ public partial class PlayWithAIMainController : MainController
         logIndexString = AnalyticsManager.GetIndexString(o);
 
         // 2. a clean screen
+        RequestScope.Renew(ref matchScope, "engine match");
+        waitingForEngine = false;
         saveScoreModel = null;
         saveResult = 0;
         isPlayADs = false;
@@ -368,17 +380,42 @@ public partial class PlayWithAIMainController : MainController
     private void sendMove(string jsonStr, bool afterPass)
     {
         waitingForEngine = true;
-        NetManager.Instance.RequestMove(jsonStr, body => onEngineAnswer(body, afterPass), () => { });
+        NetManager.Instance.RequestMove(jsonStr, body => onEngineAnswer(body, jsonStr, afterPass), () => onEngineFailed(jsonStr, afterPass))
+            .Within(matchScope);
     }
 
-    private void onEngineAnswer(string body, bool afterPass)
+    /// <summary>
+    /// The engine gave no usable move (no answer, an unreadable one, an error code, or the player stopped waiting
+    /// for a busy engine): the game stays as it was and the player chooses to ask again or to leave, keeping the
+    /// match to resume later.
+    /// </summary>
+    private void onEngineFailed(string jsonStr, bool afterPass)
+    {
+        waitingForEngine = false;
+        if (this == null || !isPlay) return;
+        setTurnFlag(true);
+        PopupManager.Instance.ShowWhenFree(PopupType.yesnoAsk, new[] { "TC2602", "TC2603", "TC2604" }, retry =>
+        {
+            if (this == null || !isPlay || waitingForEngine) return;
+            if (retry)
+            {
+                setTurnFlag(false);
+                sendMove(jsonStr, afterPass);
+                return;
+            }
+            goBack();
+        });
+    }
+
+    private void onEngineAnswer(string body, string jsonStr, bool afterPass)
     {
         waitingForEngine = false;
         if (!isPlay || this == null) return;
         if (!JsonRecords.TryFromJson<MovesResultModel>(body, out var answer) || answer == null)
         {
-            Debug.LogWarning("engine answer not readable; the engine passes");
-            answer = new MovesResultModel();
+            Debug.LogWarning("engine answer not readable");
+            onEngineFailed(jsonStr, afterPass);
+            return;
         }
         if (!afterPass) PlaySound("stone_move");
         // The device's own list is what was sent; the answer's echo of it must not rewrite the game.
@@ -403,7 +440,7 @@ public partial class PlayWithAIMainController : MainController
             {
                 board.UnlockAllStones();
             }
-            PopupManager.Instance.ShowSimpleAlert(afterPass ? "pass" : GuideManager.Instance.GetScript("TC178"), false);
+            PopupManager.Instance.ShowSimpleAlert(afterPass ? "pass" : GuideManager.Instance.GetScript("TC178"), true);
             PlaySound("turn_pass");
             if (!isPlay)
             {

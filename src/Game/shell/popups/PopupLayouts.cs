@@ -62,6 +62,8 @@ public static class PopupLayouts
         bannerText.transform.Stretch(20, 0, 20, 0);
         bannerText.color = TextColor;
         banner.gameObject.SetActive(false);
+        // The banner's text and every label of the layer follow a language change (texts and fonts).
+        root.AddComponent<ParseText>().Add(bannerText, "TC1122");
 
         var shop = root.AddComponent<ShopAlert>();
         shop.banner = banner.gameObject;

@@ -15,14 +15,33 @@ public sealed class MatchSession : IDisposable
     public PlayWithAIMainController Ctl { get; private set; }
     public GameDataManager Store => Game.Store;
 
-    public MatchSession(ServerFixture server)
+    public MatchSession(ServerFixture server) : this(server.BaseUrl) { }
+
+    /// <summary>A session against any base address (a fault-injecting proxy in front of the server).</summary>
+    public MatchSession(string baseUrl)
     {
-        Game = new GameClient(server.BaseUrl);
+        Game = new GameClient(baseUrl);
         Game.SignIn();
     }
 
     /// <summary>A new match (or, with <paramref name="stored"/>, a resumed one) with these options.</summary>
     public PlayWithAIMainController Start(int level, int stone, int type, int bonus = 6, int size = 0, List<string> stored = null)
+    {
+        prepare(level, stone, type, bonus, size, stored);
+        return spawnAndStart();
+    }
+
+    /// <summary>A new match on the same screen object, as the options screen starts the next match after a left one.</summary>
+    public PlayWithAIMainController StartOnSameScreen(int level, int stone, int type, int bonus = 6, int size = 0)
+    {
+        prepare(level, stone, type, bonus, size, null);
+        Ctl.gameObject.SetActive(true);
+        Game.Frame();
+        Ctl.AIPlayMode();
+        return Ctl;
+    }
+
+    void prepare(int level, int stone, int type, int bonus, int size, List<string> stored)
     {
         var o = new WithAiOption { level = level, stone = stone, type = type, bonus = bonus, size = size };
         Store.WithAiOption = o;
@@ -45,7 +64,6 @@ public sealed class MatchSession : IDisposable
             Store.DeleteContinueSaveData();
             Store.SetContinueSaveData(null);
         }
-        return spawnAndStart();
     }
 
     /// <summary>What the options screen does when the player accepts to resume: the stored record as it is.</summary>

@@ -61,7 +61,7 @@ public sealed class BackTreeTests : IDisposable
     {
         withProblemScreens();
         openList();
-        Utils.ESCAPE_BLOCK = true;
+        var block = Utils.BlockEscape("test");
         run.host.Back();
         run.Hud.OnBack();
         Assert.True(run.Screen(HUDUIType.vital_list).gameObject.activeSelf);
@@ -75,7 +75,7 @@ public sealed class BackTreeTests : IDisposable
         run.host.Back();
         Assert.Equal(PopupType.none, run.Popup);
 
-        Utils.ESCAPE_BLOCK = false;
+        block.Release();
         run.host.Back();
         Assert.Equal(PopupType.endgameAsk, run.Popup);
     }

@@ -33,12 +33,15 @@ public sealed class AiOptionStartE2ETests : IClassFixture<ServerFixture>
             Store.IsLogoOrTitle = false;
             Game.Host.LoadScene(MainMenuLayout.SceneName);
             Game.Pump(() => Menu != null && Menu.ResetChecksDone > 0, "the menu's daily checks");
-            // the first day's attendance notice
-            for (int i = 0; i < 30; i++)
+            // The first day's attendance: the day's mark is saved, then its reward granted and announced. Close
+            // every notice until the mark is in and no request or popup is left, however long the machine takes.
+            Game.Pump(() =>
             {
                 if (Game.Popup != PopupType.none) PopupManager.Instance.ClosePopup(true);
-                Game.Frame();
-            }
+                return Game.Popup == PopupType.none && !NetManager.Instance.bg.activeSelf
+                    && Store.CurrentDataModel.GetAttendModel().reset_timestamp > 0;
+            }, "the first day's attendance settled");
+            Game.Frame();
             Assert.Equal(PopupType.none, Game.Popup);
         }
 

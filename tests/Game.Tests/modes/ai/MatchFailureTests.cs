@@ -1,0 +1,222 @@
+using Game;
+using Game.Tests.E2E;
+using Game.Tests.Net;
+using Platform;
+using Fault = Game.Tests.Net.FaultProxy.Fault;
+
+namespace Game.Tests.Modes.Ai;
+
+/// <summary>
+/// The engine match when the server's answers go wrong: the real server and GNU Go behind a proxy that answers
+/// chosen requests itself. Every wait must end on a working screen with nothing paid for what did not happen.
+/// </summary>
+public sealed class MatchFailureTests : IClassFixture<ServerFixture>
+{
+    const string Move = "kestro/katago/move", Score = "kestro/katago/score";
+    readonly ServerFixture server;
+    public MatchFailureTests(ServerFixture server) => this.server = server;
+
+    static List<string> settledNine()
+    {
+        var list = new List<string>();
+        for (int n = 1; n <= 9; n++)
+        {
+            list.Add("D" + n);
+            list.Add("E" + n);
+        }
+        return list;
+    }
+
+    static string popupText(MatchSession s) => s.Game.PopupText();
+
+    [Theory]
+    [InlineData("<html>502 Bad Gateway</html>")]                       // not a record
+    [InlineData("{\"result_code\":-34,\"field\":\"moves\"}")]           // a move list the server refuses
+    [InlineData("{\"result_code\":-41,\"message\":\"engine failed\"}")] // the engine died
+    public void AMoveAnswerThatIsNoMove_KeepsTheGameAndAsksAgainOnRequest(string answer)
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6, size: 2);
+        proxy.FailNext(Move, Fault.Answer(answer));
+        s.Play("E5");
+
+        s.Game.WaitPopup(PopupType.yesnoAsk, 30);
+        Assert.Contains("could not answer", popupText(s));
+        Assert.Equal(new[] { "E5" }, s.Moves);            // no pass was read into the game
+        Assert.Equal(1, s.StonesOnBoard());
+        Assert.False(ctl.IsUserTurn);
+        Assert.True(ctl.TurnFlag);                          // the back button works while the question is up
+
+        s.Answer(PopupType.yesnoAsk, true);                 // try again
+        s.WaitUserTurn(60);
+        Assert.Equal(2, s.Moves.Count);
+        Assert.Equal(2, s.Engine("move").Count);
+        Assert.Equal(s.Engine("move")[0].Form["moves"], s.Engine("move")[1].Form["moves"]);
+        Assert.Equal(2, s.StonesOnBoard());
+    }
+
+    [Fact]
+    public void LeavingAfterAFailedMoveKeepsTheMatchForResuming()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6, size: 2);
+        bool left = false;
+        ctl.onLeave = () => left = true;
+        proxy.FailNext(Move, Fault.Answer("{\"result_code\":-34}"));
+        s.Play("C3");
+        s.Answer(PopupType.yesnoAsk, false);                // leave
+        s.Game.Pump(() => left, "the screen left");
+        var record = s.Store.GetContinueSaveData();
+        Assert.NotNull(record);
+        Assert.True(record.IsStart);
+        Assert.False(Utils.ESCAPE_BLOCK);
+    }
+
+    [Fact]
+    public void ALateAnswerOfAMatchThePlayerLeftNeverReachesTheNextMatch()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var first = s.Start(level: 0, stone: -1, type: 0, bonus: 6, size: 0);
+        proxy.FailNext(Move, Fault.HoldThenPass);
+        s.Play("Q16");
+        s.Game.Pump(() => s.Engine("move").Count == 1, "the first match's move request");
+        first.adsEnd();                                     // the player leaves while the engine thinks
+
+        var second = s.StartOnSameScreen(level: 0, stone: -1, type: 0, bonus: 6, size: 0);
+        Assert.Same(first, second);
+        proxy.Gate.Set();                                   // the first match's answer arrives now
+        s.Game.Pump(() => proxy.Seen.Any(a => a.path == Move), "the late answer delivered");
+        s.Game.PumpFor(1.5);                                // past the move answer's one-second hold
+        Assert.True(s.Moves.Count == 0, "moves of the new match: " + string.Join(",", s.Moves) + " seen " + string.Join(";", proxy.Seen.Select(x => x.path)));
+        Assert.Equal(0, s.StonesOnBoard());
+        Assert.True(second.IsUserTurn);
+
+        s.Play("D16");
+        s.WaitUserTurn(60);
+        Assert.Equal("[\"D16\"]", s.Engine("move")[^1].Form["moves"]);
+        Assert.Equal("D16", s.Moves[0]);
+        Assert.Equal(2, s.Moves.Count);
+    }
+
+    [Fact]
+    public void AFinalCountAnsweredWithAnErrorEndsNothingAndCanBeAskedAgain()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        s.WaitIdle();
+        int coins = s.Coins;
+        proxy.FailNext(Score, Fault.Answer("{\"result_code\":-34}"));
+        ctl.GetScore(true);
+
+        s.Game.WaitPopup(PopupType.yesnoAsk, 30);
+        Assert.Contains("count could not be made", popupText(s));
+        Assert.True(ctl.isPlay);
+        Assert.False(ctl.endObject.activeSelf);
+        Assert.NotNull(s.Store.GetContinueSaveData());      // the continue record is not deleted
+        s.Game.PumpFor(0.5);
+        Assert.Equal(coins, s.Coins);                       // no reward paid for a count that did not happen
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+
+        s.Answer(PopupType.yesnoAsk, true);                 // count again, now answered
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
+        Assert.False(ctl.isPlay);
+        Assert.Null(s.Store.GetContinueSaveData());
+    }
+
+    [Fact]
+    public void AJudgmentWhoseCountFailsChargesNothing()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        s.WaitIdle();
+        int coins = s.Coins;
+        proxy.FailNext(Score, Fault.Answer("not json"));
+        s.Game.Host.Tap(MatchSession.Canvas + "/playObject/judgmentBtn");
+        s.Answer(PopupType.GoldUseAsk, true);
+
+        s.Game.WaitPopup(PopupType.text, 30);
+        Assert.Contains("Nothing was charged", popupText(s));
+        s.Answer(PopupType.text, true);
+        s.WaitIdle();
+        Assert.Equal(coins, s.Coins);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+        Assert.Equal(1, ctl.stateGetScore);
+        Assert.True(ctl.bottomButtons[PlayWithAIMainController.PassButton].interactable);
+    }
+
+    [Fact]
+    public void ASaveTheServerRefusesCostsNothingFreesTheBackKeyAndSucceedsOnRetry()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6, size: 2);
+        s.Play("E5");
+        s.WaitUserTurn();
+        ctl.OnClickGiveUp();
+        s.Answer(PopupType.yesnoAsk, true);
+        s.WaitIdle();
+        int coins = s.Coins;
+        int records = s.Store.CurrentDataModel.GetRecordModel().info_models.Count;
+
+        proxy.FailNext("game/save", Fault.Answer("{\"result_code\":-6}"));
+        ctl.OnTrySaveMyRecord();
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.WaitPopup(PopupType.yesnoAsk, 30);
+        Assert.Contains("could not be saved", popupText(s));
+        Assert.False(Utils.ESCAPE_BLOCK);
+        Assert.False(ctl.blockCoverObject.activeSelf);
+        Assert.Equal(coins, s.Coins);
+        Assert.Equal(records, s.Store.CurrentDataModel.GetRecordModel().info_models.Count);
+
+        s.Answer(PopupType.yesnoAsk, true);                 // try again: stored once, paid once
+        s.Game.Pump(() => s.Coins == coins - ctl.RecordPrice, "the save paid", 30);
+        s.Game.Pump(() => !Utils.ESCAPE_BLOCK, "the save finished", 30);
+        Assert.Equal(records + 1, s.Store.CurrentDataModel.GetRecordModel().info_models.Count);
+        Assert.Single(s.Game.RequestsTo("coin/save").Where(q => q.Form.GetValueOrDefault("change_coin") == (-ctl.RecordPrice).ToString()));
+    }
+
+    [Fact]
+    public void ABusyEngineIsWaitedForWithTheReasonShown_AndThePlayerMayStopWaiting()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6, size: 2);
+        var busy = Fault.Answer("{\"result_code\":-40,\"message\":\"engine busy\"}", 503);
+
+        // two busy answers, then the engine: the move comes, nobody is sent to the title
+        proxy.FailNext(Move, busy, 2);
+        s.Play("E5");
+        s.Game.Pump(() => s.Game.Net.busyPanel.activeSelf, "the busy notice");
+        Assert.Contains("engine is busy", s.Game.Net.busyText.text);
+        s.WaitUserTurn(60);
+        Assert.False(s.Game.Net.busyPanel.activeSelf);
+        Assert.Equal(3, s.Engine("move").Count);
+        Assert.Equal(PopupType.none, s.Game.Popup);
+        Assert.True(ctl.gameObject.activeSelf);
+
+        // busy without end: the player stops waiting and gets the question, the game as it was
+        proxy.FailNext(Move, busy, 1000);
+        s.Play("C3");
+        s.Game.Pump(() => s.Game.Net.busyPanel.activeSelf, "the busy notice again");
+        s.Game.Host.Tap(NetManager.LayoutPath.Split('/')[1] + "/busyPanel/busyStopBtn");
+        s.Game.WaitPopup(PopupType.yesnoAsk, 10);
+        Assert.Contains("could not answer", popupText(s));
+        Assert.False(s.Game.Net.busyPanel.activeSelf);
+        Assert.Equal(3, s.Moves.Count);
+    }
+
+    [Fact]
+    public void BusyWaitsGrowWithJitterAndStayBounded()
+    {
+        Assert.Equal(0.75f, NetManager.BusyDelaySeconds(1, 0f), 3);
+        Assert.Equal(1.25f, NetManager.BusyDelaySeconds(1, 1f), 3);
+        Assert.Equal(4f, NetManager.BusyDelaySeconds(3, 0.5f), 3);
+        Assert.Equal(10f, NetManager.BusyDelaySeconds(30, 0.5f), 3);
+        Assert.InRange(NetManager.BusyDelaySeconds(1000, 1f), 7.5f, 12.5f);
+    }
+}
