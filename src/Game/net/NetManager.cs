@@ -263,8 +263,10 @@ public partial class NetManager : Behaviour
                 yield break;
             }
             removeFirst(entry);
-            entry.failCallback?.Invoke();
+            // The notice first: whatever the requester shows in its failure callback waits behind it, and goes
+            // with the title's reload that closing the notice starts.
             ShowNetworkError(networkFailure);
+            entry.failCallback?.Invoke();
             yield break;
         }
 
@@ -446,6 +448,8 @@ public partial class NetManager : Behaviour
 
     private static void reloadTitle()
     {
+        // Questions of screens the reload takes away must not open over the title.
+        if (PopupManager.Exists) PopupManager.Instance.DropWaiting();
         var loading = LoadingSceneManager.Instance;
         loading.Off();
         loading.ReloadTitleScene();

@@ -185,6 +185,11 @@ public class PopupManager : Behaviour
     /// <summary>Popups waiting for the layer to be free.</summary>
     public int WaitingCount => waiting.Count;
 
+    /// <summary>Forgets the waiting popups (their screens are going away), without their callbacks.</summary>
+    public void DropWaiting() => waiting.Clear();
+
+    public static bool Exists => instance;
+
     private void openWaiting()
     {
         while (currentPopup == PopupType.none && waiting.Count > 0)

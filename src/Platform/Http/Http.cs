@@ -68,8 +68,11 @@ public static class Http
 /// <summary>The real client over System.Net.Http, with a 45 s limit per request.</summary>
 public sealed class SystemHttpClient : IHttpClient
 {
-    // A request that gets no answer in this time fails like any other, so no screen waits on a silent server for ever.
-    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(45) };
+    static readonly HttpClient s_http = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    /// <summary>A request that gets no whole answer in this time fails like any other, so no screen waits on a
+    /// silent server for ever.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(45);
     // Raised by each world reset: an answer to a post of an earlier world is dropped, not delivered into the next one.
     static int s_world;
 
@@ -104,17 +107,24 @@ public sealed class SystemHttpClient : IHttpClient
         try
         {
             // Run the whole transfer on the pool, away from the game thread's context.
+            var limit = RequestTimeout;
             await Task.Run(async () =>
             {
+                using var cts = new CancellationTokenSource(limit);
                 using (content)
-                using (var res = await s_http.PostAsync(url, content).ConfigureAwait(false))
+                using (var res = await s_http.PostAsync(url, content, cts.Token).ConfigureAwait(false))
                 {
                     status = (int)res.StatusCode;
-                    body = await res.Content.ReadAsStringAsync().ConfigureAwait(false);
+                    body = await res.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
                     ok = res.IsSuccessStatusCode;
                     if (!ok) error = "HTTP " + status;
                 }
             }).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            ok = false;
+            error = "no answer within " + RequestTimeout.TotalSeconds + " s";
         }
         catch (Exception e)
         {

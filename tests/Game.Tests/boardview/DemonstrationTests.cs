@@ -1,5 +1,6 @@
 using Game;
 using Platform;
+using Game.Tests.Net;
 
 namespace Game.Tests.BoardView;
 
@@ -83,10 +84,14 @@ public class TitleDemoBackKeyTests
     [Fact]
     public void BackAsksToQuitAndYesQuits()
     {
+        // A server that says yes to everything, so the title's sign-in ends and its request cover does not lie
+        // over the question at some frame or other.
+        using var stub = new Game.Tests.Net.StubHttpServer();
         using var host = new HeadlessHost();
-        GameSetup.RegisterAll();
+        GameSetup.RegisterAll(stub.BaseUrl);
         host.LoadScene(TitleScene.SceneName);
-        host.Frames(2);
+        host.Pump(() => NetManager.Exists && NetManager.Instance.SignInComplete && !NetManager.Instance.bg.activeSelf, "the title's sign-in");
+        Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
 
         host.Back();
         host.Advance(0.3);
@@ -101,5 +106,6 @@ public class TitleDemoBackKeyTests
         Assert.Equal(PopupType.endgameAsk, PopupManager.Instance.CurrentPopup);
         host.Tap("PopupCanvas/layer/popups/EndGameAskPopup/confirmBtn");
         Assert.True(App.quitRequested);
+        GameSetup.RegisterAll(null);
     }
 }

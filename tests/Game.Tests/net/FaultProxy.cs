@@ -52,6 +52,16 @@ public sealed class FaultProxy : IDisposable
         Rule = p => p == path && Interlocked.Decrement(ref left) >= 0 ? fault : before(p);
     }
 
+    /// <summary>Nothing listens any more: connections are refused, as when the server is stopped.</summary>
+    public void Down() => listener.Stop();
+
+    /// <summary>Listening again, as when the server has been restarted.</summary>
+    public void Up()
+    {
+        listener.Start();
+        new Thread(loop) { IsBackground = true, Name = "fault-proxy" }.Start();
+    }
+
     void loop()
     {
         while (listener.IsListening)

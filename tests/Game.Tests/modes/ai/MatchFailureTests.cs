@@ -220,3 +220,93 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
         Assert.InRange(NetManager.BusyDelaySeconds(1000, 1f), 7.5f, 12.5f);
     }
 }
+
+/// <summary>One match and its save through every kind of fault in turn.</summary>
+public sealed class MatchFaultRunTests : IClassFixture<ServerFixture>
+{
+    const string Move = "kestro/katago/move";
+    readonly ServerFixture server;
+    public MatchFaultRunTests(ServerFixture server) => this.server = server;
+
+    // The player's next stone on an empty point (the engine's replies differ from game to game).
+    static void playSomewhere(MatchSession s)
+    {
+        int before = s.Moves.Count;
+        var point = new[] { "C3", "G7", "C7", "G3", "E5", "B5", "H5", "E2", "E8", "D4", "F6" }.First(p => s.StoneAt(p) == 0);
+        s.Play(point);
+        Assert.Equal(before + 1, s.Moves.Count);
+    }
+
+    [Fact]
+    public void GarbageBusySlowDownAndRefusedInTurn_EachEndsOnAWorkingScreen_AndTheCoinsAreTheServers()
+    {
+        var limit = SystemHttpClient.RequestTimeout;
+        SystemHttpClient.RequestTimeout = TimeSpan.FromSeconds(3);
+        using var proxy = new FaultProxy(server.BaseUrl);
+        try
+        {
+            using var s = new MatchSession(proxy.BaseUrl);
+            var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6, size: 2);
+
+            // garbage: the question, then the move on asking again
+            proxy.FailNext(Move, Fault.Answer("}{"));
+            playSomewhere(s);
+            s.Answer(PopupType.yesnoAsk, true);
+            s.WaitUserTurn(60);
+
+            // busy: waited for
+            proxy.FailNext(Move, Fault.Answer("{\"result_code\":-40}", 503));
+            playSomewhere(s);
+            s.WaitUserTurn(60);
+
+            // slow: the first try is given up after the limit, the next one answers
+            proxy.FailNext(Move, Fault.HoldThenPass);
+            playSomewhere(s);
+            s.WaitUserTurn(60);
+            Assert.Equal(6, s.Moves.Count);
+
+            // stopped: the attempts are refused and end on the network notice; closing it after the restart signs
+            // in again and the match resumes where it was
+            s.WaitIdle();
+            proxy.Down();
+            playSomewhere(s);
+            s.Game.WaitPopup(PopupType.text, 60);
+            Assert.Contains(GuideManager.Instance.GetScript("TC185"), s.Game.PopupText());
+            proxy.Up();
+            int signIns = s.Game.RequestsTo("user/info").Count();
+            PopupManager.Instance.ClosePopup(true);
+            s.Game.Pump(() => s.Game.RequestsTo("user/info").Count() > signIns && s.Game.Net.SignInComplete, "signed in again", 60);
+            ctl = s.Resume();
+            s.WaitUserTurn(60);
+            Assert.Equal(6, s.Moves.Count);                  // the stone that never reached the engine is not kept
+            playSomewhere(s);
+            s.WaitUserTurn(60);
+
+            // refused save: nothing paid, saved once on the retry
+            ctl.OnClickGiveUp();
+            s.Answer(PopupType.yesnoAsk, true);
+            s.WaitIdle();
+            proxy.FailNext("game/save", Fault.Answer("{\"result_code\":-6}"));
+            ctl.OnTrySaveMyRecord();
+            s.Answer(PopupType.GoldUseAsk, true);
+            s.Answer(PopupType.yesnoAsk, true);
+            s.Game.Pump(() => !Utils.ESCAPE_BLOCK && s.Game.Popup != PopupType.yesnoAsk && !NetManager.Instance.bg.activeSelf, "the save", 30);
+
+            // the device's coins are the server's
+            int? serverCoins = null;
+            s.Game.Net.RequestGetItem(body =>
+            {
+                JsonRecords.TryFromJson<ItemGetModel>(body, out var m);
+                serverCoins = m.coin_data.coin;
+            }, () => serverCoins = -1);
+            s.Game.Pump(() => serverCoins != null, "the server's count");
+            Assert.Equal(serverCoins, s.Coins);
+            Assert.False(Utils.ESCAPE_BLOCK);
+        }
+        finally
+        {
+            proxy.Gate.Set();
+            SystemHttpClient.RequestTimeout = limit;
+        }
+    }
+}
