@@ -270,16 +270,5 @@ public partial class GameDataManager
             dropped++;
         }
         return dropped;
-=======
-            if (!ok) undo();
-            done?.Invoke(ok);
-            if (ok && showAlert)
-                PopupManager.Instance?.ShowWhenFree(PopupType.text, new[] { "TC159" }, null);
-        }, () =>
-        {
-            undo();
-            done?.Invoke(false);
-        });
->>>>>>> 9682bce (Every engine-match wait ends: requests tied to the match, error answers as failures, busy engine waited for with the reason shown, saves and judgments paid only for what happened, one counted back-key block, popups that can wait, sign-in failures that say so)
     }
 }
