@@ -39,7 +39,7 @@ public partial class NetManager
 
     public NetQueue RequestMove(string jsonStr, int level, int sizeOption, int bonus, Action<string> callback, Action failCallback)
     {
-        return queue(1, RequestType.move, engineMoveForm(jsonStr, sizeOption, bonus, level > 0), callback, failCallback);
+        return queue(1, RequestType.move, engineMoveForm(jsonStr, sizeOption, bonus, level > 0, level), callback, failCallback);
     }
 
     /// <summary>A recommended move for the player: the strong level always.</summary>
@@ -51,14 +51,22 @@ public partial class NetManager
 
     public NetQueue RequestRecommendMove(string jsonStr, int sizeOption, int bonus, Action<string> callback, Action failCallback)
     {
-        return queue(1, RequestType.recommend_move, engineMoveForm(jsonStr, sizeOption, bonus, true), callback, failCallback);
+        return queue(1, RequestType.recommend_move, engineMoveForm(jsonStr, sizeOption, bonus, true, TopEngineLevel), callback, failCallback);
     }
 
-    private static List<KeyValuePair<string, string>> engineMoveForm(string jsonStr, int sizeOption, int bonus, bool high)
+    /// <summary>The strongest step; recommendations always ask for it.</summary>
+    public const int TopEngineLevel = 2;
+
+    /// <summary>
+    /// `level` "high" stays for servers that know only two strengths; `engine_level` names the player's step
+    /// (0..2) so that each step gets its own engine strength.
+    /// </summary>
+    private static List<KeyValuePair<string, string>> engineMoveForm(string jsonStr, int sizeOption, int bonus, bool high, int engineLevel)
     {
         var f = form("game_code", game_code, "moves", movesField(jsonStr, true), "komi", KomiText(bonus + 0.5f),
             "board_size", num(BoardSizeOf(sizeOption)));
         if (high) f.Add(new KeyValuePair<string, string>("level", "high"));
+        f.Add(new KeyValuePair<string, string>("engine_level", num(Math.Clamp(engineLevel, 0, TopEngineLevel))));
         return f;
     }
 

@@ -12,12 +12,17 @@ public sealed class EngineQuery
     /// <summary>Moves in playing order; Black plays the first, colours alternate, a pass still turns the colour.</summary>
     public IReadOnlyList<BoardMove> Moves { get; init; } = Array.Empty<BoardMove>();
     public bool High { get; init; }
+    /// <summary>The player's chosen engine step (0 weakest .. 2 strongest) from the form's engine_level; null when absent.</summary>
+    public int? Level { get; init; }
     public bool WantCandidates { get; init; }
     public bool WantOwnership { get; init; }
     /// <summary>A search budget from the request (score's max_visits), or 0 for none.</summary>
     public int MaxVisits { get; init; }
 
     public StoneColor ToMove => Moves.Count % 2 == 0 ? StoneColor.Black : StoneColor.White;
+
+    /// <summary>Both sides passed last: the game is over and its count needs the engine's final status reading.</summary>
+    public bool GameOver => Moves.Count >= 2 && Moves[^1].IsPass && Moves[^2].IsPass;
 }
 
 /// <summary>One move: a point (row 0 at the top) or a pass.</summary>
@@ -64,6 +69,9 @@ public sealed class DiagnosticsModel
     public string bot_move { get; set; } = "";
     public float score { get; set; }
     public float winprob { get; set; }
+    /// <summary>True when the engine gave no winning chance of its own and winprob was derived from the lead:
+    /// the client then draws the bar from the points of its count.</summary>
+    public bool winprob_from_lead { get; set; }
 }
 
 public sealed class MovesResultModel
@@ -105,7 +113,7 @@ public static class EngineResultCodes
     public const int BadMoveText = -33;
     /// <summary>A move does not replay: occupied point, suicide or ko recapture.</summary>
     public const int IllegalMove = -34;
-    /// <summary>level is neither absent, empty nor "high"; or max_visits / max_playouts not a positive number.</summary>
+    /// <summary>level is neither absent, empty nor "high"; engine_level not 0, 1 or 2; or max_visits / max_playouts not a positive number.</summary>
     public const int BadOption = -35;
     /// <summary>Every engine is busy and the wait queue is full (HTTP 503).</summary>
     public const int Busy = -40;

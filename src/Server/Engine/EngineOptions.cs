@@ -5,6 +5,9 @@ public sealed class EngineOptions
 {
     public const string Section = "Engine";
 
+    /// <summary>The strongest engine_level a move request may name.</summary>
+    public const int TopLevel = 2;
+
     /// <summary>"gnugo" (default) or "katago".</summary>
     public string Kind { get; set; } = "gnugo";
 
@@ -16,6 +19,23 @@ public sealed class EngineOptions
 
     /// <summary>GNU Go level for requests without a level: faster and weaker.</summary>
     public int GnuGoLowLevel { get; set; } = 1;
+
+    /// <summary>GNU Go level for the engine_level steps 0, 1 and 2 the player chooses.</summary>
+    public int GnuGoLevel0 { get; set; } = 1;
+    public int GnuGoLevel1 { get; set; } = 6;
+    public int GnuGoLevel2 { get; set; } = 10;
+
+    /// <summary>
+    /// How freely a step strays from the engine's best move, in points of the engine's own move values: the
+    /// candidates are put in order by drawing each next one with weight exp((value - best) / temperature).
+    /// 0 keeps the engine's order. Small slips are frequent and large ones rare, which weakens a step gradually.
+    /// </summary>
+    public double Temperature0 { get; set; }
+    public double Temperature1 { get; set; } = 3;
+    public double Temperature2 { get; set; }
+
+    /// <summary>GNU Go level of score requests: dead stones and territory need its full reading.</summary>
+    public int GnuGoScoreLevel { get; set; } = 10;
 
     /// <summary>Engines working at once (GNU Go processes; KataGo queries in flight). 0 means the core count.</summary>
     public int PoolSize { get; set; }
@@ -34,6 +54,10 @@ public sealed class EngineOptions
 
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds > 0 ? RequestTimeoutSeconds : 30);
 
+    public int GnuGoLevelFor(int step) => step switch { 0 => GnuGoLevel0, 1 => GnuGoLevel1, _ => GnuGoLevel2 };
+
+    public double TemperatureFor(int step) => step switch { 0 => Temperature0, 1 => Temperature1, _ => Temperature2 };
+
     public bool IsKataGo => string.Equals(Kind?.Trim(), "katago", StringComparison.OrdinalIgnoreCase);
 
     public void Validate()
@@ -41,14 +65,17 @@ public sealed class EngineOptions
         var kind = Kind?.Trim().ToLowerInvariant();
         if (kind != "gnugo" && kind != "katago")
             throw new InvalidOperationException($"Engine:Kind must be \"gnugo\" or \"katago\", not \"{Kind}\".");
-        if (GnuGoHighLevel is < 0 or > 10 || GnuGoLowLevel is < 0 or > 10)
-            throw new InvalidOperationException("Engine:GnuGoHighLevel and Engine:GnuGoLowLevel must lie between 0 and 10.");
+        foreach (var (key, v) in new[] { ("GnuGoHighLevel", GnuGoHighLevel), ("GnuGoLowLevel", GnuGoLowLevel), ("GnuGoScoreLevel", GnuGoScoreLevel),
+                     ("GnuGoLevel0", GnuGoLevel0), ("GnuGoLevel1", GnuGoLevel1), ("GnuGoLevel2", GnuGoLevel2) })
+            if (v is < 0 or > 10) throw new InvalidOperationException($"Engine:{key} must lie between 0 and 10.");
+        foreach (var (key, v) in new[] { ("Temperature0", Temperature0), ("Temperature1", Temperature1), ("Temperature2", Temperature2) })
+            if (!double.IsFinite(v) || v < 0) throw new InvalidOperationException($"Engine:{key} must be 0 or a positive number.");
         if (IsKataGo)
         {
             if (string.IsNullOrWhiteSpace(KataGo.Path) || string.IsNullOrWhiteSpace(KataGo.Model) || string.IsNullOrWhiteSpace(KataGo.Config))
                 throw new InvalidOperationException("Engine:Kind \"katago\" needs Engine:KataGo:Path, Engine:KataGo:Model and Engine:KataGo:Config.");
-            if (KataGo.MaxVisits < 1 || KataGo.LowMaxVisits < 1)
-                throw new InvalidOperationException("Engine:KataGo:MaxVisits and Engine:KataGo:LowMaxVisits must be at least 1.");
+            if (KataGo.MaxVisits < 1 || KataGo.LowMaxVisits < 1 || KataGo.Level0Visits < 1 || KataGo.Level1Visits < 1 || KataGo.Level2Visits < 1)
+                throw new InvalidOperationException("Engine:KataGo:MaxVisits, LowMaxVisits and Level0Visits..Level2Visits must be at least 1.");
             var persp = KataGo.ReportAs?.Trim().ToUpperInvariant();
             if (persp != "BLACK" && persp != "WHITE" && persp != "SIDETOMOVE")
                 throw new InvalidOperationException("Engine:KataGo:ReportAs must be BLACK, WHITE or SIDETOMOVE.");
@@ -72,6 +99,13 @@ public sealed class KataGoOptions
 
     /// <summary>Visits for moves without a level.</summary>
     public int LowMaxVisits { get; set; } = 50;
+
+    /// <summary>Visits for the engine_level steps 0, 1 and 2.</summary>
+    public int Level0Visits { get; set; } = 4;
+    public int Level1Visits { get; set; } = 40;
+    public int Level2Visits { get; set; } = 500;
+
+    public int VisitsFor(int step) => step switch { 0 => Level0Visits, 1 => Level1Visits, _ => Level2Visits };
 
     /// <summary>Rules sent with each query.</summary>
     public string Rules { get; set; } = "japanese";

@@ -54,6 +54,18 @@ public static class EngineRequestParser
             }
         }
 
+        int? engineLevel = null;
+        if (!isScore)
+        {
+            var text = field("engine_level");
+            if (!string.IsNullOrWhiteSpace(text))
+            {
+                if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var l) || l > EngineOptions.TopLevel)
+                    return Fail(out error, EngineResultCodes.BadOption, "engine_level", $"engine_level must be 0, 1 or 2, not \"{text}\"");
+                engineLevel = l;
+            }
+        }
+
         var maxVisits = 0;
         if (isScore)
         {
@@ -106,6 +118,7 @@ public static class EngineRequestParser
                 Komi = komi,
                 Moves = moves,
                 High = high,
+                Level = engineLevel,
                 WantCandidates = !isScore,
                 WantOwnership = isScore,
                 MaxVisits = maxVisits,

@@ -91,9 +91,9 @@ public static class EngineSetup
 
         ctx.Response.Headers["Server-Timing"] = "engine;dur=" + analysis.EngineMilliseconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ", handler;dur=" + watch.Elapsed.TotalMilliseconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
         var winprob = (float)(analysis.WinProb ?? WinProbability.FromLead(analysis.Lead, q.BoardSize));
-        var diagnostics = new DiagnosticsModel { score = (float)Math.Round(analysis.Lead, 2), winprob = winprob };
-        logger.LogInformation("Engine {Path} {RequestId} size {Size} moves {Moves} high {High} answered in {Ms} ms, engine {EngineMs:0} ms",
-            path, requestId, q.BoardSize, q.Moves.Count, q.High, watch.ElapsedMilliseconds, analysis.EngineMilliseconds);
+        var diagnostics = new DiagnosticsModel { score = (float)Math.Round(analysis.Lead, 2), winprob = winprob, winprob_from_lead = analysis.WinProb == null };
+        logger.LogInformation("Engine {Path} {RequestId} size {Size} moves {Moves} high {High} level {Level} answered in {Ms} ms, engine {EngineMs:0} ms",
+            path, requestId, q.BoardSize, q.Moves.Count, q.High, q.Level, watch.ElapsedMilliseconds, analysis.EngineMilliseconds);
 
         if (isScore)
         {

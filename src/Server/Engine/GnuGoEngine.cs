@@ -140,7 +140,7 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
         EnsureStarted(slot);
         var gtp = slot.Process;
         var n = q.BoardSize;
-        var level = q.High ? options.GnuGoHighLevel : options.GnuGoLowLevel;
+        var level = LevelFor(q);
         var deadline = DateTime.UtcNow + options.RequestTimeout;
 
         var setup = new List<string>(q.Moves.Count + 4)
@@ -160,20 +160,75 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
             if (!replies[i].Ok) throw new EngineRejectedMoveException($"move {i - 3} does not replay: GNU Go answered \"{replies[i].Text}\"");
 
         var colour = q.ToMove == StoneColor.Black ? "black" : "white";
+        var final = q.WantOwnership && q.GameOver;
         var asks = new List<string>();
         if (q.WantCandidates) asks.Add("top_moves_" + colour);
-        asks.Add("estimate_score");
-        if (q.WantOwnership) asks.Add("initial_influence " + colour + " territory_value");
+        if (final)
+        {
+            // A finished game: GNU Go's own end-of-game reading settles every group and point.
+            asks.AddRange(new[] { "final_score", "final_status_list dead", "final_status_list black_territory", "final_status_list white_territory",
+                "list_stones black", "list_stones white" });
+        }
+        else
+        {
+            asks.Add("estimate_score");
+            if (q.WantOwnership) asks.Add("initial_influence " + colour + " territory_value");
+        }
         var answers = await gtp.SendAsync(asks, Remaining(deadline), ct).ConfigureAwait(false);
         watch.Stop();
         for (var i = 0; i < answers.Length; i++)
             if (!answers[i].Ok) throw new EngineFailedException($"GNU Go failed \"{asks[i]}\": {answers[i].Text}");
 
         var k = 0;
-        var candidates = q.WantCandidates ? ParseTopMoves(answers[k++].Text) : Array.Empty<EngineCandidate>();
+        IReadOnlyList<EngineCandidate> candidates = Array.Empty<EngineCandidate>();
+        if (q.WantCandidates)
+        {
+            var listed = ParseTopMoves(answers[k++].Text);
+            candidates = q.Level is int step
+                ? CandidateOrder.Draw(listed, options.TemperatureFor(step), Random.Shared)
+                : CandidateOrder.KeepOrder(listed);
+        }
         var lead = ParseEstimate(answers[k++].Text);
-        var ownership = q.WantOwnership ? ParseInfluence(answers[k].Text, n) : null;
+        float[] ownership = null;
+        if (final)
+            ownership = FinalOwnership(n, dead: answers[k].Text, blackArea: answers[k + 1].Text, whiteArea: answers[k + 2].Text,
+                blackStones: answers[k + 3].Text, whiteStones: answers[k + 4].Text);
+        else if (q.WantOwnership)
+            ownership = ParseInfluence(answers[k].Text, n);
         return new EngineAnalysis { Candidates = candidates, Lead = lead, Ownership = ownership, EngineMilliseconds = watch.Elapsed.TotalMilliseconds };
+    }
+
+    /// <summary>The GNU Go level of a query: the score level for a count, the player's step when named, else high or low.</summary>
+    public int LevelFor(EngineQuery q)
+    {
+        if (q.WantOwnership) return options.GnuGoScoreLevel;
+        if (q.Level is int step) return options.GnuGoLevelFor(step);
+        return q.High ? options.GnuGoHighLevel : options.GnuGoLowLevel;
+    }
+
+    /// <summary>
+    /// Ownership of a finished game from GNU Go's final status lists: territory +1 (Black) or -1 (White), a living
+    /// stone its own colour's sign, a dead stone its capturer's sign, every other point (neutral, seki eyes) 0.
+    /// </summary>
+    public static float[] FinalOwnership(int size, string dead, string blackArea, string whiteArea, string blackStones, string whiteStones)
+    {
+        var grid = new float[size * size];
+        foreach (var p in Vertices(blackArea, size)) grid[p] = 1;
+        foreach (var p in Vertices(whiteArea, size)) grid[p] = -1;
+        foreach (var p in Vertices(blackStones, size)) grid[p] = 1;
+        foreach (var p in Vertices(whiteStones, size)) grid[p] = -1;
+        foreach (var p in Vertices(dead, size)) grid[p] = -grid[p];
+        return grid;
+    }
+
+    private static IEnumerable<int> Vertices(string text, int size)
+    {
+        foreach (var v in text.Split((char[])null, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!PointText.TryParse(v.ToUpperInvariant(), size, out var row, out var col))
+                throw new EngineFailedException($"GNU Go named an unknown point \"{v}\"");
+            yield return row * size + col;
+        }
     }
 
     private static TimeSpan Remaining(DateTime deadline)

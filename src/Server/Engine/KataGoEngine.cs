@@ -27,7 +27,35 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
     {
         this.options = options;
         this.logger = logger;
-        gate = new EngineGate(options.EffectivePoolSize, options.EffectiveQueueLimit, options.RequestTimeout);
+        // KataGo searches numAnalysisThreads positions at once and queues the rest inside itself, where our time
+        // limit would run on for a query that has not started. So exactly that many queries are let in: the
+        // server's PoolSize when set (passed on to KataGo), else the config file's value.
+        InFlight = options.PoolSize > 0 ? options.PoolSize : AnalysisThreadsOf(options.KataGo.Config);
+        var queue = options.QueueLimit >= 0 ? options.QueueLimit : 2 * InFlight;
+        gate = new EngineGate(InFlight, queue, options.RequestTimeout);
+    }
+
+    /// <summary>Queries KataGo works on at once: its analysis threads.</summary>
+    public int InFlight { get; }
+
+    /// <summary>How long a query that overran its limit may take to hand in its partial search after "terminate".</summary>
+    public static readonly TimeSpan TerminateGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>numAnalysisThreads of a KataGo config file (1 when absent or unreadable, KataGo's own default).</summary>
+    public static int AnalysisThreadsOf(string configPath)
+    {
+        try
+        {
+            foreach (var raw in File.ReadLines(configPath))
+            {
+                var line = raw.Split('#', 2)[0].Trim();
+                var eq = line.IndexOf('=');
+                if (eq <= 0 || line[..eq].Trim() != "numAnalysisThreads") continue;
+                if (int.TryParse(line[(eq + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 1;
     }
 
     public int Capacity => 1;
@@ -51,7 +79,7 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
         var id = "q" + Interlocked.Increment(ref nextId).ToString(CultureInfo.InvariantCulture);
         var line = BuildQuery(id, query);
         var watch = Stopwatch.StartNew();
-        var answer = await proc.QueryAsync(id, line, options.RequestTimeout, cancellationToken).ConfigureAwait(false);
+        var answer = await proc.QueryAsync(id, line, options.RequestTimeout, TerminateGrace, cancellationToken).ConfigureAwait(false);
         var ms = watch.Elapsed.TotalMilliseconds;
         var analysis = ParseAnswer(answer, query);
         return new EngineAnalysis
@@ -70,7 +98,9 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
             current = null;
             if (disposed) throw new EngineFailedException("the engine is shutting down");
             var k = options.KataGo;
-            current = KataGoProcess.Start(k.Path, new[] { "analysis", "-model", k.Model, "-config", k.Config }, logger, OnEnded);
+            var args = new List<string> { "analysis", "-model", k.Model, "-config", k.Config };
+            if (options.PoolSize > 0) args.AddRange(new[] { "-override-config", "numAnalysisThreads=" + InFlight.ToString(CultureInfo.InvariantCulture) });
+            current = KataGoProcess.Start(k.Path, args, logger, OnEnded);
             return current;
         }
     }
@@ -101,6 +131,8 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
         int visits;
         if (q.WantOwnership)
             visits = q.MaxVisits > 0 ? Math.Min(q.MaxVisits, options.KataGo.MaxVisits) : options.KataGo.MaxVisits;
+        else if (q.Level is int step)
+            visits = options.KataGo.VisitsFor(step);
         else
             visits = q.High ? options.KataGo.MaxVisits : options.KataGo.LowMaxVisits;
         var o = new JsonObject
@@ -150,7 +182,8 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
                     candidates.Add((order, new EngineCandidate { Move = text, Weight = visits, Share = prior }));
                 }
             }
-            var best = candidates.OrderBy(c => c.Order).Take(10).Select(c => c.C).ToList();
+            // KataGo's order is its choice (it weighs visits with the value), so the weights are made to follow it.
+            var best = CandidateOrder.KeepOrder(candidates.OrderBy(c => c.Order).Take(10).Select(c => c.C).ToList());
 
             double lead, winrate;
             if (a.TryGetProperty("rootInfo", out var root))
@@ -260,7 +293,12 @@ internal sealed class KataGoProcess : IDisposable
         return kp;
     }
 
-    public async Task<JsonElement> QueryAsync(string id, string line, TimeSpan timeout, CancellationToken ct)
+    /// <summary>
+    /// Sends one query and waits for its answer. A query that overruns <paramref name="timeout"/> is told to stop
+    /// and answers with what it searched so far; only when it does not within <paramref name="grace"/> is the
+    /// process killed (failing the queries it held), since it is then stuck.
+    /// </summary>
+    public async Task<JsonElement> QueryAsync(string id, string line, TimeSpan timeout, TimeSpan grace, CancellationToken ct)
     {
         var tcs = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         pending[id] = tcs;
@@ -286,8 +324,18 @@ internal sealed class KataGoProcess : IDisposable
             }
             catch (TimeoutException)
             {
-                Kill();
-                throw new EngineFailedException($"the engine took longer than {timeout.TotalSeconds:0.#} s and was stopped");
+                await TerminateAsync(id).ConfigureAwait(false);
+                try
+                {
+                    var partial = await tcs.Task.WaitAsync(grace, ct).ConfigureAwait(false);
+                    logger.LogWarning("KataGo query {Id} overran {Seconds:0.#} s and was stopped with its search so far", id, timeout.TotalSeconds);
+                    return partial;
+                }
+                catch (TimeoutException)
+                {
+                    Kill();
+                    throw new EngineFailedException($"the engine took longer than {timeout.TotalSeconds:0.#} s and did not stop; it was killed");
+                }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {

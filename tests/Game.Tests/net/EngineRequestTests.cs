@@ -35,14 +35,14 @@ public sealed class EngineRequestTests : IDisposable
     }
 
     [Theory]
-    // kind, moves given, level, size option, bonus -> path, moves, komi, board size, level field
-    [InlineData("move", "-1", 0, 0, 6, "kestro/katago/move", "[]", "6.5", "19", null)]
-    [InlineData("move", "\"D4\",\"Q16\"", 1, 1, 0, "kestro/katago/move", "[\"D4\",\"Q16\"]", "0.5", "13", "high")]
-    [InlineData("move", "\"C3\"", 2, 2, 7, "kestro/katago/move", "[\"C3\"]", "7.5", "9", "high")]
-    [InlineData("recommend", "\"D4\"", 0, 2, 6, "kestro/katago/move", "[\"D4\"]", "6.5", "9", "high")]
-    [InlineData("recommend", "-1", 0, 0, 6, "kestro/katago/move", "[]", "6.5", "19", "high")]
+    // kind, moves given, level, size option, bonus -> path, moves, komi, board size, level field, engine_level
+    [InlineData("move", "-1", 0, 0, 6, "kestro/katago/move", "[]", "6.5", "19", null, "0")]
+    [InlineData("move", "\"D4\",\"Q16\"", 1, 1, 0, "kestro/katago/move", "[\"D4\",\"Q16\"]", "0.5", "13", "high", "1")]
+    [InlineData("move", "\"C3\"", 2, 2, 7, "kestro/katago/move", "[\"C3\"]", "7.5", "9", "high", "2")]
+    [InlineData("recommend", "\"D4\"", 0, 2, 6, "kestro/katago/move", "[\"D4\"]", "6.5", "9", "high", "2")]
+    [InlineData("recommend", "-1", 0, 0, 6, "kestro/katago/move", "[]", "6.5", "19", "high", "2")]
     public void MoveFormsUnderACommaDecimalCulture(string kind, string moves, int level, int size, int bonus,
-        string path, string sentMoves, string komi, string boardSize, string levelField)
+        string path, string sentMoves, string komi, string boardSize, string levelField, string engineLevel)
     {
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         var r = send(cb => kind == "move"
@@ -53,13 +53,14 @@ public sealed class EngineRequestTests : IDisposable
         Assert.Equal(komi, r.Form["komi"]);
         Assert.Equal(boardSize, r.Form["board_size"]);
         Assert.Equal("com.quorvan.kestro", r.Form["game_code"]);
+        Assert.Equal(engineLevel, r.Form["engine_level"]);
         if (levelField == null)
         {
-            Assert.Equal(new[] { "game_code", "moves", "komi", "board_size" }, r.Keys);
+            Assert.Equal(new[] { "game_code", "moves", "komi", "board_size", "engine_level" }, r.Keys.Where(k => k != "user_token"));
         }
         else
         {
-            Assert.Equal(new[] { "game_code", "moves", "komi", "board_size", "level" }, r.Keys);
+            Assert.Equal(new[] { "game_code", "moves", "komi", "board_size", "level", "engine_level" }, r.Keys.Where(k => k != "user_token"));
             Assert.Equal(levelField, r.Form["level"]);
         }
     }
