@@ -2,7 +2,7 @@
 # Installs what the game, the server and the tests need. Safe to run again.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-PKGS="gnugo python3 xvfb xauth fonts-noto-cjk fonts-nanum postgresql wrk sqlite3 curl openssl libasound2 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6"
+PKGS="gnugo libzip4 python3 xvfb xauth fonts-noto-cjk fonts-nanum postgresql wrk sqlite3 curl openssl libasound2 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6"
 missing=""
 for p in $PKGS; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"

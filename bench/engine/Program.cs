@@ -17,6 +17,24 @@ string Opt(string name, string dflt) { var i = argList.IndexOf(name); return i >
 var gnugo = Opt("--gnugo", "/usr/games/gnugo");
 var inProcess = argList.Contains("--in-process");
 var serverDll = Opt("--server-dll", FindServerDll());
+
+if (argList.Count > 0 && (argList[0] == "count" || argList[0] == "ladder"))
+{
+    Platform.Debug.enabled = false; // the game's candidate clean-up logs every answer
+    // Server settings for these runs: --set Engine:GnuGoLevel1=5 (repeatable).
+    var sets = argList.Select((a, i) => (a, i)).Where(t => t.a == "--set" && t.i + 1 < argList.Count).Select(t => "--" + argList[t.i + 1]).ToList();
+    var parallel = int.Parse(Opt("--parallel", Math.Max(1, Environment.ProcessorCount - 1).ToString()));
+    sets.Insert(0, $"--Engine:PoolSize={parallel}");
+    if (serverDll == null) { Console.Error.WriteLine("build src/Server -c Release first"); return 2; }
+    await using var benchServer = await ChildServer.StartAsync(serverDll, gnugo, sets);
+    using var client = new HttpClient { BaseAddress = new Uri(benchServer.BaseUrl + "/kestro/katago/"), Timeout = TimeSpan.FromMinutes(10) };
+    Console.WriteLine($"server: {benchServer.Description} {string.Join(' ', sets)}");
+    if (argList[0] == "count")
+        return await EngineBench.Counting.RunAsync(client, Opt("--data", FindData()), int.Parse(Opt("--selfplay9", "20")), int.Parse(Opt("--selfplay19", "14")), parallel, gnugo);
+    var sizes = Opt("--sizes", "9,19").Split(',').Select(int.Parse).ToArray();
+    var pairs = Opt("--pairs", "2-1,1-0,2-0").Split(',').Select(p => p.Split('-')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+    return await EngineBench.Ladder.RunAsync(client, sizes, pairs, int.Parse(Opt("--games", "20")), parallel, string.Join(' ', sets));
+}
 var reps = int.Parse(Opt("--positions", "10"));
 var repeat = int.Parse(Opt("--repeat", "3"));
 const int LowLevel = 1, HighLevel = 10;
@@ -129,6 +147,16 @@ static async Task<(double Total, double Engine)> TimeHttp(HttpClient http, strin
     return (sw.Elapsed.TotalMilliseconds, engine);
 }
 
+static string FindData()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+    {
+        var p = Path.Combine(d.FullName, "..", "shared", "data");
+        if (Directory.Exists(p)) return Path.GetFullPath(p);
+    }
+    return "/work/shared/data";
+}
+
 static string FindServerDll()
 {
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -228,14 +256,15 @@ sealed class ChildServer : BenchServer
     private Process p;
     private string dataDir;
 
-    public static async Task<BenchServer> StartAsync(string dll, string gnugo)
+    public static async Task<BenchServer> StartAsync(string dll, string gnugo, IReadOnlyList<string> settings = null)
     {
         var port = FreePort();
         var data = Directory.CreateTempSubdirectory("engine-bench-").FullName;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", data, "--Engine:PoolSize=1", $"--Engine:GnuGoPath={gnugo}" })
             psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
+        foreach (var a in settings ?? Array.Empty<string>()) psi.ArgumentList.Add(a); // later settings win
+        var p = Process.Start(psi);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

@@ -31,7 +31,7 @@ public sealed class EngineOptions
     /// 0 keeps the engine's order. Small slips are frequent and large ones rare, which weakens a step gradually.
     /// </summary>
     public double Temperature0 { get; set; }
-    public double Temperature1 { get; set; } = 3;
+    public double Temperature1 { get; set; } = 5;
     public double Temperature2 { get; set; }
 
     /// <summary>GNU Go level of score requests: dead stones and territory need its full reading.</summary>

@@ -54,7 +54,7 @@ public sealed class KataGoEngine : IGoEngine, IDisposable
                 if (int.TryParse(line[(eq + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
         return 1;
     }
 

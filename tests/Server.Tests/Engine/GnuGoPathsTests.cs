@@ -106,6 +106,24 @@ public class GnuGoPathsTests : IClassFixture<GnuGoHostFixture>
     }
 
     [Fact]
+    public async Task FinishedGameCountsTheDeadStoneInsideTheOpponentsArea()
+    {
+        // The walls, then White drops a stone into Black's area and both sides pass: the game is over.
+        var moves = Positions.SettledBlackAhead9().Concat(new[] { "", "H5", "", "" }).ToArray();
+        var (_, score) = await host.PostAsync("score", EngineHost.ScoreForm(9, moves, komi: "0.5"));
+
+        var probs = score.GetProperty("probs").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.Equal(1f, probs[Positions.Index("H5", 9)]);   // dead: Black's point
+        Assert.Equal(1f, probs[Positions.Index("E5", 9)]);   // a living black stone
+        Assert.Equal(-1f, probs[Positions.Index("D5", 9)]);  // a living white stone
+        Assert.Equal(1f, probs[Positions.Index("J1", 9)]);
+        Assert.Equal(-1f, probs[Positions.Index("A9", 9)]);
+        // Black: 35 empty points, the dead stone's point and the stone itself; White: 27 and komi 0.5.
+        Assert.Equal(9.5, score.GetProperty("diagnostics").GetProperty("score").GetDouble(), 2);
+        Assert.True(score.GetProperty("diagnostics").GetProperty("winprob_from_lead").GetBoolean());
+    }
+
+    [Fact]
     public async Task NothingLeftToPlayAnswersAPass()
     {
         var (status, body) = await host.PostAsync("move", EngineHost.MoveForm(9, Positions.SettledBlackAhead9(), high: true));

@@ -159,4 +159,26 @@ public sealed class KataGoAdapterTests : IDisposable
             Assert.Equal(lists[i].Length, probs);
         }
     }
+
+    [Fact]
+    public void CandidatesFollowKataGosOrderEvenWhereItSearchedAMoveLess()
+    {
+        // KataGo may rank first a move with fewer visits than the next one (it weighs them with their value).
+        var engine = new KataGoEngine(new EngineOptions { Kind = "katago" }, Microsoft.Extensions.Logging.Abstractions.NullLogger<KataGoEngine>.Instance);
+        using var doc = JsonDocument.Parse("""
+            {"id":"q1","moveInfos":[
+              {"move":"D4","visits":300,"order":1,"prior":0.2,"winrate":0.5,"scoreLead":0.1},
+              {"move":"C3","visits":120,"order":0,"prior":0.1,"winrate":0.5,"scoreLead":0.3},
+              {"move":"E5","visits":300,"order":2,"prior":0.3,"winrate":0.5,"scoreLead":0.0},
+              {"move":"F6","visits":0,"order":3,"prior":0.1,"winrate":0.5,"scoreLead":0.0}],
+             "rootInfo":{"winrate":0.5,"scoreLead":0.2}}
+            """);
+        var q = new EngineQuery { BoardSize = 9, Moves = new[] { new BoardMove(StoneColor.Black, 4, 4, false) }, WantCandidates = true };
+
+        var c = engine.ParseAnswer(doc.RootElement, q).Candidates;
+
+        Assert.Equal(new[] { "C3", "D4", "E5" }, c.Select(x => x.Move));
+        Assert.True(c[0].Weight > c[1].Weight && c[1].Weight > c[2].Weight);
+        Assert.Equal(300, c[2].Weight); // raised only where the order needs it
+    }
 }
