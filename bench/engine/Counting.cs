@@ -88,7 +88,7 @@ public static class Counting
         foreach (var file in Directory.GetFiles(dir, "*.sgf").OrderBy(f => f, StringComparer.Ordinal))
         {
             var notes = new List<string>();
-            var parsed = SgfReader.Parse(SgfDecoder.Decode(File.ReadAllBytes(file), notes));
+            var parsed = Go.SgfReader.Parse(Go.SgfCharset.Decode(File.ReadAllBytes(file), notes));
             if (parsed.Trees.Count == 0) continue;
             var g = GameReader.Read(parsed.Trees[0], Path.GetFileName(file), notes, out _);
             if (g == null || g.Handicap > 1 || !Regex.IsMatch(g.Result, @"^[BW]\+\d")) continue;
