@@ -21,7 +21,8 @@ namespace Bench
             var records = Generate(games, moves, size, seed);
             int totalMoves = records.Sum(r => r.Length);
             Console.WriteLine($"rules: {games} random legal {size}x{size} games of up to {moves} moves (seed {seed}), {totalMoves} moves;");
-            Console.WriteLine("each move: PlaceStone, then CheckAllPlaceStones for the opponent (a pass clears the locks)");
+            Console.WriteLine("each move: PlaceStone, then CheckAllPlaceStones for the opponent (a pass clears the locks) and the");
+            Console.WriteLine("read-back of every point's legality (empty and not locked), the work of analyzeMove on every empty point");
 
             Replay(records.Take(Math.Min(20, games)).ToArray(), size, fast: true); // warm-up
             var fast = Replay(records, size, fast: true);
@@ -29,23 +30,43 @@ namespace Bench
             Replay(refSet.Take(1).ToArray(), size, fast: false); // warm-up
             var reference = Replay(refSet, size, fast: false);
             bool same = SameLocks(refSet, size);
+            var js = JsRules(records, size);
 
             Console.WriteLine();
-            Console.WriteLine($"{"",-22}{"games",8}{"moves",10}{"us/move",12}{"us/scan",12}{"us/scan mid",14}{"us/place",12}");
+            Console.WriteLine($"{"",-30}{"games",8}{"moves",10}{"us/move",12}{"us/scan",12}{"us/scan mid",14}{"us/place",12}");
             Print("Board (incremental)", games, fast);
             Print("ReferenceRules", refSet.Length, reference);
+            if (js is { } j)
+                Console.WriteLine($"{"@sabaki/go-board analyzeMove",-30}{games,8}{j.GetProperty("scans").GetInt32(),10}{"",12}{j.GetProperty("usPerScan").GetDouble(),12:0.00}{j.GetProperty("usPerScanMid").GetDouble(),14:0.00}{"",12}");
             Console.WriteLine();
             Console.WriteLine($"scan speed-up {reference.ScanMicros / fast.ScanMicros:0}x, move speed-up {reference.MoveMicros / fast.MoveMicros:0}x; " +
                               $"locks identical on the reference games: {(same ? "yes" : "NO")}");
-            Console.WriteLine($"target: a mid-game 19x19 legality scan in 10 us or less: {fast.MidScanMicros:0.00} us ({(fast.MidScanMicros <= 10 ? "met" : "NOT met")})");
-            Console.WriteLine("(us/scan mid: positions after moves 100 to 200)");
+            if (js is { } k)
+                Console.WriteLine($"scan against @sabaki/go-board in the same run: {k.GetProperty("usPerScan").GetDouble() / fast.ScanMicros:0}x faster; " +
+                                  $"legal points over all scans: {fast.Legal} here, {k.GetProperty("legal").GetInt64()} there (the game also locks the point of any single captured stone, not only a ko)");
+            Console.WriteLine($"target: a 19x19 legality scan with read-back in 3-4 us: {fast.ScanMicros:0.00} us, mid-game {fast.MidScanMicros:0.00} us ({(fast.MidScanMicros <= 4 ? "met" : "NOT met")})");
+            Console.WriteLine("(us/scan mid: positions after moves 100 to 200; us/place leaves the scan out)");
             return same ? 0 : 1;
         }
 
         private static void Print(string name, int games, Result r) =>
-            Console.WriteLine($"{name,-22}{games,8}{r.Moves,10}{r.MoveMicros,12:0.00}{r.ScanMicros,12:0.00}{r.MidScanMicros,14:0.00}{r.PlaceMicros,12:0.00}");
+            Console.WriteLine($"{name,-30}{games,8}{r.Moves,10}{r.MoveMicros,12:0.00}{r.ScanMicros,12:0.00}{r.MidScanMicros,14:0.00}{r.PlaceMicros,12:0.00}");
 
-        private readonly record struct Result(int Moves, double MoveMicros, double ScanMicros, double MidScanMicros, double PlaceMicros);
+        private readonly record struct Result(int Moves, double MoveMicros, double ScanMicros, double MidScanMicros, double PlaceMicros, long Legal);
+
+        private static System.Text.Json.JsonElement? JsRules(int[][] records, int size)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"go-rules-bench-{Environment.ProcessId}.json");
+            try
+            {
+                File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new { size, games = records }));
+                return JsReference.Run("rules.js", path);
+            }
+            finally
+            {
+                File.Delete(path);
+            }
+        }
 
         /// <summary>A move is a point index, or -1 for a pass (the mover had no unlocked empty point).</summary>
         private static int[][] Generate(int games, int moves, int size, int seed)
@@ -87,7 +108,7 @@ namespace Bench
 
         private static Result Replay(int[][] records, int size, bool fast)
         {
-            long scanTicks = 0, midTicks = 0, placeTicks = 0;
+            long scanTicks = 0, midTicks = 0, placeTicks = 0, legal = 0;
             int n = 0, mid = 0;
             long start = Stopwatch.GetTimestamp();
             foreach (var rec in records)
@@ -110,6 +131,12 @@ namespace Bench
                     long t1 = Stopwatch.GetTimestamp();
                     if (fast) board.CheckAllPlaceStones(color);
                     else refr.CheckAllPlaceStones(color);
+                    for (int r = 0; r < size; r++)
+                        for (int c = 0; c < size; c++)
+                        {
+                            var d = fast ? board.GetBoardData(r, c) : refr.GetBoardData(r, c);
+                            if (d.Stone == (int)StoneData.Empty && !d.Lock) legal++;
+                        }
                     long t2 = Stopwatch.GetTimestamp();
                     placeTicks += t1 - t0;
                     scanTicks += t2 - t1;
@@ -123,7 +150,7 @@ namespace Bench
             }
             long total = Stopwatch.GetTimestamp() - start;
             double us = 1e6 / Stopwatch.Frequency;
-            return new Result(n, total * us / n, scanTicks * us / n, mid == 0 ? 0 : midTicks * us / mid, placeTicks * us / n);
+            return new Result(n, total * us / n, scanTicks * us / n, mid == 0 ? 0 : midTicks * us / mid, placeTicks * us / n, legal);
         }
 
         private static bool SameLocks(int[][] records, int size)

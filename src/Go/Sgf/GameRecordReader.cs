@@ -123,12 +123,13 @@ public static class GameRecordReader
                 notes.Add($"setup stones after move {moves.Count}: main line cut there");
                 break;
             }
-            for (int pi = 0; pi < node.Data.Count; pi++)
+            var data = node.Data;
+            for (int pi = 0; pi < data.Count; pi++)
             {
-                var prop = node.Data.GetAt(pi);
-                if (prop.Key != "B" && prop.Key != "W") continue;
-                int color = prop.Key == "B" ? -1 : 1;
-                var value = prop.Value.Length > 0 ? prop.Value[0] : "";
+                var key = data.KeyAt(pi);
+                if (key != "B" && key != "W") continue;
+                int color = key == "B" ? -1 : 1;
+                var value = node.Get(key) ?? "";
                 if (!SgfPoints.TryMove(value, size, out var point, out var wasTt))
                 {
                     notes.Add($"unreadable move '{Clip(value)}' at move {moves.Count + 1}: main line cut there");

@@ -43,28 +43,28 @@ namespace Go
         {
             name = null;
             value = null;
-            if (node?.Data == null) return false;
+            if (node == null) return false;
             var data = node.Data;
             int first = -1;
             for (int i = 0; i < data.Count; i++)
             {
-                if (data.GetAt(i).Key == "PL") continue;
+                if (data.KeyAt(i) == "PL") continue;
                 first = i;
                 break;
             }
             if (first < 0) return false;
-            var move = data.GetAt(first);
-            if (!IsMoveName(move.Key))
+            var key = data.KeyAt(first);
+            if (!IsMoveName(key))
             {
                 for (int i = first + 1; i < data.Count; i++)
                 {
-                    if (!IsMoveName(data.GetAt(i).Key)) continue;
-                    move = data.GetAt(i);
+                    if (!IsMoveName(data.KeyAt(i))) continue;
+                    key = data.KeyAt(i);
                     break;
                 }
             }
-            name = move.Key;
-            value = move.Value.Length > 0 ? move.Value[0] : PassValue;
+            name = key;
+            value = node.Get(key) ?? PassValue;
             return true;
         }
 
@@ -94,7 +94,7 @@ namespace Go
         public static List<Vector3Int> SetupStones(SgfTree root)
         {
             var stones = new List<Vector3Int>();
-            if (root?.Data == null) return stones;
+            if (root == null) return stones;
             if (root.Data.TryGetValue("AW", out var white)) AddStones(stones, white, (int)StoneData.White);
             if (root.Data.TryGetValue("AB", out var black)) AddStones(stones, black, (int)StoneData.Black);
             return stones;

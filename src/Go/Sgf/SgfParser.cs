@@ -105,7 +105,7 @@ namespace Go
         /// <summary>Reads the node whose ";" is at <paramref name="startIndex"/>; stops before the next "(", ")" or ";".</summary>
         public static int ParseNodeAtIndex(string input, int startIndex, out SgfTree sgfTree)
         {
-            var data = new SgfProperties();
+            var node = new SgfTree();
             int i = startIndex + 1;
             while (i < input.Length)
             {
@@ -116,18 +116,26 @@ namespace Go
                     i++;
                     continue;
                 }
-                i = ParseKeyAndValuesAtIndex(data, input, i);
+                i = ParseKeyAndValuesAtIndex(node, input, i);
             }
-            sgfTree = new SgfTree(data);
+            sgfTree = node;
             return i;
         }
 
-        public static int ParseKeyAndValuesAtIndex(SgfProperties data, string input, int i)
+        public static int ParseKeyAndValuesAtIndex(SgfTree node, string input, int i)
         {
             if (IsEndOfValue(input[i])) throw UnexpectedChar(input[i], i);
             i = ParseKeyAtIndex(input, i, out var key);
+            // One value, the common case, is kept without an array.
+            int after = ParseValueAtIndex(input, i, out var first);
+            if (after >= input.Length || !IsStartOfValue(input[after]))
+            {
+                if (after < input.Length && IsEndOfValue(input[after])) throw UnexpectedChar(input[after], after);
+                node.AppendOne(key, first);
+                return after;
+            }
             i = ParseValuesAtIndex(input, i, out var values);
-            data.Append(key, values);
+            node.Data.Append(key, values);
             return i;
         }
 

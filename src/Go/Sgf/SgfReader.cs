@@ -163,8 +163,13 @@ namespace Go
                         while (k < n && char.IsWhiteSpace(s[k])) k++;
                         if (k < n && s[k] == '[') i = k;
                     }
-                    if (current.Data.ContainsKey(name)) Count($"property {name} repeated in a node: values joined");
-                    current.Data.Append(name, values.ToArray());
+                    if (current.Has(name))
+                    {
+                        Count($"property {name} repeated in a node: values joined");
+                        current.Data.Append(name, values.ToArray());
+                    }
+                    else if (values.Count == 1) current.AppendOne(name, values[0]);
+                    else current.Data.Append(name, values.ToArray());
                 }
                 else if (c == '(')
                 {
@@ -214,7 +219,7 @@ namespace Go
 
         private SgfTree NewNode(SgfTree parent)
         {
-            var node = new SgfTree((SgfProperties)null);
+            var node = new SgfTree();
             if (parent == null) Trees.Add(node);
             else parent.AddChildren(node);
             return node;

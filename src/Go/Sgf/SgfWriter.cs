@@ -43,9 +43,10 @@ namespace Go
                     continue;
                 }
                 w.Node();
-                for (int i = 0; i < node.Data.Count; i++)
+                var data = node.Data;
+                for (int i = 0; i < data.Count; i++)
                 {
-                    var p = node.Data.GetAt(i);
+                    var p = data.GetAt(i);
                     w.Property(p.Key, p.Value);
                 }
                 int n = node.ChildCount;

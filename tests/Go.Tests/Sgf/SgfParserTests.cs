@@ -179,7 +179,8 @@ namespace Go.Tests.Sgf
 
         private static SgfTree RandomTree(Random rng, int depth)
         {
-            var data = new SgfProperties();
+            var node = new SgfTree();
+            var data = node.Data;
             string[] keys = { "B", "W", "C", "AB", "AW", "LB", "GM", "PL" };
             for (int k = rng.Next(0, 4); k > 0; k--)
             {
@@ -188,7 +189,6 @@ namespace Go.Tests.Sgf
                     values[v] = rng.Next(3) == 0 ? "a ;(b)" + rng.Next(100) : "" + (char)('a' + rng.Next(20)) + (char)('a' + rng.Next(20));
                 data.Append(keys[rng.Next(keys.Length)], values);
             }
-            var node = new SgfTree(data);
             int children = depth > 6 ? 0 : rng.Next(4) switch { 0 => 0, 1 => 2 + rng.Next(2), _ => 1 };
             for (int c = 0; c < children; c++) node.AddChildren(RandomTree(rng, depth + 1));
             return node;
@@ -235,7 +235,7 @@ namespace Go.Tests.Sgf
             var copy = root.Children;
             copy[0] = null;
             Assert.NotNull(root.Children[0]);
-            root.AddChildren(new SgfTree(new SgfProperties()));
+            root.AddChildren(new SgfTree());
             Assert.Equal(3, root.ChildCount);
         }
     }

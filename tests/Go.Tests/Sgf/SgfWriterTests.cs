@@ -44,11 +44,11 @@ namespace Go.Tests.Sgf
         [Fact]
         public void DeepMainLinesAndWideVariationsAreWritten()
         {
-            var root = new SgfTree((SgfProperties)null);
+            var root = new SgfTree();
             var node = root;
             for (int i = 0; i < 100_000; i++)
             {
-                var next = new SgfTree((SgfProperties)null);
+                var next = new SgfTree();
                 next.Data["B"] = new[] { "aa" };
                 node.AddChildren(next);
                 node = next;
