@@ -73,6 +73,28 @@ public sealed class ScriptRunner
                     do OneFrame(); while (sw.Elapsed.TotalSeconds < step.Seconds);
                     return null;
                 }
+            case StepKind.Await:
+                {
+                    // Ready means taking taps and standing still (a popup sliding in would be tapped where it was).
+                    var sw = Stopwatch.StartNew();
+                    Platform.Rect last = default;
+                    int still = 0;
+                    while (true)
+                    {
+                        string why;
+                        if (Platform.Driver.TakesTaps(step.Text, out why))
+                        {
+                            var at = Platform.Driver.Resolve(step.Text, true, out _).transform.screenRect;
+                            still = at.Equals(last) ? still + 1 : 0;
+                            last = at;
+                            if (still >= 2) return null;
+                            why = "still moving";
+                        }
+                        else still = 0;
+                        if (sw.Elapsed.TotalSeconds >= step.Seconds) return $"{step.Text} did not take taps within {step.Seconds:0.#} s: {why}";
+                        OneFrame();
+                    }
+                }
             case StepKind.Tap:
                 try
                 {

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Desktop;
 
-public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover }
+public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover, Await }
 
 /// <summary>One line of a --script file.</summary>
 public sealed class ScriptStep
@@ -53,6 +53,19 @@ public static class ScriptParser
                         Fail("needs a number of seconds from 0 to 3600");
                     step.Kind = StepKind.Wait;
                     break;
+                case "await":
+                    {
+                        // await PATH [SECONDS]: until the object takes taps, at most SECONDS (default 60)
+                        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length == 0 || parts.Length > 2) Fail("needs the name path of an object and, optionally, the most seconds to wait");
+                        step.Seconds = 60;
+                        if (parts.Length == 2 && (!double.TryParse(parts[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out step.Seconds)
+                            || step.Seconds <= 0 || step.Seconds > 3600))
+                            Fail("the most seconds to wait is a number above 0 and up to 3600");
+                        step.Kind = StepKind.Await;
+                        step.Text = parts[0];
+                        break;
+                    }
                 case "tap":
                     if (rest.Length == 0) Fail("needs the name path of an object");
                     step.Kind = StepKind.Tap;
@@ -100,7 +113,7 @@ public static class ScriptParser
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    Fail("unknown step (steps: frames N, wait SECONDS, tap PATH, hover PATH, key back|f11|up|down|left|right, type TEXT, screenshot FILE, resize WxH, quit)");
+                    Fail("unknown step (steps: frames N, wait SECONDS, await PATH [SECONDS], tap PATH, hover PATH, key back|f11|up|down|left|right, type TEXT, screenshot FILE, resize WxH, quit)");
                     break;
             }
             steps.Add(step);

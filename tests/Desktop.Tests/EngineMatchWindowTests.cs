@@ -25,18 +25,18 @@ public class EngineMatchWindowTests : IClassFixture<TestServer>
         var steps = new List<string>(GameProcess.FirstStartToMenu)
         {
             "tap MainMenu/safeArea/buttons/battleBtn",
-            "wait 0.5",
+            "await MainMenu/safeArea/buttons/battleRow/aiBtn",
             "tap MainMenu/safeArea/buttons/battleRow/aiBtn",
-            "wait 1",                                                         // past the loading cover
+            "await AiTitleCanvas/safeArea/typeRow/typeSelector/rightBtn",      // past the loading cover
             "tap AiTitleCanvas/safeArea/typeRow/typeSelector/rightBtn",       // handicap 9 -> even game
-            "wait 0.3",
+            "await AiTitleCanvas/safeArea/startBtn",
             "tap AiTitleCanvas/safeArea/startBtn",
-            "wait 2",
+            "await PlayWithAIMainCanvas/boardStone19/stones/row15/col3",
             "tap PlayWithAIMainCanvas/boardStone19/stones/row15/col3",        // the guide
             "wait 0.3",
             "screenshot " + before,
             "tap PlayWithAIMainCanvas/playObject/confirmBtn",
-            "wait 5",
+            "await PlayWithAIMainCanvas/playObject/confirmBtn",                // the player's turn again: the engine answered
             "screenshot " + after,
             "quit",
         };

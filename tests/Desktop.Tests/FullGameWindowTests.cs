@@ -60,20 +60,21 @@ public class FullGameWindowTests : IClassFixture<TestServer>
         var steps = new List<string>(GameProcess.FirstStartToMenu)
         {
             "tap MainMenu/safeArea/buttons/battleBtn",
-            "wait 0.5",
+            "await MainMenu/safeArea/buttons/battleRow/aiBtn",
             "tap MainMenu/safeArea/buttons/battleRow/aiBtn",
-            "wait 1",                                                  // the resume question
+            "await PopupCanvas/layer/popups/AskPopup/confirmBtn",      // the resume question
             "tap PopupCanvas/layer/popups/AskPopup/confirmBtn",
-            "wait 2",
+            "await PlayWithAIMainCanvas/resultBtn",
             "tap PlayWithAIMainCanvas/resultBtn",
-            "wait 0.5",
+            "await PopupCanvas/layer/popups/AskPopup/confirmBtn",
             "tap PopupCanvas/layer/popups/AskPopup/confirmBtn",
-            "wait 5",                                                  // the engine's ownership estimate
+            "await PlayWithAIMainCanvas/endObject/saveButton",         // the engine's ownership estimate, counted
+            "wait 0.5",
             "screenshot " + counted,
             "tap PlayWithAIMainCanvas/endObject/saveButton",
-            "wait 0.5",
+            "await PopupCanvas/layer/popups/GoldUseAskPopup/confirmBtn",
             "tap PopupCanvas/layer/popups/GoldUseAskPopup/confirmBtn",
-            "wait 2",
+            "await PopupCanvas/layer/popups/StringPopup/confirmBtn",   // the notice that the game is saved
             "quit",
         };
         int line(string step, int from = 0) => steps.IndexOf(step, from) + 1;
@@ -93,7 +94,7 @@ public class FullGameWindowTests : IClassFixture<TestServer>
         Assert.Contains("PlayWithAIMainCanvas/endObject/saveButton", ended);
         Assert.DoesNotContain("PlayWithAIMainCanvas/playObject/confirmBtn", ended);
         // Saved: the notice says so.
-        Assert.Contains("PopupCanvas/layer/popups/StringPopup/confirmBtn", blocks[line("wait 2", line("tap PopupCanvas/layer/popups/GoldUseAskPopup/confirmBtn"))]);
+        Assert.Contains("PopupCanvas/layer/popups/StringPopup/confirmBtn", blocks[line("await PopupCanvas/layer/popups/StringPopup/confirmBtn")]);
 
         var png = Png.Read(counted);
         var board = BoardPicture.Analyse(png);

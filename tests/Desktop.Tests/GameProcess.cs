@@ -73,13 +73,13 @@ public static class GameProcess
     /// has filled its bar, and the first day's attendance reward over the menu.</summary>
     public static readonly string[] FirstStartToMenu =
     {
-        "wait 3",
+        "await AdsConsentPrompt/card/allowBtn",
         "tap AdsConsentPrompt/card/allowBtn",
-        "wait 4",
+        "await TitleCanvas/touchButtonObject",
         "tap TitleCanvas/touchButtonObject",
-        "wait 4",
+        "await AttendPopup/confirmBtn",
         "tap AttendPopup/confirmBtn",
-        "wait 1",
+        "await MainMenu/safeArea/buttons/battleBtn",
     };
 
     /// <summary>What --list-objects printed after each script line, by line number.</summary>

@@ -41,7 +41,7 @@ public class MainMenuSmokeTests : IClassFixture<TestServer>
         string shot = Path.Combine(dir, "menu.png");
         // Sign-in fills the loading bar before the start takes taps; the first day's attendance reward then opens over the menu.
         string script = Path.Combine(dir, "steps.txt");
-        File.WriteAllText(script, $"wait 3\ntap AdsConsentPrompt/card/allowBtn\nwait 4\ntap TitleCanvas/touchButtonObject\nwait 4\ntap AttendPopup/confirmBtn\nwait 1\nscreenshot {shot}\n");
+        File.WriteAllText(script, $"await AdsConsentPrompt/card/allowBtn\ntap AdsConsentPrompt/card/allowBtn\nawait TitleCanvas/touchButtonObject\ntap TitleCanvas/touchButtonObject\nawait AttendPopup/confirmBtn\ntap AttendPopup/confirmBtn\nawait MainMenu/safeArea/buttons/battleBtn\nwait 0.5\nscreenshot {shot}\n");
         var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);

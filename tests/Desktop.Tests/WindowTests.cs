@@ -96,7 +96,7 @@ public class WindowTests : IClassFixture<TestServer>
         string dir = GameProcess.FreshDataDir();
         string shot = Path.Combine(dir, "menu.png");
         // A first start asks for the ads consent; the title's touch area takes taps once sign-in has filled the loading bar.
-        string script = Script(dir, $"wait 3\ntap AdsConsentPrompt/card/allowBtn\nwait 4\ntap TitleCanvas/touchButtonObject\nwait 2\nscreenshot {shot}\n");
+        string script = Script(dir, $"await AdsConsentPrompt/card/allowBtn\ntap AdsConsentPrompt/card/allowBtn\nawait TitleCanvas/touchButtonObject\ntap TitleCanvas/touchButtonObject\nawait AttendPopup/confirmBtn\nscreenshot {shot}\n");
         var run = GameProcess.Run(Timeout, "--data-dir", dir, "--server", server.Url, "--script", script, "--list-objects");
         output.WriteLine(run.All);
         Assert.Equal(0, run.ExitCode);
@@ -138,6 +138,7 @@ public class WindowTests : IClassFixture<TestServer>
     [InlineData("tap CheckCanvas/noSuchButton\n", "line 1", "noSuchButton", "no object")]
     [InlineData("frames 1\nfly away\n", "line 2", "fly away", "unknown step")]
     [InlineData("frames 1\nkey home\n", "line 2", "key home", "back")]
+    [InlineData("frames 1\nawait doneBtn 1\n", "line 2", "await doneBtn 1", "did not take taps within 1 s")]
     public void AFailingStepExitsWithTwoAndNamesIt(string steps, string line, string step, string why)
     {
         string dir = GameProcess.FreshDataDir();

@@ -157,6 +157,28 @@ public sealed class Driver
 
     // ---- actions ----
 
+    /// <summary>True when a tap on the object would reach it now: it is shown, nothing covers its centre and, when
+    /// it is a control, it is interactable. Otherwise <paramref name="why"/> says what stands in the way.</summary>
+    public static bool TakesTaps(string path, out string why)
+    {
+        var go = Resolve(path, true, out why);
+        if (go is null) return false;
+        var sel = go.GetComponent<Selectable>();
+        if (sel is not null && !sel.IsInteractable())
+        {
+            why = "not interactable";
+            return false;
+        }
+        var top = EventSystem.Raycast(TapPoint(go));
+        if (top is null || (!top.IsChildOf(go) && !go.IsChildOf(top)))
+        {
+            why = "covered by " + (top?.path ?? "nothing that takes taps");
+            return false;
+        }
+        why = null;
+        return true;
+    }
+
     /// <summary>Taps the centre of a shown object: a press frame, then a release frame. Fails when something else would get the tap.</summary>
     public void Tap(string path)
     {
