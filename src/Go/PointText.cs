@@ -30,6 +30,17 @@ namespace Go
 
         private static string[] BuildTexts(int size) => new string[size * size];
 
+        /// <summary>The point text of an SGF point ("dp" is "D4" on 19 lines); null when it names no point of the board.</summary>
+        public static string FromSgf(string sgfPoint, int size)
+        {
+            if (!SgfPoints.TryXY(sgfPoint, size, out int x, out int y) || x >= Columns.Length) return null;
+            return Format(y, x, size);
+        }
+
+        /// <summary>The SGF point of a point text ("D4" is "dp" on 19 lines); null when it names no point of the board.</summary>
+        public static string ToSgf(string text, int size, bool ignoreCase = false) =>
+            TryParse(text, size, ignoreCase, out int r, out int c) ? SgfPoints.Point(c, r) : null;
+
         /// <summary>The column of a letter (upper case, or either case when <paramref name="ignoreCase"/>), or -1.</summary>
         public static int Column(char letter, bool ignoreCase = false)
         {

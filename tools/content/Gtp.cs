@@ -64,9 +64,7 @@ public sealed class Gtp : IDisposable
     /// <summary>GTP vertex ("D4", column letters without I, row from the bottom) of an SGF point.</summary>
     public static string Vertex(string sgfPoint, int size)
     {
-        int x = sgfPoint[0] - 'a', y = sgfPoint[1] - 'a';
-        char col = (char)('A' + x + (x >= 8 ? 1 : 0));
-        return $"{col}{size - y}";
+        return PointText.FromSgf(sgfPoint, size);
     }
 
     /// <summary>SGF point of a GTP vertex; "" for a pass, null for a resignation.</summary>
@@ -75,9 +73,6 @@ public sealed class Gtp : IDisposable
         var v = vertex.Trim().ToUpperInvariant();
         if (v == "PASS") return "";
         if (v == "RESIGN") return null;
-        int x = v[0] - 'A';
-        if (v[0] > 'I') x--;
-        int row = int.Parse(v.Substring(1));
-        return $"{(char)('a' + x)}{(char)('a' + size - row)}";
+        return PointText.ToSgf(v, size) ?? throw new FormatException($"'{vertex}' is no vertex of a {size}-line board");
     }
 }

@@ -263,12 +263,7 @@ public class MainController : Behaviour
         int slash = entry.IndexOf('/');
         if (slash < 3) return LogBadEntry(entry);
         if (!int.TryParse(entry.AsSpan(slash + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out num)) return LogBadEntry(entry);
-        if (!StringToEnum<ShortCol>(entry.Substring(1, 1), out var letter)) return LogBadEntry(entry);
-        if (!int.TryParse(entry.AsSpan(2, slash - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return LogBadEntry(entry);
-        int size = BoardSize;
-        row = size - n;
-        col = (int)letter;
-        if (row < 0 || row >= size || col >= size) return LogBadEntry(entry);
+        if (!PointText.TryParse(entry.Substring(1, slash - 1), BoardSize, out row, out col)) return LogBadEntry(entry);
         return true;
     }
 

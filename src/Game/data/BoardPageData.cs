@@ -21,7 +21,7 @@ public class BoardPageData
             {
                 var d = board.GetBoardData(i, j);
                 if (d.Stone == (int)StoneData.Empty) continue;
-                page.stoneList.Add((d.Stone == (int)StoneData.White ? "w" : "b") + (ShortCol)j + (n - i).ToString(CultureInfo.InvariantCulture)
+                page.stoneList.Add((d.Stone == (int)StoneData.White ? "w" : "b") + PointText.Format(i, j, n)
                     + "/" + d.num.ToString(CultureInfo.InvariantCulture));
             }
         }

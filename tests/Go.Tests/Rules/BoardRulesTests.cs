@@ -304,6 +304,26 @@ namespace Go.Tests.Rules
             Assert.Equal((r, c), (pr, pc));
         }
 
+        [Theory]
+        [InlineData("dp", 19, "D4")]
+        [InlineData("pd", 19, "Q16")]
+        [InlineData("ii", 9, "J1")]
+        [InlineData("aa", 13, "A13")]
+        public void SgfPointsAndPointTextsConvertBothWays(string sgf, int size, string text)
+        {
+            Assert.Equal(text, PointText.FromSgf(sgf, size));
+            Assert.Equal(sgf, PointText.ToSgf(text, size));
+        }
+
+        [Theory]
+        [InlineData("tt", 19)]
+        [InlineData("jj", 9)]
+        [InlineData("", 19)]
+        public void SgfPointsOffTheBoardHaveNoPointText(string sgf, int size)
+        {
+            Assert.Null(PointText.FromSgf(sgf, size));
+        }
+
         [Fact]
         public void CoordinateTextPutsYFirst()
         {
