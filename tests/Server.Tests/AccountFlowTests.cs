@@ -13,7 +13,7 @@ public sealed class AccountFlowTests
         await using var s = TestServer.Start(provider);
         var id = TestServer.NewGuestId();
         var token = await s.NewGuest(id);
-        await s.WithToken("coin/save", token, "coin_code", "coin", "coin_amount", "0", "change_coin", "80", "coin_memo", "");
+        await s.WithToken("coin/save", token, "coin_code", "coin", "coin_amount", "0", "change_coin", "1", "coin_memo", "", "reason", "first_item");
         var asked = s.Clock.Now;
         Assert.Equal(1, (await s.WithToken("user/out", token, "delay_day", "29")).Code);
 
@@ -31,7 +31,7 @@ public sealed class AccountFlowTests
         // Cancelling needs a fresh auth code; then the account is as it was.
         Assert.Equal(-22, (await s.Post("user/cancel", "auth_code", "bogus", "platform", "guest", "user_id", id)).Code);
         Assert.Equal(1, (await s.Post("user/cancel", "auth_code", s.AuthCode(), "platform", "guest", "user_id", id)).Code);
-        Assert.Equal(80, await s.Count(token, "coin"));
+        Assert.Equal(3000, await s.Count(token, "coin"));
 
         // Withdraw again and let the delay pass: the account and its data are gone.
         Assert.Equal(1, (await s.WithToken("user/out", token, "delay_day", "29")).Code);
@@ -93,7 +93,7 @@ public sealed class AccountFlowTests
         await using var s = TestServer.Start(provider);
         var guest = TestServer.NewGuestId();
         var token = await s.NewGuest(guest);
-        await s.WithToken("coin/save", token, "coin_code", "coin", "coin_amount", "0", "change_coin", "42", "coin_memo", "");
+        await s.WithToken("coin/save", token, "coin_code", "coin", "coin_amount", "0", "change_coin", "1", "coin_memo", "", "reason", "first_item");
         var sub = "g" + Guid.NewGuid().ToString("N");
 
         Assert.Equal(-23, (await s.WithToken("user/switch", token, "platform", "google_pro", "user_id", sub)).Code);
@@ -107,7 +107,7 @@ public sealed class AccountFlowTests
         var google = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", s.IdTokenFor(sub, "Lee"));
         Assert.Equal(1, google.Code);
         var gToken = google["user_data"].GetProperty("user_token").GetString();
-        Assert.Equal(42, await s.Count(gToken, "coin"));
+        Assert.Equal(3000, await s.Count(gToken, "coin"));
 
         // Another guest linking to an identity that has an account gets 0: the client then uses that account.
         var other = await s.NewGuest();
@@ -121,6 +121,6 @@ public sealed class AccountFlowTests
         Assert.Equal(-23, (await s.Post("user/cancel", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub)).Code);
         Assert.Equal(-23, (await s.Post("user/cancel", "auth_code", s.AuthCode(), "platform", "guest", "user_id", guest)).Code);
         Assert.Equal(1, (await s.Post("user/cancel", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", s.IdTokenFor(sub))).Code);
-        Assert.Equal(42, await s.Count(gToken, "coin"));
+        Assert.Equal(3000, await s.Count(gToken, "coin"));
     }
 }

@@ -58,7 +58,7 @@ public sealed class GameDataTests : IClassFixture<SharedServers>
         var alice = await s.NewGuest();
         var bob = await s.NewGuest();
         await s.WithToken("game/save", alice, "game_key", "legend_data", "game_data", "{\"legend_keys\":[{\"contest_key\":7}]}", "game_memo", "");
-        await s.WithToken("coin/save", alice, "coin_code", "coin", "coin_amount", "0", "change_coin", "300", "coin_memo", "");
+        await s.WithToken("coin/save", alice, "coin_code", "coin", "coin_amount", "0", "change_coin", "1", "coin_memo", "", "reason", "first_item");
         // Bob's token sees only Bob's data, whatever the form names; there is no field that picks an account.
         var r = await s.WithToken("game/get", bob, "game_key", AllKeys, "user_id", "alice");
         Assert.Equal("", r["game_data"].GetProperty("legend_data").GetString());
@@ -67,7 +67,7 @@ public sealed class GameDataTests : IClassFixture<SharedServers>
         Assert.Equal(-5, (await s.WithToken("coin/save", bob, "coin_code", "coin", "coin_amount", "300", "change_coin", "-300", "coin_memo", "")).Code);
         var a = await s.WithToken("game/get", alice, "game_key", "legend_data");
         Assert.Equal("{\"legend_keys\":[{\"contest_key\":7}]}", a["game_data"].GetProperty("legend_data").GetString());
-        Assert.Equal(300, await s.Count(alice, "coin"));
+        Assert.Equal(3000, await s.Count(alice, "coin"));
     }
 
     [Theory, MemberData(nameof(P))]

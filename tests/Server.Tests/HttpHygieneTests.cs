@@ -90,7 +90,7 @@ public sealed class HttpHygieneTests : IClassFixture<SharedServers>
         var lines = s.Logs.Lines.ToList();
         Assert.Contains(lines, l => l.Contains("sign-in"));
         Assert.Contains(lines, l => l.Contains("coin/get"));
-        foreach (var secret in new[] { token, idToken, idToken.Split('.')[2], authCode, TestServer.AuthKey, TestServer.IdTokenKey })
+        foreach (var secret in new[] { token, idToken, idToken.Split('.')[2], authCode, TestServer.AuthKey })
             Assert.DoesNotContain(lines, l => l.Contains(secret));
     }
 }

@@ -10,9 +10,14 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     public ItemTests(SharedServers servers) => this.servers = servers;
     public static IEnumerable<object[]> P => Providers.All();
 
-    static Task<Reply> Change(TestServer s, string token, string item, int change, string memo = "", string requestId = null, int clientAmount = 0) =>
+    static Task<Reply> Change(TestServer s, string token, string item, int change, string memo = "", string requestId = null, int clientAmount = 0,
+        string reason = null) =>
         s.WithToken("coin/save", token, "coin_code", item, "coin_amount", clientAmount.ToString(), "change_coin", change.ToString(),
-            "coin_memo", memo, "request_id", requestId);
+            "coin_memo", memo, "request_id", requestId, "reason", reason);
+
+    /// <summary>The first-start grant of an item: the table's 3000 coins, 10 hearts or 3 lives.</summary>
+    static Task<Reply> Fund(TestServer s, string token, string item, string requestId = null) =>
+        Change(s, token, item, 1, "First_Item_" + item, requestId, reason: "first_item");
 
     static int After(Reply r) => r["coin_data"].GetProperty("coin_amount").GetInt32();
 
@@ -33,14 +38,14 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         var s = await servers.Get(provider);
         var token = await s.NewGuest();
-        Assert.Equal(100, After(await Change(s, token, "coin", 100, "Add - Attend")));
+        Assert.Equal(3000, After(await Fund(s, token, "coin")));
         // The client's claimed count is only logged: the server's own count decides.
         var spend = await Change(s, token, "coin", -30, "LegendPlay - Buy", clientAmount: 999999);
         Assert.Equal(1, spend.Code);
-        Assert.Equal(70, After(spend));
-        Assert.Equal(70, await s.Count(token, "coin"));
+        Assert.Equal(2970, After(spend));
+        Assert.Equal(2970, await s.Count(token, "coin"));
         Assert.Equal(0, await s.Count(token, "heart"));
-        Assert.Equal(new[] { (0L, 100L, 100L, "Add - Attend"), (100L, -30L, 70L, "LegendPlay - Buy") }, await Ledger(s, token, "coin"));
+        Assert.Equal(new[] { (0L, 3000L, 3000L, "First_Item_coin"), (3000L, -30L, 2970L, "LegendPlay - Buy") }, await Ledger(s, token, "coin"));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -48,12 +53,12 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         var s = await servers.Get(provider);
         var token = await s.NewGuest();
-        await Change(s, token, "heart", 3);
-        var r = await Change(s, token, "heart", -4);
+        await Fund(s, token, "life");
+        var r = await Change(s, token, "life", -4);
         Assert.Equal(-5, r.Code);
         Assert.Equal(3, After(r));
-        Assert.Equal(3, await s.Count(token, "heart"));
-        Assert.Single(await Ledger(s, token, "heart"));
+        Assert.Equal(3, await s.Count(token, "life"));
+        Assert.Single(await Ledger(s, token, "life"));
     }
 
     [Theory]
@@ -79,11 +84,11 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         var s = await servers.Get(provider);
         var token = await s.NewGuest();
-        await Change(s, token, "coin", 1000);
-        var tasks = Enumerable.Range(0, 64).Select(i => Change(s, token, "coin", i % 2 == 0 ? 7 : -3)).ToList();
+        await Fund(s, token, "coin");
+        var tasks = Enumerable.Range(0, 64).Select(i => Change(s, token, "coin", i % 2 == 0 ? -7 : -3)).ToList();
         var replies = await Task.WhenAll(tasks);
         Assert.All(replies, r => Assert.Equal(1, r.Code));
-        Assert.Equal(1000 + 32 * 7 - 32 * 3, await s.Count(token, "coin"));
+        Assert.Equal(3000 - 32 * 7 - 32 * 3, await s.Count(token, "coin"));
         var ledger = await Ledger(s, token, "coin");
         Assert.Equal(65, ledger.Count);
         // Each row continues from the one before: no change was applied to a stale count.
@@ -99,11 +104,11 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         var s = await servers.Get(provider);
         var token = await s.NewGuest();
-        await Change(s, token, "life", 10);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Change(s, token, "life", -1)));
+        await Fund(s, token, "heart");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Change(s, token, "heart", -1)));
         Assert.Equal(10, replies.Count(r => r.Code == 1));
         Assert.Equal(30, replies.Count(r => r.Code == -5));
-        Assert.Equal(0, await s.Count(token, "life"));
+        Assert.Equal(0, await s.Count(token, "heart"));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -112,26 +117,28 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var s = await servers.Get(provider);
         var token = await s.NewGuest();
         var rid = "r-" + Guid.NewGuid().ToString("N");
-        var first = await Change(s, token, "coin", 50, "Shop", rid);
-        await Change(s, token, "coin", 5);
-        var retry = await Change(s, token, "coin", 50, "Shop", rid);
+        await Fund(s, token, "coin");
+        var first = await Change(s, token, "coin", -50, "Shop", rid);
+        await Change(s, token, "coin", -5);
+        var retry = await Change(s, token, "coin", -50, "Shop", rid);
         Assert.Equal(1, first.Code);
         Assert.Equal(first.Body, retry.Body);
-        Assert.Equal(55, await s.Count(token, "coin"));
+        Assert.Equal(2945, await s.Count(token, "coin"));
 
         // Racing retries of one id: exactly one applies, every one gets the same answer.
         var rid2 = "r-" + Guid.NewGuid().ToString("N");
         var racing = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Change(s, token, "coin", -20, "Undo", rid2)));
         Assert.All(racing, r => Assert.Equal(racing[0].Body, r.Body));
-        Assert.Equal(35, await s.Count(token, "coin"));
+        Assert.Equal(2925, await s.Count(token, "coin"));
 
         // The same id with another change is not mistaken for a retry.
-        Assert.Equal(-8, (await Change(s, token, "coin", 500, "Shop", rid)).Code);
-        Assert.Equal(35, await s.Count(token, "coin"));
+        Assert.Equal(-8, (await Change(s, token, "coin", -500, "Shop", rid)).Code);
+        Assert.Equal(2925, await s.Count(token, "coin"));
 
         // Ids belong to their account: another account may use the same text.
         var other = await s.NewGuest();
-        Assert.Equal(50, After(await Change(s, other, "coin", 50, "Shop", rid)));
+        await Fund(s, other, "coin");
+        Assert.Equal(2950, After(await Change(s, other, "coin", -50, "Shop", rid)));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -141,10 +148,10 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var token = await s.NewGuest();
         var rid = "r-" + Guid.NewGuid().ToString("N");
         Assert.Equal(-5, (await Change(s, token, "heart", -1, "", rid)).Code);
-        await Change(s, token, "heart", 5);
+        await Fund(s, token, "heart");
         // The retry does not spend now that hearts are there: it is the same request, refused the first time.
         Assert.Equal(-5, (await Change(s, token, "heart", -1, "", rid)).Code);
-        Assert.Equal(5, await s.Count(token, "heart"));
+        Assert.Equal(10, await s.Count(token, "heart"));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -153,15 +160,17 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var s = await servers.Get(provider);
         var id = TestServer.NewGuestId();
         var token = await s.NewGuest(id);
-        Assert.Equal(500, After(await Change(s, token, "coin", 500, "First_Item_coin")));
+        // The amount is the table's, whatever the form asks.
+        Assert.Equal(3000, After(await Change(s, token, "coin", 999999, "First_Item_coin", reason: "first_item")));
         await Change(s, token, "coin", -100);
         // A device that lost its flag asks again, with a new request id, even after signing in again.
         var again = await s.NewGuest(id);
-        var repeat = await Change(s, again, "coin", 500, "First_Item_coin", "another-id");
+        var repeat = await Fund(s, again, "coin", "another-id");
         Assert.Equal(1, repeat.Code);
-        Assert.Equal(400, After(repeat));
-        Assert.Equal(5, After(await Change(s, again, "heart", 5, "First_Item_heart")));
-        Assert.Equal(400, await s.Count(again, "coin"));
+        Assert.Equal(0, repeat["granted"].GetInt32());
+        Assert.Equal(2900, After(repeat));
+        Assert.Equal(10, After(await Fund(s, again, "heart")));
+        Assert.Equal(2900, await s.Count(again, "coin"));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -169,8 +178,8 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         await using var s = TestServer.Start(provider, "--Auth:TokenLifetimeSeconds=31536000");
         var token = await s.NewGuest();
-        await Change(s, token, "coin", 10, "First_Item_coin");
-        await Change(s, token, "coin", 5, "Shop", "old-id");
+        await Fund(s, token, "coin");
+        await Change(s, token, "coin", -5, "Shop", "old-id");
         var store = s.Services.GetRequiredService<Server.Accounts.AccountStore>();
         var (_, kept) = await store.PruneAsync(s.Clock.Now, 7 * 86400);
         Assert.Equal(0, kept);
@@ -178,8 +187,8 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var (_, pruned) = await store.PruneAsync(s.Clock.Now, 7 * 86400);
         Assert.Equal(1, pruned);
         // Far past any retry, the id is free again; the first-start grant is still never repeated.
-        Assert.Equal(20, After(await Change(s, token, "coin", 5, "Shop", "old-id")));
-        Assert.Equal(20, After(await Change(s, token, "coin", 10, "First_Item_coin")));
+        Assert.Equal(2990, After(await Change(s, token, "coin", -5, "Shop", "old-id")));
+        Assert.Equal(2990, After(await Fund(s, token, "coin")));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -187,12 +196,13 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         var s = await servers.Get(provider);
         var tokens = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => s.NewGuest()));
+        await Task.WhenAll(tokens.Select(t => Fund(s, t, "coin")));
         var sends = tokens.SelectMany((t, a) => Enumerable.Range(1, 5).Select(k => (t, a, k))).ToList();
         // Every change goes out twice at once under the same id, as a client retrying a lost answer.
-        var replies = await Task.WhenAll(sends.SelectMany(x => new[] { 0, 1 }.Select(_ => Change(s, x.t, "coin", x.k, "Burst", $"b{x.a}-{x.k}"))));
+        var replies = await Task.WhenAll(sends.SelectMany(x => new[] { 0, 1 }.Select(_ => Change(s, x.t, "coin", -x.k, "Burst", $"b{x.a}-{x.k}"))));
         Assert.All(replies, r => Assert.Equal(1, r.Code));
         var counts = await Task.WhenAll(tokens.Select(t => s.Count(t, "coin")));
-        Assert.All(counts, c => Assert.Equal(15, c));
+        Assert.All(counts, c => Assert.Equal(2985, c));
         for (int i = 0; i < replies.Length; i += 2) Assert.Equal(replies[i].Body, replies[i + 1].Body);
     }
 
@@ -201,7 +211,7 @@ public sealed class ItemTests : IClassFixture<SharedServers>
     {
         await using var s = TestServer.Start("sqlite");
         var token = await s.NewGuest();
-        await Change(s, token, "coin", 30);
+        await Fund(s, token, "coin");
         await Change(s, token, "coin", -10);
         var (ok, report) = await s.Operator("check-ledger");
         Assert.Equal(0, ok);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Server.Tests.Support;
 
 namespace Server.Tests;
@@ -36,8 +37,8 @@ public sealed class SignInTests : IClassFixture<SharedServers>
         Assert.Equal(1, replies.Count(r => r.Code == 2));
         Assert.Equal(7, replies.Count(r => r.Code == 1));
         var tokens = replies.Select(r => r["user_data"].GetProperty("user_token").GetString()).ToList();
-        await s.WithToken("coin/save", tokens[0], "coin_code", "coin", "coin_amount", "0", "change_coin", "9", "coin_memo", "");
-        foreach (var t in tokens) Assert.Equal(9, await s.Count(t, "coin"));
+        await s.WithToken("coin/save", tokens[0], "coin_code", "coin", "coin_amount", "0", "change_coin", "1", "coin_memo", "", "reason", "first_item");
+        foreach (var t in tokens) Assert.Equal(3000, await s.Count(t, "coin"));
     }
 
     public static IEnumerable<object[]> BadAuthCodes()
@@ -93,7 +94,7 @@ public sealed class SignInTests : IClassFixture<SharedServers>
     public static IEnumerable<object[]> BadIdTokens()
     {
         foreach (var p in Providers.All())
-            foreach (var kind in new[] { "missing", "other key", "other subject", "expired", "other audience", "tampered", "garbage" })
+            foreach (var kind in new[] { "missing", "other key", "unknown key id", "other subject", "expired", "other audience", "other issuer", "tampered", "garbage" })
                 yield return new object[] { p[0], kind };
     }
 
@@ -105,7 +106,10 @@ public sealed class SignInTests : IClassFixture<SharedServers>
         string token = kind switch
         {
             "missing" => null,
-            "other key" => s.IdTokenFor(sub, key: Convert.ToBase64String(new byte[32])),
+            // Signed with a key of the attacker's under the provider's key id, or under an id the provider never published.
+            "other key" => s.IdTokenFor(sub, key: ECDsa.Create(ECCurve.NamedCurves.nistP256)),
+            "unknown key id" => s.IdTokenFor(sub, key: ECDsa.Create(ECCurve.NamedCurves.nistP256), kid: "attacker-key"),
+            "other issuer" => s.IdTokenFor(sub, issuer: "someone-else"),
             "other subject" => s.IdTokenFor("someone-else"),
             "expired" => s.IdTokenFor(sub, issuedAt: s.Clock.Now - 7200, lifetime: 3600),
             "other audience" => s.IdTokenFor(sub, audience: "another-app"),

@@ -15,6 +15,8 @@ public sealed class AccountRow
     public bool Banned;
     public long? WithdrawRequestAt;
     public long? WithdrawOutAt;
+    /// <summary>The public number for support and display (digits only); null until the first sign-in after it was added.</summary>
+    public string AccountNumber;
 }
 
 /// <summary>The account of a checked token, or why the token was not accepted.</summary>
@@ -44,7 +46,7 @@ public sealed class AccountStore
         this.settings = settings;
     }
 
-    const string Columns = "id, guest_id, linked_subject, platform, nickname, banned, withdraw_request_at, withdraw_out_at";
+    const string Columns = "id, guest_id, linked_subject, platform, nickname, banned, withdraw_request_at, withdraw_out_at, account_number";
 
     static AccountRow Read(DbDataReader r, int o = 0) => new()
     {
@@ -56,6 +58,7 @@ public sealed class AccountStore
         Banned = r.Long(o + 5) != 0,
         WithdrawRequestAt = r.LongOrNull(o + 6),
         WithdrawOutAt = r.LongOrNull(o + 7),
+        AccountNumber = r.FieldCount > o + 8 && !r.IsDBNull(o + 8) ? r.Text(o + 8) : null,
     };
 
     async Task<AccountRow> One(DbCommand cmd, CancellationToken ct)
@@ -74,7 +77,7 @@ public sealed class AccountStore
     public async Task<AccountRow> FindByAnyIdAsync(string userId, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return await FindByGuestIdAsync(c, userId, ct) ?? await FindBySubjectAsync(c, userId, ct);
+        return await FindByGuestIdAsync(c, userId, ct) ?? await FindBySubjectAsync(c, userId, ct) ?? await FindByNumberAsync(c, userId, ct);
     }
 
     public static string HashToken(string token) =>
@@ -114,12 +117,36 @@ public sealed class AccountStore
             var nick = string.IsNullOrWhiteSpace(name) ? GuestNickname() : Truncate(name.Trim(), 40);
             var conflict = guestId != null ? "guest_id" : "linked_subject";
             var n = await c.Sql($"""
-                INSERT INTO accounts (guest_id, linked_subject, platform, nickname, created_at, last_login_at)
-                VALUES (@g, @s, @p, @n, @t, @t) ON CONFLICT ({conflict}) DO NOTHING
-                """, tx).P("@g", guestId).P("@s", subject).P("@p", platform).P("@n", nick).P("@t", now).ExecuteNonQueryAsync(none);
+                INSERT INTO accounts (guest_id, linked_subject, platform, nickname, created_at, last_login_at, account_number)
+                VALUES (@g, @s, @p, @n, @t, @t, @x) ON CONFLICT ({conflict}) DO NOTHING
+                """, tx).P("@g", guestId).P("@s", subject).P("@p", platform).P("@n", nick).P("@t", now).P("@x", NewAccountNumber())
+                .ExecuteNonQueryAsync(none);
             var made = guestId != null ? await FindByGuestIdAsync(c, guestId, none, tx) : await FindBySubjectAsync(c, subject, none, tx);
             return (made ?? throw new InvalidOperationException("account could not be made"), n == 1);
         }, ct);
+
+    /// <summary>A new account number: 10 digits, the first not 0, drawn at random (it tells nothing about the account).</summary>
+    static string NewAccountNumber() =>
+        (RandomNumberGenerator.GetInt32(1, 10).ToString() + RandomNumberGenerator.GetInt32(0, 1_000_000_000).ToString("D9"));
+
+    /// <summary>Gives an account its public number when it has none yet (accounts made before numbers existed).</summary>
+    public Task<string> EnsureAccountNumberAsync(AccountRow a, CancellationToken ct = default) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var have = await c.Sql("SELECT account_number FROM accounts WHERE id = @a", tx).P("@a", a.Id).ScalarTextAsync();
+            if (!string.IsNullOrEmpty(have)) return a.AccountNumber = have;
+            for (int attempt = 0; ; attempt++)
+            {
+                var n = NewAccountNumber();
+                var taken = await c.Sql("SELECT 1 FROM accounts WHERE account_number = @n", tx).P("@n", n).ScalarLongAsync();
+                if (taken != null && attempt < 20) continue;
+                await c.Sql("UPDATE accounts SET account_number = @n WHERE id = @a", tx).P("@n", n).P("@a", a.Id).ExecuteNonQueryAsync();
+                return a.AccountNumber = n;
+            }
+        }, ct);
+
+    public async Task<AccountRow> FindByNumberAsync(DbConnection c, string number, CancellationToken ct = default) =>
+        await One(c.Sql($"SELECT {Columns} FROM accounts WHERE account_number = @n").P("@n", number), ct);
 
     static string Truncate(string s, int n) => s.Length <= n ? s : s[..n];
 
@@ -150,13 +177,13 @@ public sealed class AccountStore
         AccountRow a;
         long expires;
         await using (var r = await c.Sql($"""
-            SELECT a.id, a.guest_id, a.linked_subject, a.platform, a.nickname, a.banned, a.withdraw_request_at, a.withdraw_out_at, s.expires_at
+            SELECT a.id, a.guest_id, a.linked_subject, a.platform, a.nickname, a.banned, a.withdraw_request_at, a.withdraw_out_at, a.account_number, s.expires_at
             FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h
             """).P("@h", HashToken(token)).ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return new TokenCheck { Unknown = true };
             a = Read(r);
-            expires = r.Long(8);
+            expires = r.Long(9);
         }
         if (expires <= now) return new TokenCheck { Unknown = true };
         if (a.WithdrawOutAt is long outAt && outAt <= now)

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Content;
+using Server.Economy;
 using Server.Storage;
 
 namespace Server.Api;
@@ -114,20 +115,22 @@ public static partial class CommonEndpoints
     /// Which account a sign-in form names. A guest is its id; a provider account must come with an ID token of that
     /// provider whose subject is the user id, so that knowing the id alone is not enough.
     /// </summary>
-    static (string guestId, string subject, string name, Answer error) Identity(ApiContext ctx, string platform, string userId)
+    static async Task<(string guestId, string subject, string name, Answer error)> Identity(ApiContext ctx, string platform, string userId)
     {
         if (!ValidUserId(userId)) return (null, null, null, new Answer(ResultCodes.BadField, "user_id is empty, too long or has control characters"));
         switch (platform)
         {
             case "guest":
+                // An account number is shown to people; it is never a guest credential.
+                if (userId.All(char.IsAsciiDigit)) return (null, null, null, new Answer(ResultCodes.BadField, "a guest id is never only digits"));
                 return (userId, null, null, null);
             case "google_pro":
             {
                 var settings = S<ServerSettings>(ctx);
                 var idToken = ctx.Get("id_token");
                 if (string.IsNullOrEmpty(idToken)) return (null, null, null, new Answer(ResultCodes.BadIdToken, "missing id_token"));
-                var claims = IdToken.Verify(idToken, Convert.FromBase64String(settings.SignIn.IdTokenKey), settings.SignIn.Issuer,
-                    settings.SignIn.Audience, ctx.Now, settings.SignIn.ClockSkewSeconds, out var why);
+                var (claims, why) = await SignedToken.VerifyAsync(idToken, S<OutsideSigners>(ctx).SignIn, settings.SignIn.Issuer,
+                    settings.SignIn.Audience, ctx.Now, settings.SignIn.ClockSkewSeconds, Ct(ctx));
                 if (claims == null) return (null, null, null, new Answer(ResultCodes.BadIdToken, "id_token refused: " + why));
                 if (claims.Subject != userId) return (null, null, null, new Answer(ResultCodes.BadIdToken, "id_token is for another user_id"));
                 return (null, claims.Subject, claims.Name, null);
@@ -149,7 +152,7 @@ public static partial class CommonEndpoints
     {
         var e = ctx.Require("auth_code", "platform", "user_id") ?? CheckAuthCode(ctx);
         if (e != null) return e;
-        var (guestId, subject, name, err) = Identity(ctx, ctx.Get("platform"), ctx.Get("user_id"));
+        var (guestId, subject, name, err) = await Identity(ctx, ctx.Get("platform"), ctx.Get("user_id"));
         if (err != null) return err;
         var store = S<AccountStore>(ctx);
         var (a, created) = await store.FindOrCreateAsync(guestId, subject, guestId != null ? "guest" : "google_pro", name, ctx.Now, Ct(ctx));
@@ -158,13 +161,14 @@ public static partial class CommonEndpoints
         if (a.Banned) return new Answer(ResultCodes.Banned, "the account is banned");
         if (a.WithdrawOutAt != null) return Withdrawing(a);
         var s = await store.IssueTokenAsync(a, ctx.Now, Ct(ctx));
+        var number = a.AccountNumber ?? await store.EnsureAccountNumberAsync(a, Ct(ctx));
         S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("sign-in account {AccountId} platform {Platform} created {Created}",
             a.Id, a.Platform, created);
         ctx.Account = a;
         return new UserInfoAnswer
         {
             result_code = created ? ResultCodes.Created : ResultCodes.Ok,
-            user_data = new UserInfoData { user_token = s.Token, nickname = a.Nickname, expires_at = s.ExpiresAt },
+            user_data = new UserInfoData { user_token = s.Token, nickname = a.Nickname, expires_at = s.ExpiresAt, account_number = number },
         };
     }
 
@@ -172,7 +176,7 @@ public static partial class CommonEndpoints
     {
         var e = ctx.Require("auth_code", "platform", "user_id") ?? CheckAuthCode(ctx);
         if (e != null) return e;
-        var (guestId, subject, _, err) = Identity(ctx, ctx.Get("platform"), ctx.Get("user_id"));
+        var (guestId, subject, _, err) = await Identity(ctx, ctx.Get("platform"), ctx.Get("user_id"));
         if (err != null) return err;
         var store = S<AccountStore>(ctx);
         await using var c = await S<Database>(ctx).OpenAsync(Ct(ctx));
@@ -200,7 +204,7 @@ public static partial class CommonEndpoints
         if (e != null) return e;
         if (ctx.Get("platform") != "google_pro")
             return new Answer(ResultCodes.Unsupported, "accounts can be linked to google_pro only");
-        var (_, subject, name, err) = Identity(ctx, "google_pro", ctx.Get("user_id"));
+        var (_, subject, name, err) = await Identity(ctx, "google_pro", ctx.Get("user_id"));
         if (err != null) return err;
         var outcome = await S<AccountStore>(ctx).LinkAsync(ctx.Account, subject, name, Ct(ctx));
         S<ILoggerFactory>(ctx).CreateLogger("Server.Accounts").LogInformation("link account {AccountId} outcome {Outcome}", ctx.Account.Id, outcome);
@@ -239,11 +243,57 @@ public static partial class CommonEndpoints
         var memo = ctx.Get("coin_memo");
         if (memo.Length > S<ServerSettings>(ctx).Limits.MaxMemoChars) return new Answer(ResultCodes.TooLarge, "coin_memo is too long");
         if (CheckRequestId(ctx, out var requestId) is { } r) return r;
-        var answer = await S<ItemStore>(ctx).ChangeAsync(ctx.Account.Id, item, change, clientAmount, memo, requestId, ctx.Now, Ct(ctx));
+        var reason = ctx.Get("reason") ?? "";
+        if (reason.Length > 40) return new Answer(ResultCodes.BadField, "reason is too long");
+        Answer answer;
+        if (reason == GrantStore.MatchStart && change < 0)
+            answer = await S<GrantStore>(ctx).MatchStartAsync(ctx.Account.Id, item, change, clientAmount, memo, requestId, ctx.Now, Ct(ctx));
+        else if (change > 0 || reason == GrantStore.Shop)
+            answer = await Grant(ctx, reason, item, change, clientAmount, memo, requestId);
+        else
+            answer = await S<ItemStore>(ctx).ChangeAsync(ctx.Account.Id, item, change, clientAmount, memo, requestId, ctx.Now, Ct(ctx));
         if (answer.result_code != ResultCodes.Ok)
-            S<ILoggerFactory>(ctx).CreateLogger("Server.Items").LogInformation("item change refused account {AccountId} {Item} {Change} code {Code}",
-                ctx.Account.Id, item, change, answer.result_code);
+            S<ILoggerFactory>(ctx).CreateLogger("Server.Items").LogInformation("item change refused account {AccountId} {Item} {Change} reason {Reason} code {Code}",
+                ctx.Account.Id, item, change, reason, answer.result_code);
         return answer;
+    }
+
+    /// <summary>An item-adding change: the reason is checked and the amount taken from the server's table.</summary>
+    static async Task<Answer> Grant(ApiContext ctx, string reason, string item, int change, int clientAmount, string memo, string requestId)
+    {
+        var g = new GrantRequest
+        {
+            AccountId = ctx.Account.Id, Reason = reason, Item = item, ClientChange = change, ClientAmount = clientAmount, Memo = memo,
+            RequestId = requestId, Proof = ctx.Get("proof"), ShopKey = ctx.Get("shop_key"), EventKey = ctx.Get("event_key"), Now = ctx.Now,
+        };
+        foreach (var (name, value) in new[] { ("proof", g.Proof), ("shop_key", g.ShopKey), ("event_key", g.EventKey) })
+            if (value?.Length > 200) return new Answer(ResultCodes.TooLarge, name + " is too long");
+        var grants = S<GrantStore>(ctx);
+        if (reason == GrantStore.Shop && grants.Table.Shop.TryGetValue(g.ShopKey ?? "", out var row) && row.IsAdvertisement)
+        {
+            var (voucherId, why) = await CheckVoucher(ctx, ctx.Get("ad_voucher"));
+            if (voucherId == null)
+                return new ItemSetAnswer { result_code = ResultCodes.BadVoucher, message = "ad_voucher refused: " + why,
+                    coin_data = new ItemSetAmount { coin_amount = (await S<ItemStore>(ctx).GetAsync(ctx.Account.Id, Ct(ctx))).Get(item) } };
+            g.VoucherId = voucherId;
+        }
+        var eventText = reason == GrantStore.Event ? await S<SettingsStore>(ctx).GetAsync("event_data_1_pro_aos", Ct(ctx)) : null;
+        return await grants.RunAsync(g, eventText, Ct(ctx));
+    }
+
+    /// <summary>The id of a reward voucher signed by the ad network for this account, or null and why.</summary>
+    static async Task<(string id, string error)> CheckVoucher(ApiContext ctx, string voucher)
+    {
+        if (string.IsNullOrEmpty(voucher)) return (null, "missing");
+        var settings = S<ServerSettings>(ctx);
+        var (v, why) = await SignedToken.VerifyAsync(voucher, S<OutsideSigners>(ctx).Ads, settings.Ads.Issuer, settings.GameCode,
+            ctx.Now, settings.SignIn.ClockSkewSeconds, Ct(ctx));
+        if (v == null) return (null, why);
+        var number = ctx.Account.AccountNumber ?? await S<AccountStore>(ctx).EnsureAccountNumberAsync(ctx.Account, Ct(ctx));
+        if (v.Subject != number) return (null, "for another account");
+        if (v.IssuedAt < ctx.Now - settings.Ads.MaxAgeSeconds) return (null, "too old");
+        if (v.Id.Length is 0 or > 100) return (null, "no voucher id");
+        return (v.Id, null);
     }
 
     static string[] SplitList(string text) =>
@@ -306,7 +356,8 @@ public static partial class CommonEndpoints
         if (CheckRequestId(ctx, out var requestId) is { } r) return r;
         var code = ctx.Get("reward_code");
         if (code.Length is 0 or > 100) return new Answer(ResultCodes.BadField, "reward_code is empty or too long");
-        // A reward is received once per account whatever the retries; a repeated request id gets its first answer.
+        // The reward's items are granted in the transaction that marks it received: it pays once per account,
+        // whatever the retries and however long after the request id's answer was forgotten.
         return await S<RewardStore>(ctx).ReceiveOnceAsync(ctx.Account.Id, code, requestId, ctx.Now, Ct(ctx));
     }
 

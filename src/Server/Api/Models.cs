@@ -27,6 +27,11 @@ public static class ResultCodes
     public const int BadIdToken = -23;
     public const int IdentityTaken = -24;
     public const int RateLimited = -29;
+    public const int NoReason = -40;
+    public const int NotDue = -41;
+    public const int BadProof = -42;
+    public const int LimitReached = -43;
+    public const int BadVoucher = -44;
     public const int BadBody = -400;
     public const int UnknownPath = -404;
     public const int BadMethod = -405;
@@ -53,6 +58,8 @@ public sealed class UserInfoData
     public string user_token { get; set; }
     public string nickname { get; set; }
     public long expires_at { get; set; }
+    /// <summary>The account's public number for support and display; it signs nobody in.</summary>
+    public string account_number { get; set; }
 }
 
 public sealed class WithdrawAnswer : Answer
@@ -75,11 +82,32 @@ public sealed class ItemAmounts
     public int hint { get; set; }
     public int ads_1 { get; set; }
     public int ads_2 { get; set; }
+
+    public int Get(string item) => item switch
+    {
+        "coin" => coin, "heart" => heart, "life" => life, "hint" => hint, "ads_1" => ads_1, "ads_2" => ads_2, _ => 0,
+    };
 }
 
 public sealed class ItemSetAnswer : Answer
 {
     public ItemSetAmount coin_data { get; set; }
+    /// <summary>A first-start grant already paid answers 1 with 0 here.</summary>
+    public int? granted { get; set; }
+    /// <summary>Shop exchanges: the price's item and its count after.</summary>
+    public string price_code { get; set; }
+    public int? price_amount { get; set; }
+    /// <summary>Shop exchanges: sales of the row in the current period and when that period ends (0: never).</summary>
+    public int? buy_count { get; set; }
+    public long? reset_at { get; set; }
+    /// <summary>Heart refills: the server's refill anchor (Unix s).</summary>
+    public long? refill_at { get; set; }
+}
+
+/// <summary>game/receive: the counts after the reward's items were granted.</summary>
+public sealed class RewardReceiveAnswer : Answer
+{
+    public ItemAmounts coin_data { get; set; }
 }
 
 public sealed class ItemSetAmount

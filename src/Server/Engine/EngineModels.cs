@@ -89,6 +89,13 @@ public sealed class ScoreModel
     public DiagnosticsModel diagnostics { get; set; } = new();
     public float[] probs { get; set; } = Array.Empty<float>();
     public string request_id { get; set; } = "";
+    /// <summary>The final count's single-use proof for the match reward (with user_token, final and stone); absent otherwise.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string reward_proof { get; set; }
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public int? reward_win { get; set; }
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public int? reward_amount { get; set; }
 }
 
 public sealed class EngineErrorModel

@@ -97,12 +97,14 @@ public static class EngineSetup
 
         if (isScore)
         {
-            return Results.Json(new ScoreModel
+            var score = new ScoreModel
             {
                 diagnostics = diagnostics,
                 probs = analysis.Ownership ?? new float[q.BoardSize * q.BoardSize],
                 request_id = requestId,
-            }, Json);
+            };
+            await Server.Economy.MatchReward.AttachAsync(ctx, Field, analysis.Lead, score);
+            return Results.Json(score, Json);
         }
 
         foreach (var c in analysis.Candidates.Take(10))

@@ -12,6 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
 using Server.Api;
+using Server.Economy;
 using Server.Engine;
 using Server.Pages;
 using Server.Storage;
@@ -61,6 +62,45 @@ public static class ServerApp
         services.AddSingleton<SettingsStore>();
         services.AddSingleton<RewardStore>();
         services.AddSingleton<ContentStore>();
+        services.AddSingleton(_ => EconomyTable.Load(settings.Economy.TableFile));
+        services.AddSingleton<GrantStore>();
+        services.AddSingleton<ProofStore>();
+        services.AddSingleton(sp => new OutsideSigners(settings, sp.GetRequiredService<TimeProvider>()));
+    }
+
+    /// <summary>
+    /// Refuses a start on an address other hosts can reach while a key is the one published with the code, naming
+    /// the setting; <c>Security:AllowDefaultKeys</c> lets a demonstration through.
+    /// </summary>
+    public static void CheckKeys(ServerSettings settings, string urls)
+    {
+        if (settings.Security.AllowDefaultKeys) return;
+        var exposed = (urls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(u => !IsLoopback(u)).ToList();
+        if (exposed.Count == 0) return;
+        var defaults = new AuthSettings();
+        var named = new List<string>();
+        if (settings.Auth.RequestKey == defaults.RequestKey) named.Add("Auth:RequestKey");
+        if (settings.Auth.RequestIv == defaults.RequestIv) named.Add("Auth:RequestIv");
+        if (named.Count > 0)
+            throw new InvalidOperationException(
+                $"{string.Join(" and ", named)} {(named.Count > 1 ? "are" : "is")} the published default while listening on {string.Join(", ", exposed)}; " +
+                "set your own (GOSERVER_Auth__RequestKey, GOSERVER_Auth__RequestIv) or, for a demonstration only, Security:AllowDefaultKeys=true");
+    }
+
+    static bool IsLoopback(string url)
+    {
+        var host = url;
+        var scheme = host.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0) host = host[(scheme + 3)..];
+        var slash = host.IndexOf('/');
+        if (slash >= 0) host = host[..slash];
+        if (host.StartsWith('['))
+            host = host[1..host.IndexOf(']')];
+        else if (host.LastIndexOf(':') is var colon and > 0)
+            host = host[..colon];
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
     }
 
     /// <param name="configure">Lets tests replace services (the clock) before the host is built.</param>
@@ -78,6 +118,7 @@ public static class ServerApp
             builder.WebHost.UseUrls("http://127.0.0.1:5080");
 
         var settings = ReadSettings(builder.Configuration);
+        CheckKeys(settings, builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"] ?? "http://127.0.0.1:5080");
         builder.Logging.ClearProviders();
         if (builder.Configuration.GetValue("Logging:Json", true))
             builder.Logging.AddJsonConsole(o => { o.IncludeScopes = false; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });

@@ -9,6 +9,9 @@ public sealed class ServerSettings
     public SignInSettings SignIn { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public ContentSettings Content { get; set; } = new();
+    public EconomySettings Economy { get; set; } = new();
+    public AdsSettings Ads { get; set; } = new();
+    public SecuritySettings Security { get; set; } = new();
     public string GameCode { get; set; } = "com.quorvan.kestro";
     /// <summary>Maps POST /bare, an endpoint that answers without work; only benchmarks turn it on.</summary>
     public bool BareEndpoint { get; set; }
@@ -56,12 +59,37 @@ public sealed class AuthSettings
 
 public sealed class SignInSettings
 {
-    /// <summary>Base64 of the HMAC-SHA256 key that the sign-in stand-in signs ID tokens with.</summary>
-    public string IdTokenKey { get; set; } = "bG9jYWwtc2lnbmluLXN0YW5kaW4ta2V5LWZvci1sb2NhbC1wbGF5LW9ubHk=";
+    /// <summary>Where the identity provider publishes its public keys (a JWKS document).</summary>
+    public string JwksUrl { get; set; } = "http://127.0.0.1:5081/jwks.json";
     public string Issuer { get; set; } = "go-signin-standin";
     /// <summary>The audience an ID token must name: the client's Google web client id setting.</summary>
     public string Audience { get; set; } = "local-signin-standin";
     public long ClockSkewSeconds { get; set; } = 300;
+    /// <summary>Fewest seconds between two fetches of the keys (an unknown key id asks again no sooner).</summary>
+    public int JwksRefetchSeconds { get; set; } = 10;
+}
+
+public sealed class AdsSettings
+{
+    /// <summary>Where the ad network (its stand-in) publishes the keys its reward vouchers are signed with.</summary>
+    public string JwksUrl { get; set; } = "http://127.0.0.1:5081/ads/jwks.json";
+    public string Issuer { get; set; } = "go-ads-standin";
+    /// <summary>How old a voucher may be.</summary>
+    public long MaxAgeSeconds { get; set; } = 3600;
+}
+
+public sealed class EconomySettings
+{
+    /// <summary>The economy table (the game's tuning values and shop rows); empty means the one built beside the server.</summary>
+    public string TableFile { get; set; } = "";
+    /// <summary>Where the server day starts, in minutes after UTC midnight (attendance, daily shop limits).</summary>
+    public int DayOffsetMinutes { get; set; }
+}
+
+public sealed class SecuritySettings
+{
+    /// <summary>Lets a server on a non-loopback address start with the published default keys (demonstrations only).</summary>
+    public bool AllowDefaultKeys { get; set; }
 }
 
 public sealed class LimitSettings

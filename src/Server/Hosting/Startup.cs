@@ -14,12 +14,8 @@ public static class Startup
         var settings = sp.GetRequiredService<ServerSettings>();
         // Bad keys fail the start with a clear message rather than the first sign-in.
         sp.GetRequiredService<Server.Accounts.RequestCipher>();
-        try
-        {
-            if (Convert.FromBase64String(settings.SignIn.IdTokenKey).Length < 16)
-                throw new InvalidOperationException("SignIn:IdTokenKey must hold at least 16 bytes");
-        }
-        catch (FormatException) { throw new InvalidOperationException("SignIn:IdTokenKey is not Base64"); }
+        // The economy table is read now: a missing or faulty one stops the start, not the first grant.
+        sp.GetRequiredService<Server.Economy.EconomyTable>();
         var applied = await Migrations.ApplyAsync(db);
         log.LogInformation("database {Provider} ready, {Applied} schema steps applied", db.Description, applied);
         if (!settings.Content.SeedAtStart) return;

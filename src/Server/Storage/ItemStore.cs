@@ -22,10 +22,16 @@ public sealed class ItemStore
 
     public async Task<ItemAmounts> GetAsync(long accountId, CancellationToken ct = default)
     {
-        var a = new ItemAmounts();
         await using var c = await db.OpenAsync(ct);
-        await using var r = await c.Sql("SELECT item, amount FROM items WHERE account_id = @a").P("@a", accountId).ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
+        return await CountsAsync(c, null, accountId);
+    }
+
+    /// <summary>Every count of an account inside the caller's transaction.</summary>
+    public static async Task<ItemAmounts> CountsAsync(DbConnection c, DbTransaction tx, long accountId)
+    {
+        var a = new ItemAmounts();
+        await using var r = await c.Sql("SELECT item, amount FROM items WHERE account_id = @a", tx).P("@a", accountId).ExecuteReaderAsync();
+        while (await r.ReadAsync())
         {
             var v = (int)Math.Clamp(r.Long(1), 0, int.MaxValue);
             switch (r.Text(0))

@@ -110,6 +110,42 @@ public static class Migrations
         );
         CREATE INDEX games_date ON games(contest_date);
         """,
+        // 2: the public account number, the server's own reasons for item grants (claims kept for good, single-use
+        // proofs, shop sales per period, the heart refill's anchor).
+        """
+        ALTER TABLE accounts ADD COLUMN account_number TEXT;
+        CREATE UNIQUE INDEX accounts_number ON accounts(account_number);
+        CREATE TABLE item_claims (
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            claim TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, claim)
+        );
+        INSERT INTO item_claims (account_id, claim, created_at)
+            SELECT account_id, 'first_item:' || request_id, created_at FROM request_answers WHERE kind = 'first-item';
+        CREATE TABLE proofs (
+            proof_hash TEXT PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            kind TEXT NOT NULL,
+            item TEXT NOT NULL,
+            amount BIGINT NOT NULL,
+            issued_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at BIGINT
+        );
+        CREATE INDEX proofs_account ON proofs(account_id, kind, used_at);
+        CREATE TABLE shop_counts (
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            shop_key TEXT NOT NULL,
+            period_start BIGINT NOT NULL,
+            buy_count BIGINT NOT NULL,
+            PRIMARY KEY (account_id, shop_key)
+        );
+        CREATE TABLE refill_anchors (
+            account_id BIGINT PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            anchor BIGINT NOT NULL
+        )
+        """,
     };
 
     public static int Latest => Steps.Length;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Server.Api;
+using Server.Economy;
 
 namespace Server.Storage;
 
@@ -41,13 +42,10 @@ public sealed class RewardStore
 
     public enum ReceiveOutcome { Received, AlreadyReceived, NotFound }
 
-    /// <summary>Marks a reward received. A repeat is harmless; a reward the account was never offered is refused.</summary>
-    public Task<ReceiveOutcome> ReceiveAsync(long accountId, string code, long now, CancellationToken ct = default) =>
-        db.WriteAsync((c, tx) => ReceiveUnit(c, tx, accountId, code, now), ct);
-
     /// <summary>
-    /// As <see cref="ReceiveAsync"/>, answering a repeated request id with the first answer, whatever happened to the
-    /// reward in between.
+    /// Marks a reward received and grants its items (memo "reward:" + code) in the same transaction; a repeat, also
+    /// after a repeated request id's answer was forgotten, grants nothing; a reward the account was never offered is
+    /// refused. Answers the counts after.
     /// </summary>
     public Task<Answer> ReceiveOnceAsync(long accountId, string code, string requestId, long now, CancellationToken ct = default) =>
         db.WriteAsync(async (c, tx) =>
@@ -55,38 +53,63 @@ public sealed class RewardStore
             if (requestId != null)
             {
                 var earlier = await ItemStore.ClaimRequestAsync(c, tx, accountId, "game/receive", requestId, now, CancellationToken.None);
-                if (earlier != null) return ItemStore.Replay<Answer>(earlier, code);
+                if (earlier != null) return ItemStore.Replay<RewardReceiveAnswer>(earlier, code);
             }
-            var outcome = await ReceiveUnit(c, tx, accountId, code, now);
-            var answer = outcome == ReceiveOutcome.NotFound
-                ? new Answer(ResultCodes.NotFound, "no such reward for this account")
-                : new Answer(ResultCodes.Ok);
+            var (outcome, items) = await ReceiveUnit(c, tx, accountId, code, now);
+            Answer answer;
+            if (outcome == ReceiveOutcome.NotFound)
+                answer = new Answer(ResultCodes.NotFound, "no such reward for this account");
+            else
+            {
+                if (outcome == ReceiveOutcome.Received)
+                    foreach (var (item, amount) in items)
+                        if (await GrantStore.ApplyAsync(c, tx, accountId, item, amount, 0, "reward:" + code, requestId, now) == null)
+                            throw new InvalidOperationException($"reward {code} would take {item} past its limit");
+                answer = new RewardReceiveAnswer
+                {
+                    result_code = ResultCodes.Ok,
+                    message = outcome == ReceiveOutcome.AlreadyReceived ? "the reward was already received" : null,
+                    coin_data = await ItemStore.CountsAsync(c, tx, accountId),
+                };
+            }
             if (requestId != null)
                 await ItemStore.StoreAnswerAsync(c, tx, accountId, "game/receive", requestId, code, answer, CancellationToken.None);
             return answer;
         }, ct);
 
-    static async Task<ReceiveOutcome> ReceiveUnit(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long accountId, string code, long now)
+    /// <summary>The items of a reward that may be granted: coin, heart and life with positive amounts, same items added up.</summary>
+    static List<(string item, long amount)> Payable(string itemsJson)
+    {
+        var sums = new Dictionary<string, long>();
+        foreach (var i in JsonSerializer.Deserialize<List<GameRewardItem>>(itemsJson) ?? new())
+            if (i != null && EconomyTable.IsGrantItem(i.reward_code) && i.reward_amount > 0)
+                sums[i.reward_code] = (sums.TryGetValue(i.reward_code, out var had) ? had : 0) + i.reward_amount;
+        return sums.Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    static async Task<(ReceiveOutcome, List<(string item, long amount)>)> ReceiveUnit(System.Data.Common.DbConnection c,
+        System.Data.Common.DbTransaction tx, long accountId, string code, long now)
     {
         var ct = CancellationToken.None;
         long? rewardId;
         bool open;
+        string items = "[]";
         await using (var r = await c.Sql("""
-            SELECT id, starts_at, ends_at FROM rewards WHERE reward_code = @c AND (account_id IS NULL OR account_id = @a)
+            SELECT id, starts_at, ends_at, items FROM rewards WHERE reward_code = @c AND (account_id IS NULL OR account_id = @a)
             """, tx).P("@c", code).P("@a", accountId).ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) { rewardId = null; open = false; }
-            else { rewardId = r.Long(0); open = r.Long(1) <= now && r.Long(2) > now; }
+            else { rewardId = r.Long(0); open = r.Long(1) <= now && r.Long(2) > now; items = r.Text(3); }
         }
-        if (rewardId == null) return ReceiveOutcome.NotFound;
+        if (rewardId == null) return (ReceiveOutcome.NotFound, null);
         var seen = await c.Sql("SELECT 1 FROM reward_receipts WHERE reward_id = @r AND account_id = @a", tx)
             .P("@r", rewardId).P("@a", accountId).ScalarLongAsync(ct);
-        if (seen != null) return ReceiveOutcome.AlreadyReceived;
-        if (!open) return ReceiveOutcome.NotFound;
+        if (seen != null) return (ReceiveOutcome.AlreadyReceived, null);
+        if (!open) return (ReceiveOutcome.NotFound, null);
         var n = await c.Sql("""
             INSERT INTO reward_receipts (reward_id, account_id, received_at) VALUES (@r, @a, @t)
             ON CONFLICT (reward_id, account_id) DO NOTHING
             """, tx).P("@r", rewardId).P("@a", accountId).P("@t", now).ExecuteNonQueryAsync(ct);
-        return n == 1 ? ReceiveOutcome.Received : ReceiveOutcome.AlreadyReceived;
+        return n == 1 ? (ReceiveOutcome.Received, Payable(items)) : (ReceiveOutcome.AlreadyReceived, null);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
@@ -49,7 +50,6 @@ public sealed class TestServer : IAsyncDisposable
     public const string GameCode = "com.quorvan.kestro";
     public const string AuthKey = "tFuOcK/eQCV1HLQkV4QmudXMmJbyKeXHMIxnuQw6HY0=";
     public const string AuthIv = "l1ZKlR4hb8IRWoVcb+Bq/g==";
-    public const string IdTokenKey = "bG9jYWwtc2lnbmluLXN0YW5kaW4ta2V5LWZvci1sb2NhbC1wbGF5LW9ubHk=";
 
     readonly WebApplication app;
     readonly string pgDatabase;
@@ -61,6 +61,8 @@ public sealed class TestServer : IAsyncDisposable
     public LogCapture Logs { get; } = new();
     public string[] ConfigArgs { get; }
     public IServiceProvider Services => app.Services;
+    /// <summary>The identity provider (and ad network) stand-in this server trusts, a service of its own on loopback.</summary>
+    public Provider Idp { get; }
     static readonly RequestCipher Cipher = new(AuthKey, AuthIv);
 
     TestServer(string provider, string[] extra)
@@ -82,6 +84,9 @@ public sealed class TestServer : IAsyncDisposable
             cfg.Add("--Database:Provider=postgres");
             cfg.Add("--Database:ConnectionString=" + cs);
         }
+        Idp = new Provider(Clock);
+        cfg.Add("--SignIn:JwksUrl=" + Idp.Base + "jwks.json");
+        cfg.Add("--Ads:JwksUrl=" + Idp.Base + "ads/jwks.json");
         cfg.AddRange(extra);
         ConfigArgs = cfg.ToArray();
         app = ServerApp.Build(ConfigArgs.Concat(new[] { "--urls", "http://127.0.0.1:0" }).ToArray(), b =>
@@ -121,14 +126,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public string AuthCode(long? at = null) => Cipher.Encrypt((at ?? Clock.Now).ToString());
 
-    public string IdTokenFor(string subject, string name = "Player", long? issuedAt = null, string key = IdTokenKey,
-        string audience = "local-signin-standin", long lifetime = 3600)
+    /// <summary>
+    /// An ID token signed with the provider's own key (read from its data folder), or with <paramref name="key"/> under
+    /// <paramref name="kid"/> for forgeries; for tokens the provider would never issue (expired, another audience).
+    /// </summary>
+    public string IdTokenFor(string subject, string name = "Player", long? issuedAt = null, ECDsa key = null,
+        string audience = "local-signin-standin", long lifetime = 3600, string kid = null, string issuer = "go-signin-standin")
     {
         var iat = issuedAt ?? Clock.Now;
-        return IdToken.Create(new IdToken.Claims
+        return IdProvider.Jws.Sign(key ?? Idp.SignInKey, kid ?? Idp.SignInKid, new Dictionary<string, object>
         {
-            Issuer = "go-signin-standin", Audience = audience, Subject = subject, Name = name, IssuedAt = iat, ExpiresAt = iat + lifetime,
-        }, Convert.FromBase64String(key));
+            ["iss"] = issuer, ["aud"] = audience, ["sub"] = subject, ["name"] = name, ["iat"] = iat, ["exp"] = iat + lifetime,
+        });
     }
 
     public static string NewGuestId() => "T" + Guid.NewGuid().ToString("N")[..20] + "_AB12";
@@ -168,6 +177,7 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        await Idp.DisposeAsync();
         if (pgDatabase != null)
         {
             NpgsqlConnection.ClearAllPools();
@@ -176,6 +186,67 @@ public sealed class TestServer : IAsyncDisposable
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE)", c);
             await cmd.ExecuteNonQueryAsync();
         }
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The identity-provider stand-in on a loopback port with a data folder of its own and the tests' clock.</summary>
+public sealed class Provider : IAsyncDisposable
+{
+    readonly WebApplication app;
+    public string DataDir { get; }
+    public Uri Base { get; }
+    public HttpClient Http { get; }
+
+    public Provider(TimeProvider clock)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "goidp-test-" + Guid.NewGuid().ToString("N"));
+        app = IdProvider.ProviderApp.Build(new[] { "--data-dir", DataDir, "--urls", "http://127.0.0.1:0" }, clock);
+        app.StartAsync().GetAwaiter().GetResult();
+        Base = new Uri(app.Urls.First().TrimEnd('/') + "/");
+        Http = new HttpClient { BaseAddress = Base, Timeout = TimeSpan.FromSeconds(30) };
+        SignInKey = ReadKey(IdProvider.ProviderApp.SignInKeyFile);
+        AdsKey = ReadKey(IdProvider.ProviderApp.AdsKeyFile);
+        SignInKid = IdProvider.Jws.KeyId(SignInKey);
+        AdsKid = IdProvider.Jws.KeyId(AdsKey);
+    }
+
+    ECDsa ReadKey(string file)
+    {
+        var k = ECDsa.Create();
+        k.ImportFromPem(File.ReadAllText(Path.Combine(DataDir, file)));
+        return k;
+    }
+
+    public ECDsa SignInKey { get; }
+    public ECDsa AdsKey { get; }
+    public string SignInKid { get; }
+    public string AdsKid { get; }
+
+    /// <summary>An ID token asked of the provider over HTTP, as the game's sign-in does.</summary>
+    public async Task<string> TokenAsync(string sub, string secret, string name = "Player", string aud = "local-signin-standin")
+    {
+        using var res = await Http.PostAsync("token", new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["sub"] = sub, ["secret"] = secret, ["name"] = name, ["aud"] = aud }));
+        var r = await TestServer.ReadAsync(res);
+        return r.Status == HttpStatusCode.OK ? r["id_token"].GetString() : null;
+    }
+
+    /// <summary>A reward voucher asked of the ad network's stand-in for an account number.</summary>
+    public async Task<string> VoucherAsync(string accountNumber, string unit = "house-rewarded")
+    {
+        using var res = await Http.PostAsync("ads/voucher", new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["account"] = accountNumber, ["unit"] = unit }));
+        var r = await TestServer.ReadAsync(res);
+        Assert.Equal(HttpStatusCode.OK, r.Status);
+        return r["voucher"].GetString();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
