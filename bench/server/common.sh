@@ -3,12 +3,28 @@
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 DLL="$ROOT/src/Server/bin/Release/net10.0/GoServer.dll"
+IDP_DLL="$ROOT/src/IdProvider/bin/Release/net10.0/GoIdProvider.dll"
 GAME_CODE="com.quorvan.kestro"
 AUTH_KEY="${GOSERVER_Auth__RequestKey:-tFuOcK/eQCV1HLQkV4QmudXMmJbyKeXHMIxnuQw6HY0=}"
 AUTH_IV="${GOSERVER_Auth__RequestIv:-l1ZKlR4hb8IRWoVcb+Bq/g==}"
 
 build_server() {
-  (cd "$ROOT" && dotnet build src/Server/Server.csproj -c Release -v quiet -nologo >/dev/null)
+  (cd "$ROOT" && dotnet build src/Server/Server.csproj -c Release -v quiet -nologo >/dev/null &&
+    dotnet build src/IdProvider/IdProvider.csproj -c Release -v quiet -nologo >/dev/null)
+}
+
+# start_provider DATA_DIR PORT LOGFILE: the identity-provider / ad-network stand-in; sets IDP_PID and IDP_URL.
+start_provider() {
+  local dir=$1 port=$2 log=$3
+  dotnet "$IDP_DLL" --urls "http://127.0.0.1:$port" --data-dir "$dir" >>"$log" 2>&1 &
+  IDP_PID=$!
+  IDP_URL="http://127.0.0.1:$port"
+  for _ in $(seq 150); do
+    curl -sf "$IDP_URL/health" >/dev/null 2>&1 && return 0
+    kill -0 $IDP_PID 2>/dev/null || { echo "provider exited:" >&2; tail -5 "$log" >&2; return 1; }
+    sleep 0.2
+  done
+  echo "provider did not answer on port $port" >&2; return 1
 }
 
 free_port() {
@@ -23,6 +39,11 @@ free_port() {
 # start_server DATA_DIR PORT LOGFILE: runs the server in the background, sets SERVER_PID, waits for /health.
 start_server() {
   local dir=$1 port=$2 log=$3
+  # Item changes need a reason: accounts are funded by the first-start grant of a table whose coins last a run.
+  mkdir -p "$dir"
+  sed 's/"BASE_COIN_COUNT": *[0-9]*/"BASE_COIN_COUNT": 2000000000/' "$ROOT/src/Game/data/CommonData.source.json" >"$dir/bench-table.json"
+  GOSERVER_Economy__TableFile="${GOSERVER_Economy__TableFile:-$dir/bench-table.json}" \
+  GOSERVER_SignIn__JwksUrl="${IDP_URL:-http://127.0.0.1:5081}/jwks.json" GOSERVER_Ads__JwksUrl="${IDP_URL:-http://127.0.0.1:5081}/ads/jwks.json" \
   GOSERVER_BareEndpoint=true \
   GOSERVER_Limits__PerAddressPermits=1000000000 GOSERVER_Limits__PerTokenPermits=1000000000 \
   GOSERVER_Engine__PoolSize=1 GOSERVER_Content__SeedAtStart=false \
@@ -42,7 +63,8 @@ auth_code() {
   echo -n "$(date +%s)" | openssl enc -aes-256-cbc -K "$(hex "$AUTH_KEY")" -iv "$(hex "$AUTH_IV")" -base64 -A
 }
 
-# make_tokens PORT N FILE [GRANT]: signs N new guests in, gives each GRANT coins, writes one token per line.
+# make_tokens PORT N FILE [FUND]: signs N new guests in, funds each with the first-start coins when FUND is not 0
+# (the bench table's 2e9), writes one token per line.
 make_tokens() {
   local port=$1 n=$2 file=$3 grant=${4:-0} code tok
   : >"$file"
@@ -52,7 +74,7 @@ make_tokens() {
       --data-urlencode "platform=guest" --data-urlencode "user_id=bench$(date +%s%N)_$i" | sed -n 's/.*"user_token":"\([^"]*\)".*/\1/p')
     [ -n "$tok" ] || { echo "sign-in failed" >&2; return 1; }
     if [ "$grant" -gt 0 ]; then
-      curl -sf "http://127.0.0.1:$port/coin/save" -d "game_code=$GAME_CODE&user_token=$tok&coin_code=coin&coin_amount=0&change_coin=$grant&coin_memo=bench" >/dev/null
+      curl -sf "http://127.0.0.1:$port/coin/save" -d "game_code=$GAME_CODE&user_token=$tok&coin_code=coin&coin_amount=0&change_coin=1&coin_memo=bench&reason=first_item" >/dev/null
     fi
     echo "$tok" >>"$file"
   done

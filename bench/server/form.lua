@@ -39,7 +39,7 @@ function request()
     body = game .. "&user_token=" .. token .. "&coin_code=coin%2Cheart%2Clife"
   elseif kind == "coin_save" then
     lastId = "t" .. tid .. "-" .. counter
-    body = game .. "&user_token=" .. token .. "&coin_code=coin&coin_amount=0&change_coin=1&coin_memo=bench&request_id=" .. lastId
+    body = game .. "&user_token=" .. token .. "&coin_code=coin&coin_amount=0&change_coin=-1&coin_memo=bench&request_id=" .. lastId
   elseif kind == "game_save" then
     body = game .. "&user_token=" .. token .. "&game_key=item_data&game_memo=bench&game_data=" .. encData
   else

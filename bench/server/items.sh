@@ -11,7 +11,7 @@ trap 'kill $SERVER_PID 2>/dev/null || true; wait 2>/dev/null || true; rm -rf "$W
 PORT=$(free_port)
 export GOSERVER_Database__Provider=$PROVIDER
 start_server "$WORK/data" "$PORT" "$WORK/server.log"
-make_tokens "$PORT" 64 "$WORK/tokens" 0
+make_tokens "$PORT" 64 "$WORK/tokens" 1
 echo "server benchmark: $PROVIDER, 64 connections, 8 threads, ${SECS}s each, $(nproc) cores"
 # Warm every path first, so that the runtime's tiered compilation has settled before anything is measured.
 for k in bare coin_get coin_save game_save; do run_wrk warmup "$k" "$PORT" "$WORK/tokens" -t8 -c64 -d3s >/dev/null; done

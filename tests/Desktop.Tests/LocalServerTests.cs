@@ -22,15 +22,22 @@ public class LocalServerTests
         Assert.NotNull(LocalServer.FindServer(appDir));
         string data = GameProcess.FreshDataDir();
         string url = $"http://127.0.0.1:{FreePort()}";
+        string provider = $"http://127.0.0.1:{FreePort()}";
         Assert.False(LocalServer.Answers(url, TimeSpan.FromSeconds(1)));
 
         var server = new LocalServer();
         try
         {
-            server.EnsureRunning(url, appDir, data, TimeSpan.FromSeconds(60));
+            server.EnsureRunning(url, appDir, data, TimeSpan.FromSeconds(60), provider);
             Assert.True(server.Started, "a child server process was started");
             Assert.True(LocalServer.Answers(url, TimeSpan.FromSeconds(2)), "it answers /health");
             Assert.True(Directory.Exists(Path.Combine(data, "server")), "its data lives under the app data folder");
+            // The identity provider beside it holds its private keys, readable by their owner only.
+            Assert.True(server.ProviderStarted, "the identity provider was started beside it");
+            Assert.True(LocalServer.Answers(provider, TimeSpan.FromSeconds(2)), "the provider answers /health");
+            var key = Path.Combine(data, "idprovider", "signin-key.pem");
+            Assert.True(File.Exists(key));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
             // A second game finds it answering and starts none of its own.
             using var second = new LocalServer();
             second.EnsureRunning(url, appDir, data, TimeSpan.FromSeconds(5));
@@ -42,6 +49,7 @@ public class LocalServerTests
         }
         Assert.False(server.Started);
         Assert.False(LocalServer.Answers(url, TimeSpan.FromSeconds(1)), "the server stopped with the game");
+        Assert.False(LocalServer.Answers(provider, TimeSpan.FromSeconds(1)), "the provider stopped with the game");
     }
 
     [Theory]

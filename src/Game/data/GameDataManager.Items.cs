@@ -55,10 +55,20 @@ public partial class GameDataManager
     /// server answers with, and only when it confirms. <paramref name="callback"/> tells whether it did.
     /// </summary>
     public void SetItemModel(ItemType itemType, int changeCount, string memo, Action<bool> callback = null, Action failedCallback = null)
-        => SetItemModel(itemType, changeCount, memo, null, callback, failedCallback);
+        => SetItemModel(itemType, changeCount, memo, (string)null, callback, failedCallback);
 
     /// <summary>The same with a request id of the caller's (stable across restarts, for changes a restart may repeat).</summary>
     public void SetItemModel(ItemType itemType, int changeCount, string memo, string requestId, Action<bool> callback, Action failedCallback)
+        => SetItemModel(itemType, changeCount, memo, requestId, null, callback, failedCallback);
+
+    /// <summary>
+    /// An item-adding change with its reason (<see cref="ItemGrant"/>): the server pays the amount of its own table,
+    /// which may differ from <paramref name="changeCount"/>; the count in memory becomes the server's.
+    /// </summary>
+    public void SetItemModel(ItemType itemType, int changeCount, string memo, ItemGrant grant, Action<bool> callback = null, Action failedCallback = null)
+        => SetItemModel(itemType, changeCount, memo, null, grant, callback, failedCallback);
+
+    public void SetItemModel(ItemType itemType, int changeCount, string memo, string requestId, ItemGrant grant, Action<bool> callback, Action failedCallback)
     {
         if (itemType != ItemType.coin && itemType != ItemType.heart && itemType != ItemType.life)
         {
@@ -67,10 +77,10 @@ public partial class GameDataManager
             return;
         }
         Action<string> onAnswer = body => applyItemAnswer(itemType, changeCount, body, callback);
-        if (requestId == null)
+        if (requestId == null && grant == null)
             sendSetItem(itemType, GetItemCount(itemType), changeCount, memo, onAnswer, failedCallback);
         else
-            sendSetItemWithId(itemType, GetItemCount(itemType), changeCount, memo, requestId, onAnswer, failedCallback);
+            sendSetItemWithId(itemType, GetItemCount(itemType), changeCount, memo, requestId, grant, onAnswer, failedCallback);
     }
 
     private void applyItemAnswer(ItemType itemType, int changeCount, string body, Action<bool> callback)
@@ -80,17 +90,15 @@ public partial class GameDataManager
             callback?.Invoke(false);
             return;
         }
+        LastItemAnswer = answer;
         bool ok = answer.result_code == 1;
         if (ok)
         {
             CurrentItemModel ??= new ItemGetAmountModel();
             int amount = answer.coin_data?.coin_amount ?? 0;
-            switch (itemType)
-            {
-                case ItemType.coin: CurrentItemModel.coin = amount; break;
-                case ItemType.heart: CurrentItemModel.heart = amount; break;
-                case ItemType.life: CurrentItemModel.life = amount; break;
-            }
+            setCount(itemType, amount);
+            // A shop exchange took its price in the same request.
+            if (TryItemKey(answer.price_code, out var priceType) && priceType != itemType) setCount(priceType, answer.price_amount);
             if (changeCount < 0 && (itemType == ItemType.coin || itemType == ItemType.heart) && CurrentDataModel != null)
             {
                 var log = CurrentDataModel.GetItemAndLogInfoModel();
@@ -100,8 +108,22 @@ public partial class GameDataManager
             }
             refreshEncryptedCounts();
             UIRefreshInfo(itemType);
+            if (TryItemKey(answer.price_code, out var paidWith) && paidWith != itemType) UIRefreshInfo(paidWith);
         }
         callback?.Invoke(ok);
+    }
+
+    /// <summary>The last coin/save answer read, for callers that need more than success (the refill's anchor).</summary>
+    public ItemSetModel LastItemAnswer { get; private set; }
+
+    private void setCount(ItemType itemType, int amount)
+    {
+        switch (itemType)
+        {
+            case ItemType.coin: CurrentItemModel.coin = amount; break;
+            case ItemType.heart: CurrentItemModel.heart = amount; break;
+            case ItemType.life: CurrentItemModel.life = amount; break;
+        }
     }
 
     // ---- the heart refill ----
@@ -231,13 +253,28 @@ public partial class GameDataManager
                 if (step.MovesAnchor)
                 {
                     log.last_use_timestamp = step.Anchor;
-                    if (step.Grant > 0) SetItemModel(ItemType.heart, step.Grant, "");
+                    if (step.Grant > 0) SetItemModel(ItemType.heart, step.Grant, "", ItemGrant.Refill, _ => takeServerAnchor());
                     StoreAndSave(GameDataType.item_data, log);
                 }
             }
         }
         if (count >= max)
             UIRefreshTimeInfo(ItemType.heart, heartChargeMinutes, 0);
+    }
+
+    /// <summary>
+    /// The server counts the refill by its own clock and anchor (and pays only what is due): the answer's anchor,
+    /// turned into local seconds, replaces the device's, so the timer shows the server's truth.
+    /// </summary>
+    private void takeServerAnchor()
+    {
+        long serverAnchor = LastItemAnswer?.refill_at ?? 0;
+        var log = readItemLog();
+        if (serverAnchor <= 0 || log == null) return;
+        long local = serverAnchor + (Utils.GetTimeNow() - Utils.UnixTimeNow());
+        if (log.last_use_timestamp == local) return;
+        log.last_use_timestamp = local;
+        StoreAndSave(GameDataType.item_data, log);
     }
 
     // ---- the top-bar registry ----

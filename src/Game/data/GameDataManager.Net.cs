@@ -8,10 +8,9 @@ public partial class GameDataManager
 
     /// <summary>A coin/save with a request id of the caller's instead of a fresh one: a change that a restart may
     /// send again (the items of a server reward) keeps the same id, so the server applies it once.</summary>
-    /// <summary>A coin/save with a request id of the caller's instead of a fresh one: a change that a restart may
-    /// send again (the items of a server reward) keeps the same id, so the server applies it once.</summary>
-    private static void sendSetItemWithId(ItemType itemType, int currentCount, int changeCount, string memo, string requestId, Action<string> callback, Action failCallback)
-        => NetManager.Instance.RequestSetItem(itemType, currentCount, changeCount, memo ?? "", requestId, callback, failCallback ?? (() => { }));
+    private static void sendSetItemWithId(ItemType itemType, int currentCount, int changeCount, string memo, string requestId, ItemGrant grant,
+        Action<string> callback, Action failCallback)
+        => NetManager.Instance.RequestSetItem(itemType, currentCount, changeCount, memo ?? "", requestId, grant, callback, failCallback ?? (() => { }));
 
     private static void sendSetGameData(GameDataType dataType, string gameData, string memo, Action<string> callback, Action failCallback)
         => NetManager.Instance.RequestSetGameData(dataType, gameData, memo, callback, failCallback ?? (() => { }));

@@ -83,9 +83,11 @@ public partial class GameDataManager
         if (t == null || !TryItemKey(t.ATTENDANCE_REWARD_KEY, out var type)) return;
         int before = GetItemCount(type);
         int amount = t.ATTENDANCE_REWARD_COUNT;
-        SetItemModel(type, amount, AttendMemo, ok =>
+        SetItemModel(type, amount, AttendMemo, ItemGrant.Attend, ok =>
         {
             if (!ok) return;
+            // The server pays its own table's amount.
+            amount = GetItemCount(type) - before;
             if (type == ItemType.heart) SetHeartData(before, amount);
             PopupManager.Instance?.Show(PopupType.attend, new[] { Utils.ConvertNumber(amount, 0) }, _ => { }, PopupManager.DefaultOpenSeconds);
         });
@@ -100,14 +102,8 @@ public partial class GameDataManager
         eventRoutine = StartRoutine(giveEventReward());
     }
 
-    /// <summary>The request id of one item of a server reward: the same on every run, so a grant sent again after a
-    /// lost game/receive is applied by the server once.</summary>
-    public static string RewardRequestId(string rewardCode, string itemKey, int index)
-    {
-        return stableId("reward-" + rewardCode + "-" + itemKey + "-" + index.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>The request id of one item of an event reward, stable across runs like <see cref="RewardRequestId"/>.</summary>
+    /// <summary>The request id of one item of an event reward: the same on every run, so a grant sent again after a
+    /// lost answer or a restart is applied by the server once.</summary>
     public static string EventRequestId(string eventKey, string itemKey) => stableId("event-" + eventKey + "-" + itemKey);
 
     private static string stableId(string raw)
@@ -118,45 +114,38 @@ public partial class GameDataManager
         return raw.Substring(0, raw.IndexOf('-') + 1) + Convert.ToHexString(digest).ToLowerInvariant().Substring(0, 40);
     }
 
+    /// <summary>
+    /// The server's rewards: each is received with game/receive, which grants its items on the server in the same
+    /// step (once per account, whatever the retries); the counts come back in the answer.
+    /// </summary>
     private IEnumerator giveServerRewards()
     {
         var model = RewardModel;
         if (model == null || model.result_code != 1 || model.reward_data == null || model.reward_data.Count == 0) yield break;
-        var received = new List<string>();
         foreach (var reward in model.reward_data.ToArray())
         {
             if (reward?.reward_data == null || reward.reward_data.Count == 0) yield break;
-            int pending = 0;
-            bool failed = false;
-            for (int i = 0; i < reward.reward_data.Count; i++)
+            bool done = false, failed = false;
+            sendGameRewardReceive(reward.reward_code, body =>
             {
-                var item = reward.reward_data[i];
-                if (item == null || !TryItemKey(item.reward_code, out var type))
-                {
-                    Debug.LogWarning("Reward " + reward.reward_code + " names no item: " + item?.reward_code);
-                    continue;
-                }
-                pending++;
-                SetItemModel(type, item.reward_amount, "", RewardRequestId(reward.reward_code, item.reward_code, i), _ => pending--, () =>
-                {
-                    failed = true;
-                    pending--;
-                });
-            }
-            while (pending > 0) yield return null;
-            // A grant lost in transport ends the pass (the queue takes the player back to the title, whose
-            // next sign-in offers the reward again; the grants' ids keep it from paying twice).
+                done = true;
+                if (!JsonRecords.TryFromJson<GameRewardReceiveModel>(body, out var answer) || answer.result_code != 1) return;
+                int heartsBefore = GetItemCount(ItemType.heart);
+                SetItemCounts(answer.coin_data);
+                int hearts = GetItemCount(ItemType.heart);
+                if (hearts != heartsBefore) SetHeartData(heartsBefore, hearts - heartsBefore);
+            }, () =>
+            {
+                failed = true;
+                done = true;
+            });
+            while (!done) yield return null;
+            // A receive lost in transport ends the pass (the queue takes the player back to the title, whose next
+            // sign-in offers the reward again; the server pays a reward once).
             if (failed) yield break;
-            received.Add(reward.reward_code);
         }
-        foreach (var code in received)
-        {
-            sendGameRewardReceive(code, _ =>
-            {
-                model.result_code = 0;
-                model.reward_data?.Clear();
-            }, () => { });
-        }
+        model.result_code = 0;
+        model.reward_data?.Clear();
     }
 
     /// <summary>The grants of an event text "flag;end;key;new_only;item;amount[;item;amount]", same items added up.</summary>
@@ -198,7 +187,7 @@ public partial class GameDataManager
         {
             if (!TryItemKey(itemKey, out var type)) continue;
             pending++;
-            SetItemModel(type, amount, EventRewardMemo, EventRequestId(key, itemKey), _ => pending--, () =>
+            SetItemModel(type, amount, EventRewardMemo, EventRequestId(key, itemKey), ItemGrant.Event(key), _ => pending--, () =>
             {
                 failed = true;
                 pending--;

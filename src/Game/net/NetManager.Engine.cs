@@ -86,4 +86,16 @@ public partial class NetManager
             "max_visits", num(ScoreMaxVisits), "komi", KomiText(komi), "board_size", num(boardSize));
         return queue(1, RequestType.score, f, callback, failCallback);
     }
+
+    /// <summary>
+    /// The final count of a match against the engine: the judgement with `user_token`, `final` 1 and `stone` (the
+    /// player's colour), so the server's answer carries the proof that pays the match reward.
+    /// </summary>
+    public NetQueue RequestFinalScore(string jsonStr, float komi, int playerStone, Action<string> callback, Action failCallback)
+    {
+        var f = form("moves", movesField(jsonStr, false), "game_code", game_code, "max_playouts", num(ScoreMaxPlayouts),
+            "max_visits", num(ScoreMaxVisits), "komi", KomiText(komi), "board_size", num(BoardSizeOf(matchOption().size)),
+            "user_token", token, "final", "1", "stone", num(playerStone));
+        return queue(1, RequestType.score, f, callback, failCallback);
+    }
 }

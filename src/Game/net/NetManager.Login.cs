@@ -153,7 +153,7 @@ public partial class NetManager
             if (Prefs.GetInt(key, 0) == 1) continue;
             AddLoadCount(1);
             // The grant's id is the same on every start, so a grant whose answer was lost is not applied twice.
-            RequestSetItem(type, 0, baseCount(store, type), "First_Item_" + type, "First_Item_" + type, body =>
+            RequestSetItem(type, 0, baseCount(store, type), "First_Item_" + type, "First_Item_" + type, ItemGrant.FirstItem, body =>
             {
                 JsonRecords.TryFromJson<ItemSetModel>(body, out var m);
                 Debug.Log("Make Item : " + type);

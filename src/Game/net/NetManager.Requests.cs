@@ -73,9 +73,18 @@ public partial class NetManager
     /// again keeps its id, so the server applies it once.</summary>
     public NetQueue RequestSetItem(ItemType itemType, int currentCount, int changeCount, string memo, string requestId, Action<string> callback, Action failCallback)
     {
-        return queue(2, RequestType.coin__save, form("game_code", game_code, "user_token", token, "coin_code", itemType.ToString(),
+        return RequestSetItem(itemType, currentCount, changeCount, memo, requestId, null, callback, failCallback);
+    }
+
+    /// <summary>The same with the reason the server checks for an item-adding change (see <see cref="ItemGrant"/>).</summary>
+    public NetQueue RequestSetItem(ItemType itemType, int currentCount, int changeCount, string memo, string requestId, ItemGrant grant,
+        Action<string> callback, Action failCallback)
+    {
+        var f = form("game_code", game_code, "user_token", token, "coin_code", itemType.ToString(),
             "coin_amount", num(currentCount), "change_coin", num(changeCount), "coin_memo", memo ?? "", RequestIdField,
-            string.IsNullOrEmpty(requestId) ? NewRequestId() : requestId), callback, failCallback);
+            string.IsNullOrEmpty(requestId) ? NewRequestId() : requestId);
+        if (grant != null) f.AddRange(grant.Fields());
+        return queue(2, RequestType.coin__save, f, callback, failCallback);
     }
 
     /// <summary>coin/get for the item keys coin, heart and life.</summary>

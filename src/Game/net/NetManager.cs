@@ -485,7 +485,7 @@ public partial class NetManager : Behaviour
 
     /// <summary>Random characters of a guest id. Drawn from a cryptographic generator and long enough that an
     /// outsider cannot guess an id from its first-start time.</summary>
-    public const int GuestIdRandomLength = 16;
+    public const int GuestIdRandomLength = 32;
 
     /// <summary>A first-start guest id: the enciphered start time, "_", random characters.</summary>
     public string MakeGuestUserID()

@@ -17,7 +17,7 @@ public static class OperatorCommands
           migrate                          bring the schema up to date
           ban USER_ID [REASON]             ban an account (guest id or linked id); its sign-ins end
           unban USER_ID
-          account USER_ID                  show an account and its item counts
+          account USER_ID                  show an account and its item counts (USER_ID may be its account number)
           set-version KEY VALUE            KEY udata, legend or vital: one part of game/data's version
           set-version TEXT                 the whole version text, e.g. 1;1;2
           set-notice FLAG;UNIX_TIME | off  the maintenance notice
@@ -101,7 +101,7 @@ public static class OperatorCommands
                 var acc = await accounts.FindByAnyIdAsync(id);
                 if (acc == null) { err.WriteLine($"no account {id}"); return 1; }
                 var items = await sp.GetRequiredService<ItemStore>().GetAsync(acc.Id);
-                @out.WriteLine($"account {acc.Id} guest_id={acc.GuestId} linked={acc.LinkedSubject} platform={acc.Platform} nickname={acc.Nickname} " +
+                @out.WriteLine($"account {acc.Id} number={acc.AccountNumber} guest_id={acc.GuestId} linked={acc.LinkedSubject} platform={acc.Platform} nickname={acc.Nickname} " +
                                $"banned={acc.Banned} withdraw_out_at={acc.WithdrawOutAt}");
                 @out.WriteLine($"coin={items.coin} heart={items.heart} life={items.life} hint={items.hint} ads_1={items.ads_1} ads_2={items.ads_2}");
                 return 0;

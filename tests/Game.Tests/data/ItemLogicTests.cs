@@ -112,12 +112,12 @@ public class ItemLogicTests : IDisposable
     }
 
     [Fact]
-    public void RewardRequestIdsAreStableAndWithinTheServersAlphabet()
+    public void EventRequestIdsAreStableAndWithinTheServersAlphabet()
     {
-        Assert.Equal(GameDataManager.RewardRequestId("R1", "coin", 0), GameDataManager.RewardRequestId("R1", "coin", 0));
-        Assert.NotEqual(GameDataManager.RewardRequestId("R1", "coin", 0), GameDataManager.RewardRequestId("R1", "coin", 1));
-        var odd = GameDataManager.RewardRequestId(new string('가', 100) + " /?", "coin", 0);
+        Assert.Equal(GameDataManager.EventRequestId("E1", "coin"), GameDataManager.EventRequestId("E1", "coin"));
+        Assert.NotEqual(GameDataManager.EventRequestId("E1", "coin"), GameDataManager.EventRequestId("E1", "heart"));
+        var odd = GameDataManager.EventRequestId(new string('가', 100) + " /?", "coin");
         Assert.Matches("^[A-Za-z0-9._:-]{1,80}$", odd);
-        Assert.NotEqual(odd, GameDataManager.RewardRequestId(new string('가', 100) + " /!", "coin", 0));
+        Assert.NotEqual(odd, GameDataManager.EventRequestId(new string('가', 100) + " /!", "coin"));
     }
 }

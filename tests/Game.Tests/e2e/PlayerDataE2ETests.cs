@@ -67,65 +67,66 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void TheHeartRefillOfTheNinetyFiveMinuteExample()
+    public void TheHeartRefillFollowsTheServersClockNotTheDevices()
     {
         using var game = new GameClient(server.BaseUrl);
         game.SignIn();
         var store = game.Store;
-        var t = store.COMMON_TEMPLATE_DATA;
-        t.MAX_HEART_COUNT = 5;
-        t.HEART_CHARGE_TIME = 30;
         int before = store.GetItemCount(ItemType.heart);
         Assert.True(change(game, ItemType.heart, 1 - before));
         store.SetHeartData(before, 1 - before);
         game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "saves done");
-        var heartView = new CounterView(ItemType.heart);
-        store.AddListItemInfo(heartView);
 
+        // The device's anchor says 95 minutes have passed (a clock moved on); the server's spend was just now.
         long anchor = Utils.GetTimeNow() - 95 * 60;
         var log = store.CurrentDataModel.GetItemAndLogInfoModel();
-        Assert.NotEqual(0, log.last_use_timestamp);
         log.last_use_timestamp = anchor;
         store.SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
-
+        game.ClearRequests();
         store.gameMode = 0;
         store.StartRefillItemCorutine();
-        game.Pump(() => store.GetItemCount(ItemType.heart) == 4, "three hearts back");
-        Assert.Equal(anchor + 90 * 60, store.CurrentDataModel.GetItemAndLogInfoModel().last_use_timestamp);
-        Assert.Equal(4, heartView.counts[^1]);
-        Assert.Equal(30, heartView.time.Value.max);
-
-        // Later passes find no whole period left and grant nothing more.
+        game.Pump(() => game.AnswersTo("coin/save").Any(), "the refill asked");
+        var asked = game.RequestsTo("coin/save").Single().Form;
+        Assert.Equal(("heart", "refill"), (asked["coin_code"], asked["reason"]));
+        Assert.Equal(-41, JsonRecords.ResultCode(game.AnswersTo("coin/save").Single()));
+        // Nothing was paid, and the device's anchor became the server's.
+        game.Pump(() => Math.Abs(store.CurrentDataModel.GetItemAndLogInfoModel().last_use_timestamp - Utils.GetTimeNow()) < 120, "the server's anchor taken");
         game.PumpFor(2.5);
-        Assert.Equal(4, store.GetItemCount(ItemType.heart));
-        Assert.Equal(4, serverCounts().heart);
-        Assert.InRange(heartView.time.Value.current, 5 * TimeSpan.TicksPerMinute, 6 * TimeSpan.TicksPerMinute);
+        Assert.Equal(1, store.GetItemCount(ItemType.heart));
+        Assert.Equal(1, serverCounts().heart);
+        Assert.Single(game.RequestsTo("coin/save"));
     }
 
     [Fact]
-    public void HeartsComeBackOnlyOnTheTitleScreen()
+    public void HeartsAreAskedForOnlyOnTheTitleScreenAndPaidByTheServersClock()
     {
         using var game = new GameClient(server.BaseUrl);
         game.SignIn();
         var store = game.Store;
-        store.COMMON_TEMPLATE_DATA.HEART_CHARGE_TIME = 1;
         int before = store.GetItemCount(ItemType.heart);
         Assert.True(change(game, ItemType.heart, -1));
         store.SetHeartData(before, -1);
         var log = store.CurrentDataModel.GetItemAndLogInfoModel();
-        log.last_use_timestamp = Utils.GetTimeNow() - 5 * 60;
+        log.last_use_timestamp = Utils.GetTimeNow() - 25 * 60;
         store.SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
+        game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "saves done");
+        game.ClearRequests();
 
         store.gameMode = 1;
         store.StartRefillItemCorutine();
         game.PumpFor(2.5);
-        Assert.Equal(before - 1, store.GetItemCount(ItemType.heart));
+        Assert.Empty(game.RequestsTo("coin/save"));
         store.gameMode = 0;
-        game.Pump(() => store.GetItemCount(ItemType.heart) == before, "the heart back on the title");
+        game.Pump(() => game.AnswersTo("coin/save").Any(), "the refill asked on the title");
+        Assert.Equal("refill", game.RequestsTo("coin/save").Single().Form["reason"]);
+        // The server's own anchor is the spend of a moment ago: nothing is due, nothing is paid.
+        Assert.Equal(-41, JsonRecords.ResultCode(game.AnswersTo("coin/save").Single()));
+        Assert.Equal(before - 1, store.GetItemCount(ItemType.heart));
+        Assert.Equal(before - 1, serverCounts().heart);
     }
 
     [Fact]
-    public void AttendancePaysOncePerLocalDay()
+    public void AttendanceIsAskedOncePerLocalDayAndPaidOncePerServerDay()
     {
         using var game = new GameClient(server.BaseUrl);
         game.SignIn();
@@ -163,21 +164,24 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         open(TimeSpan.Zero);
         Assert.Empty(game.RequestsTo("coin/save"));
 
-        // The next local day pays again, once.
+        // The next local day asks again, once; the server, whose day has not changed, pays nothing (its own clock
+        // decides) and no popup claims a reward.
         var nextDay = Utils.ToDateTime(Utils.GetResetTime(1)).AddDays(1).AddMinutes(1) - Utils.ToDateTime(Utils.GetTimeNow());
         open(nextDay);
-        Assert.Equal(start + 2 * t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
-        PopupManager.Instance.ClosePopup(true);
+        Assert.Equal("attend", game.RequestsTo("coin/save").Single().Form["reason"]);
+        Assert.Equal(-41, JsonRecords.ResultCode(game.AnswersTo("coin/save").Single()));
+        Assert.NotEqual(PopupType.attend, game.Popup);
+        Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
         game.ClearRequests();
         open(nextDay);
         Assert.Empty(game.RequestsTo("coin/save"));
-        Assert.Equal(start + 2 * t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+        Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
         var onServer = serverCounts();
         Assert.Equal(store.GetItemCount(key), key switch { ItemType.coin => onServer.coin, ItemType.heart => onServer.heart, _ => onServer.life });
     }
 
     [Fact]
-    public void AttendanceFollowsTheLocalDayNotTheUtcDay()
+    public void AttendanceIsAskedByTheLocalDayAndPaidByTheServersDay()
     {
         var zone = Clock.LocalZone;
         Clock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("plus9", TimeSpan.FromHours(9), "plus9", "plus9");
@@ -210,8 +214,11 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
             open(beforeMidnight + TimeSpan.FromSeconds(20));
             Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
             Assert.Equal(((DateTime.UtcNow + beforeMidnight).Date), (DateTime.UtcNow + afterMidnight).Date); // the same UTC day
+            game.ClearRequests();
             open(afterMidnight);
-            Assert.Equal(start + 2 * t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
+            // A new local day asks; the server's day is the same, so it refuses and nothing is paid twice.
+            Assert.Equal(-41, JsonRecords.ResultCode(game.AnswersTo("coin/save").Single()));
+            Assert.Equal(start + t.ATTENDANCE_REWARD_COUNT, store.GetItemCount(key));
         }
         finally
         {
@@ -425,17 +432,15 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         spend(-1);                       // the first spend makes the log: the refill counts from now
         Assert.InRange(Utils.GetTimeNow() - anchor(), 0, 5);
         setAnchor(1000);
-        Assert.True(change(game, ItemType.heart, 1));
-        store.SetHeartData(max - 1, 1);   // back to full: the anchor is now
+        store.SetHeartData(max - 1, 1);   // back to full (the server's word on a gain): the anchor is now
         Assert.InRange(Utils.GetTimeNow() - anchor(), 0, 5);
 
         setAnchor(1000);
-        spend(-1);                       // a full set broken: now
+        store.SetHeartData(max, -1);     // a full set broken (the server's word on a spend): now
         Assert.InRange(Utils.GetTimeNow() - anchor(), 0, 5);
         setAnchor(1000);
         spend(-1);                       // below the maximum already: the running refill time stays
         Assert.Equal(1000, anchor());
-        Assert.True(change(game, ItemType.heart, 1));
         store.SetHeartData(max - 2, 1);   // a gain that stays below the maximum: stays too
         Assert.Equal(1000, anchor());
         game.Pump(() => game.Net.requestList.Count == 0 && !game.Net.isTryNet, "saves done");

@@ -46,14 +46,16 @@ public sealed class ServerFixture : IDisposable
         throw new InvalidOperationException("Go.sln not found above " + AppContext.BaseDirectory);
     }
 
-    static string FindOrBuildServer()
+    static string FindOrBuildServer() => FindOrBuild("Server", "GoServer.dll");
+
+    static string FindOrBuild(string project, string dllName)
     {
         var root = RepoRoot();
         string find()
         {
             foreach (var config in new[] { "Release", "Debug" })
             {
-                var dll = Path.Combine(root, "src", "Server", "bin", config, "net10.0", "GoServer.dll");
+                var dll = Path.Combine(root, "src", project, "bin", config, "net10.0", dllName);
                 if (File.Exists(dll)) return dll;
             }
             return null;
@@ -62,10 +64,55 @@ public sealed class ServerFixture : IDisposable
         {
             var found = find();
             if (found != null) return found;
-            var psi = new ProcessStartInfo("dotnet", "build src/Server -c Release -v quiet -nologo") { WorkingDirectory = root, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet", $"build src/{project} -c Release -v quiet -nologo") { WorkingDirectory = root, UseShellExecute = false };
             using (var p = Process.Start(psi)!) p.WaitForExit(240_000);
-            return find() ?? throw new InvalidOperationException("src/Server could not be built");
+            return find() ?? throw new InvalidOperationException($"src/{project} could not be built");
         }
+    }
+
+    static readonly Lazy<string> provider = new(StartProvider);
+
+    /// <summary>
+    /// The identity-provider stand-in (its own service, the build output of src/IdProvider), one for the whole test
+    /// run so every server of the run trusts the same keys; the game's stand-in sign-in is pointed at it.
+    /// </summary>
+    public static string ProviderUrl => provider.Value;
+
+    static string StartProvider()
+    {
+        var dll = FindOrBuild("IdProvider", "GoIdProvider.dll");
+        var dir = Path.Combine(Path.GetTempPath(), "go-e2e-idp-" + Guid.NewGuid().ToString("N")[..12]);
+        var url = "http://127.0.0.1:" + FreePort();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", url, "--data-dir", dir }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < end)
+        {
+            if (p.HasExited) throw new InvalidOperationException("the identity provider exited at start");
+            try
+            {
+                using var res = http.GetAsync(url + "/health").GetAwaiter().GetResult();
+                if (res.IsSuccessStatusCode)
+                {
+                    Game.StandInGoogleSignIn.ProviderUrl = url;
+                    return url;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the identity provider did not answer /health within 60 s");
     }
 
     public static int FreePort()
@@ -96,7 +143,8 @@ public sealed class ServerFixture : IDisposable
     public void Start()
     {
         if (process is { HasExited: false }) return;
-        var args = new List<string> { "--urls", BaseUrl, "--data-dir", DataDir, "--Logging:Json=false" };
+        var args = new List<string> { "--urls", BaseUrl, "--data-dir", DataDir, "--Logging:Json=false",
+            "--SignIn:JwksUrl=" + ProviderUrl + "/jwks.json", "--Ads:JwksUrl=" + ProviderUrl + "/ads/jwks.json" };
         args.AddRange(settings);
         process = Process.Start(startInfo(args))!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.AppendLine(e.Data); };
@@ -139,7 +187,7 @@ public sealed class ServerFixture : IDisposable
     /// <summary>Runs an operator command against the same store; returns its exit code and output.</summary>
     public (int code, string output) Operator(params string[] args)
     {
-        var all = new List<string>(args) { "--data-dir", DataDir };
+        var all = new List<string>(args) { "--data-dir", DataDir, "--SignIn:JwksUrl=" + ProviderUrl + "/jwks.json" };
         all.AddRange(settings);
         using var p = Process.Start(startInfo(all))!;
         var outTask = p.StandardOutput.ReadToEndAsync();

@@ -36,7 +36,7 @@ public sealed class IdentityAndCollectionTests : IDisposable
     }
 
     [Fact]
-    public void GuestIdIsTheStartTimeAndSixteenSecureCharactersAndReadsBack()
+    public void GuestIdIsTheStartTimeAndThirtyTwoSecureCharactersAndReadsBack()
     {
         // user/info answered with a code that stops sign-in: only the identity matters here.
         stub.Respond = _ => (200, "{\"result_code\":0}");
@@ -45,8 +45,8 @@ public sealed class IdentityAndCollectionTests : IDisposable
         var id = net.UserID;
         Assert.Equal(id, Prefs.GetString("USER_ID", ""));
         Assert.Equal(1, Prefs.GetInt("NEW_USER", -1));
-        Assert.Matches(new Regex("^" + Regex.Escape(first) + "_[A-Z0-9]{16}$"), id);
-        Assert.Matches(new Regex("^" + Utils.UnixTimeNow() + "_[A-Z0-9]{16}$"), net.GetDecryptUserID());
+        Assert.Matches(new Regex("^" + Regex.Escape(first) + "_[A-Z0-9]{32}$"), id);
+        Assert.Matches(new Regex("^" + Utils.UnixTimeNow() + "_[A-Z0-9]{32}$"), net.GetDecryptUserID());
         Assert.Equal(0.3f, LoadingSceneManager.Instance.ProgressValue);
         host.Pump(() => stub.Requests.Count == 1, "user/info sent");
         var info = stub.Requests[0];

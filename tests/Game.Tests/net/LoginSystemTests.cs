@@ -41,25 +41,70 @@ public sealed class LoginSystemTests : IDisposable
     [Fact]
     public void ASignInFollowsTheAccountAndKeepsAVerifiableToken()
     {
-        StandInGoogleSignIn.Account = new AuthUser { UserId = "g123", DisplayName = "Kim" };
+        var provider = Game.Tests.E2E.ServerFixture.ProviderUrl;
+        var id = "g" + Utils.SecureRandomString(12, "0123456789");
+        StandInGoogleSignIn.Account = new AuthUser { UserId = id, DisplayName = "Kim" };
         LoginSystem.Instance.Initialize();
         Assert.True(login());
         var ls = LoginSystem.Instance;
-        Assert.Equal(("g123", "Kim"), (ls.User.UserId, ls.User.DisplayName));
+        Assert.Equal((id, "Kim"), (ls.User.UserId, ls.User.DisplayName));
         Assert.True(ls.signedIn);
-        Assert.Contains("Signed in g123", log);
-        Assert.Contains("Google User signed in successfully: Kim (g123)", log);
-        Assert.True(StandInIdToken.TryRead(ls.IdToken, Utils.UnixTimeNow(), out var sub, out var name));
-        Assert.Equal(("g123", "Kim"), (sub, name));
-
-        // A token an hour and more old, or with a changed body, is not accepted.
-        Assert.False(StandInIdToken.TryRead(ls.IdToken, Utils.UnixTimeNow() + StandInIdToken.LifetimeSeconds + 1, out _, out _));
+        Assert.Contains("Signed in " + id, log);
+        Assert.Contains($"Google User signed in successfully: Kim ({id})", log);
+        Assert.True(IdTokenClaims.TryRead(ls.IdToken, Utils.UnixTimeNow(), out var sub, out var name));
+        Assert.Equal((id, "Kim"), (sub, name));
+        // The provider signed it with its own key, published as a JWKS document; the game holds no key.
+        Assert.True(VerifiesWithPublishedKey(ls.IdToken, provider));
         var parts = ls.IdToken.Split('.');
         var forged = parts[0] + "." + parts[1].Substring(0, parts[1].Length - 2) + "AA." + parts[2];
-        Assert.False(StandInIdToken.TryRead(forged, Utils.UnixTimeNow(), out _, out _));
+        Assert.False(VerifiesWithPublishedKey(forged, provider));
+        // A token an hour and more old is not taken.
+        Assert.False(IdTokenClaims.TryRead(ls.IdToken, Utils.UnixTimeNow() + 3601, out _, out _));
 
         ls.auth.SignOut();
         Assert.Null(ls.User);
-        Assert.Contains("Signed out g123", log);
+        Assert.Contains("Signed out " + id, log);
+    }
+
+    [Fact]
+    public void AnotherDeviceWithTheSameAccountIdButNotItsSecretGetsNoToken()
+    {
+        _ = Game.Tests.E2E.ServerFixture.ProviderUrl;
+        var sub = "g" + Guid.NewGuid().ToString("N");
+        StandInGoogleSignIn.Account = new AuthUser { UserId = sub, DisplayName = "Kim" };
+        LoginSystem.Instance.Initialize();
+        Assert.True(login());
+        // Another device names the same subject without its secret (a file holding no secret gets a new one): the
+        // provider knows the subject and refuses.
+        File.WriteAllText(Path.Combine(App.DataPath, StandInGoogleSignIn.AccountFile), "{\"sub\":\"" + sub + "\",\"name\":\"Kim\"}");
+        Assert.False(login());
+        Assert.Contains("Google Login task.IsFaulted", log);
+    }
+
+    static bool VerifiesWithPublishedKey(string token, string provider)
+    {
+        using var http = new System.Net.Http.HttpClient();
+        using var jwks = System.Text.Json.JsonDocument.Parse(http.GetStringAsync(provider + "/jwks.json").GetAwaiter().GetResult());
+        var parts = token.Split('.');
+        using var head = System.Text.Json.JsonDocument.Parse(b64(parts[0]));
+        var kid = head.RootElement.GetProperty("kid").GetString();
+        foreach (var k in jwks.RootElement.GetProperty("keys").EnumerateArray())
+        {
+            if (k.GetProperty("kid").GetString() != kid) continue;
+            using var ec = System.Security.Cryptography.ECDsa.Create(new System.Security.Cryptography.ECParameters
+            {
+                Curve = System.Security.Cryptography.ECCurve.NamedCurves.nistP256,
+                Q = new System.Security.Cryptography.ECPoint { X = b64(k.GetProperty("x").GetString()), Y = b64(k.GetProperty("y").GetString()) },
+            });
+            return ec.VerifyData(System.Text.Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), b64(parts[2]),
+                System.Security.Cryptography.HashAlgorithmName.SHA256);
+        }
+        return false;
+    }
+
+    static byte[] b64(string s)
+    {
+        s = s.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(s + new string('=', (4 - s.Length % 4) % 4));
     }
 }

@@ -329,7 +329,8 @@ public class AiTitleController : Behaviour, IHudScreen
         int before = data.GetItemCount(key);
         starting = true;
         blockBack();
-        data.SetItemModel(key, -price, "", ok =>
+        // Named as a match start: the server then lets this match's final count prove its reward.
+        data.SetItemModel(Utils.GetItemType(key), -price, "", ItemGrant.MatchStart, ok =>
         {
             starting = false;
             if (this == null) return;

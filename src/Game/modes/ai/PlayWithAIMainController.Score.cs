@@ -69,12 +69,17 @@ public partial class PlayWithAIMainController
             if (!notHaveRecommendMove) setButton(button(RecommendButton), cover(RecommendButton), true);
             PlaySound("judgment");
         }
-        NetManager.Instance.RequestScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), body =>
+        Action<string> onAnswer = body =>
         {
             if (this == null) return;
             if (isResult) onFinalCount(body);
             else onJudgment(body);
-        }, () => onScoreFailed(isResult)).Within(matchScope);
+        };
+        Action failed = () => onScoreFailed(isResult);
+        if (isResult)
+            NetManager.Instance.RequestFinalScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), data.userTurn, onAnswer, failed).Within(matchScope);
+        else
+            NetManager.Instance.RequestScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), onAnswer, failed).Within(matchScope);
     }
 
     /// <summary>
@@ -238,7 +243,7 @@ public partial class PlayWithAIMainController
             endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(r.Margin));
         bool userBlack = data.userTurn == (int)StoneData.Black;
         bool win = (r.BlackWins && userBlack) || (r.whiteTotal > r.blackTotal && !userBlack);
-        payReward(win);
+        payReward(win, ItemGrant.Match(answer.reward_proof));
 
         hideBoardProgress();
         int n = board.Size;
@@ -257,12 +262,23 @@ public partial class PlayWithAIMainController
         countMatch();
     }
 
-    private void payReward(bool win)
+    /// <summary>Asks for the match reward with its reason (the final count's proof, or the resignation); the server
+    /// pays its own amount, which the end text then shows.</summary>
+    private void payReward(bool win, ItemGrant grant)
     {
         int reward = win ? WinReward : LoseReward;
+        string key = win ? "TC154" : "TC155";
         if (endRewardText != null)
-            endRewardText.text = GuideManager.Instance.GetScript(win ? "TC154" : "TC155").Replace("{0}", Utils.ConvertNumber(reward));
-        data.SetItemModel(ItemType.coin, reward, "", _ => refreshSaveTextColor(), () => { });
+            endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(reward));
+        int before = data.GetItemCount(ItemType.coin);
+        data.SetItemModel(ItemType.coin, reward, "", grant, ok =>
+        {
+            if (this == null) return;
+            int paid = ok ? data.GetItemCount(ItemType.coin) - before : 0;
+            if (ok && paid != reward && endRewardText != null)
+                endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(paid));
+            refreshSaveTextColor();
+        }, () => { });
     }
 
     private void countMatch()
@@ -314,7 +330,7 @@ public partial class PlayWithAIMainController
             refreshSaveTextColor();
             if (endResultText != null)
                 endResultText.text = GuideManager.Instance.GetScript(data.userTurn == (int)StoneData.White ? "TC164" : "TC165");
-            payReward(false);
+            payReward(false, ItemGrant.Resign);
             AnalyticsManager.Instance.SendMatchLog(logIndexString, "2", kept);
             countMatch();
         }, PopupManager.DefaultOpenSeconds);

@@ -16,6 +16,8 @@ public partial class UserInfoUserDataModel
     /// <summary>Sent as `user_token` with every later request.</summary>
     public string user_token = "";
     public string nickname = "";
+    /// <summary>The account's public number, shown and copied for support; it signs nobody in.</summary>
+    public string account_number = "";
 }
 
 /// <summary>Any answer with code -19: the account waits to be removed.</summary>

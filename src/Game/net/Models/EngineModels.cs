@@ -97,4 +97,9 @@ public partial class ScoreModel
     public DiagnosticsModel diagnostics = new DiagnosticsModel();
     /// <summary>One value per point, rows from the top-left, each in -1..1; positive means Black owns it.</summary>
     public List<float> probs = new List<float>();
+    /// <summary>The final count's single-use proof for the match reward (empty when the server gave none).</summary>
+    public string reward_proof = "";
+    /// <summary>1 when the server's count gave the player the win.</summary>
+    public int reward_win;
+    public int reward_amount;
 }

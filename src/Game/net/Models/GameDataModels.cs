@@ -131,6 +131,8 @@ public partial class GameRewardDetailItemModel
 public partial class GameRewardReceiveModel
 {
     public int result_code;
+    /// <summary>The counts after the server granted the reward's items.</summary>
+    public ItemGetAmountModel coin_data = new ItemGetAmountModel();
 }
 
 // ---- the player-data records kept as texts in GameDataGetDetailModel ----

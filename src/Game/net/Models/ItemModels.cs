@@ -25,6 +25,14 @@ public partial class ItemSetModel
 {
     public int result_code;
     public ItemSetAmountModel coin_data = new ItemSetAmountModel();
+    /// <summary>A shop exchange: the price's item and its count after (empty / 0 otherwise).</summary>
+    public string price_code = "";
+    public int price_amount;
+    /// <summary>A shop exchange: the row's sales in the current period and when the period ends (Unix s, 0 never).</summary>
+    public int buy_count;
+    public long reset_at;
+    /// <summary>A heart refill: the server's refill anchor (Unix s).</summary>
+    public long refill_at;
 }
 
 public partial class ItemSetAmountModel

@@ -7,6 +7,8 @@ public sealed class AuthUser
 {
     public string UserId = "";
     public string DisplayName = "";
+    /// <summary>The stand-in account's secret with the provider (what a password is to a real account); never shown.</summary>
+    internal string Secret = "";
 }
 
 /// <summary>How a stand-in sign-in ends.</summary>
@@ -18,9 +20,11 @@ public enum StandInOutcome
 }
 
 /// <summary>
-/// Stand-in of the Google sign-in: "signs in" the device's stand-in Google account and returns an ID token for it.
-/// The account is kept in the app's data folder (like a phone's signed-in Google account it outlives the game's
-/// own data); tests choose the account and the outcome. The real sign-in would replace this class.
+/// Stand-in of the Google sign-in: signs the device's stand-in Google account in at the identity-provider stand-in
+/// (its own service, "signin_url"), which answers an ID token signed with a key the game never holds. The account
+/// (subject, name and its secret with the provider) is kept in the app's data folder: like a phone's signed-in
+/// Google account it outlives the game's own data. Tests choose the account and the outcome. The real sign-in would
+/// replace this class.
 /// </summary>
 public static class StandInGoogleSignIn
 {
@@ -28,6 +32,16 @@ public static class StandInGoogleSignIn
 
     /// <summary>The outcome of the next sign-ins (tests set Canceled or Faulted).</summary>
     public static StandInOutcome NextOutcome = StandInOutcome.Success;
+
+    /// <summary>The provider's address; the build setting "signin_url" unless the desktop or a test set another.</summary>
+    public static string ProviderUrl
+    {
+        get => (providerUrl ?? BuildSettings.Current.Get("signin_url", "")).TrimEnd('/');
+        set => providerUrl = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+    private static string providerUrl;
+
+    private static readonly System.Net.Http.HttpClient http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(15) };
 
     static StandInGoogleSignIn()
     {
@@ -37,28 +51,52 @@ public static class StandInGoogleSignIn
     /// <summary>The device's stand-in account; made on first use.</summary>
     public static AuthUser Account
     {
-        get
-        {
-            var path = Path.Combine(App.DataPath, AccountFile);
-            try
-            {
-                if (File.Exists(path) && JsonRecords.TryFromJson<AccountRecord>(File.ReadAllText(path), out var rec) && !string.IsNullOrEmpty(rec.sub))
-                    return new AuthUser { UserId = rec.sub, DisplayName = rec.name };
-            }
-            catch (IOException e)
-            {
-                Debug.LogWarning("stand-in account unreadable: " + e.Message);
-            }
-            var made = new AuthUser { UserId = "g" + Utils.SecureRandomString(21, "0123456789"), DisplayName = "Player" };
-            Account = made;
-            return made;
-        }
+        get => readAccount().user;
         set
         {
-            var path = Path.Combine(App.DataPath, AccountFile);
-            Directory.CreateDirectory(App.DataPath);
-            File.WriteAllText(path, JsonRecords.ToJson(new AccountRecord { sub = value.UserId, name = value.DisplayName }));
+            // The same account keeps its secret (another device signed in to it knows it too).
+            var secret = value.Secret;
+            if (string.IsNullOrEmpty(secret))
+            {
+                var (had, hadSecret) = readAccount();
+                secret = had.UserId == value.UserId ? hadSecret : newSecret();
+            }
+            writeAccount(new AccountRecord { sub = value.UserId, name = value.DisplayName, secret = secret });
         }
+    }
+
+    private static string newSecret() => Utils.SecureRandomString(40);
+
+    private static (AuthUser user, string secret) readAccount()
+    {
+        var path = Path.Combine(App.DataPath, AccountFile);
+        try
+        {
+            if (File.Exists(path) && JsonRecords.TryFromJson<AccountRecord>(File.ReadAllText(path), out var rec) && !string.IsNullOrEmpty(rec.sub))
+            {
+                // A file from before the provider had its own service holds no secret: it gets one now.
+                if (string.IsNullOrEmpty(rec.secret))
+                {
+                    rec.secret = newSecret();
+                    writeAccount(rec);
+                }
+                return (new AuthUser { UserId = rec.sub, DisplayName = rec.name, Secret = rec.secret }, rec.secret);
+            }
+        }
+        catch (IOException e)
+        {
+            Debug.LogWarning("stand-in account unreadable: " + e.Message);
+        }
+        var made = new AccountRecord { sub = "g" + Utils.SecureRandomString(21, "0123456789"), name = "Player", secret = newSecret() };
+        writeAccount(made);
+        return (new AuthUser { UserId = made.sub, DisplayName = made.name, Secret = made.secret }, made.secret);
+    }
+
+    private static void writeAccount(AccountRecord rec)
+    {
+        var path = Path.Combine(App.DataPath, AccountFile);
+        Directory.CreateDirectory(App.DataPath);
+        File.WriteAllText(path, JsonRecords.ToJson(rec));
     }
 
     /// <summary>Starts a sign-in; the task ends with an ID token, or is cancelled, or faults.</summary>
@@ -71,13 +109,21 @@ public static class StandInGoogleSignIn
             case StandInOutcome.Faulted:
                 return Task.FromException<string>(new InvalidOperationException("stand-in sign-in failed"));
         }
-        var a = Account;
-        long now = Utils.UnixTimeNow();
-        // The provider answers after a moment, never inside the caller's frame.
+        var (user, secret) = readAccount();
+        var url = ProviderUrl + "/token";
+        var audience = BuildSettings.Current.google_client_id ?? "";
+        // The provider answers off the game thread, never inside the caller's frame.
         return Task.Run(async () =>
         {
-            await Task.Delay(10).ConfigureAwait(false);
-            return StandInIdToken.Create(a.UserId, a.DisplayName, now);
+            var form = new System.Net.Http.FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["sub"] = user.UserId, ["secret"] = secret, ["name"] = user.DisplayName ?? "", ["aud"] = audience,
+            });
+            using var res = await http.PostAsync(url, form).ConfigureAwait(false);
+            var body = await res.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!res.IsSuccessStatusCode) throw new InvalidOperationException("the sign-in provider refused: " + (int)res.StatusCode);
+            using var doc = System.Text.Json.JsonDocument.Parse(body);
+            return doc.RootElement.GetProperty("id_token").GetString();
         });
     }
 
@@ -86,6 +132,8 @@ public static class StandInGoogleSignIn
     {
         public string sub = "";
         public string name = "";
+        /// <summary>The account's secret with the provider (its "password"); never shown.</summary>
+        public string secret = "";
     }
 #pragma warning restore IDE1006
 }
@@ -113,7 +161,7 @@ public sealed class AuthService
     /// <summary>Signs in with a Google ID token; the task ends with the account, or faults when the token is not valid.</summary>
     public Task<AuthUser> SignInWithCredentialAsync(string idToken)
     {
-        if (!StandInIdToken.TryRead(idToken, Utils.UnixTimeNow(), out var sub, out var name))
+        if (!IdTokenClaims.TryRead(idToken, Utils.UnixTimeNow(), out var sub, out var name))
             return Task.FromException<AuthUser>(new InvalidOperationException("the ID token was refused"));
         var user = new AuthUser { UserId = sub, DisplayName = name };
         CurrentUser = user;

@@ -59,7 +59,11 @@ public class OptionPopup : DefaultPopup
         languageButton = false;
         languageDropdownObject?.SetActive(false);
         languageInfoObject?.SetActive(GameDataManager.Instance.IsTitle);
-        if (accountUID != null) accountUID.text = RichText.Escape(userId());
+        if (accountUID != null)
+        {
+            var number = AccountNumber();
+            accountUID.text = number.Length == 0 ? "" : RichText.Escape(string.Format(GuideManager.Instance.GetScript("TC2500"), GroupDigits(number)));
+        }
         refreshSound();
         refreshLanguage();
         bool linked = loginType() == PlatformType.google_pro;
@@ -79,7 +83,24 @@ public class OptionPopup : DefaultPopup
         innerLayer?.SetActive(false);
     }
 
-    private static string userId() => NetManager.Exists ? NetManager.Instance.UserID ?? "" : "";
+    /// <summary>
+    /// The account's public number, the id a player shows support: it signs nobody in. The user id stays hidden,
+    /// because for a guest it is the credential itself.
+    /// </summary>
+    public static string AccountNumber() =>
+        NetManager.Exists ? NetManager.Instance.LoginModel?.user_data?.account_number ?? "" : "";
+
+    /// <summary>"1234567890" as "1234 5678 90", easier to read out.</summary>
+    public static string GroupDigits(string number)
+    {
+        var sb = new System.Text.StringBuilder(number.Length + number.Length / 4);
+        for (int i = 0; i < number.Length; i++)
+        {
+            if (i > 0 && i % 4 == 0) sb.Append(' ');
+            sb.Append(number[i]);
+        }
+        return sb.ToString();
+    }
 
     private static PlatformType loginType() => NetManager.Exists ? NetManager.Instance.CurrentLoginType : PlatformType.guest;
 
@@ -138,7 +159,7 @@ public class OptionPopup : DefaultPopup
     public void OnClickCopyUID()
     {
         PlayButtonSound();
-        Clipboard.Text = userId();
+        Clipboard.Text = AccountNumber();
         if (messagePopup == null) return;
         if (messageRoutine != null) StopRoutine(messageRoutine);
         messageRoutine = StartRoutine(showMessage());

@@ -64,6 +64,20 @@ public sealed class MatchSession : IDisposable
             Store.DeleteContinueSaveData();
             Store.SetContinueSaveData(null);
         }
+        payStart();
+    }
+
+    /// <summary>The hearts a match start costs, paid as the options screen pays them (a resumed match paid them
+    /// when it started): the server lets the match's final count or resignation prove its reward only then.</summary>
+    void payStart()
+    {
+        bool? ok = null;
+        int before = Store.GetItemCount(ItemType.heart);
+        int cost = Store.COMMON_TEMPLATE_DATA.AIPLAY_COST_COUNT;
+        Store.SetItemModel(ItemType.heart, -cost, "", ItemGrant.MatchStart, r => ok = r);
+        Game.Pump(() => ok != null, "the paid match start", 30);
+        Assert.True(ok, "the match start was paid");
+        Store.SetHeartData(before, -cost);
     }
 
     /// <summary>What the options screen does when the player accepts to resume: the stored record as it is.</summary>

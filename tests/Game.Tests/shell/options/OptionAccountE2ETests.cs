@@ -20,6 +20,33 @@ public sealed class OptionAccountE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void TheCopiedAccountNumberDoesNotSignAnotherDeviceIn()
+    {
+        string copied;
+        int coins;
+        using (var owner = new GameClient(server.BaseUrl))
+        {
+            owner.SignIn();
+            coins = owner.Store.GetItemCount(ItemType.coin);
+            var dialog = openDialog(owner);
+            dialog.OnClickCopyUID();
+            copied = Clipboard.Text;
+            Assert.Equal(owner.Net.LoginModel.user_data.account_number, copied);
+            Assert.NotEqual(Prefs.GetString("USER_ID", ""), copied);
+        }
+
+        // Someone given the number puts it where a guest id goes: the server refuses it as a credential.
+        using var other = new GameClient(server.BaseUrl);
+        Prefs.SetString("USER_ID", copied);
+        other.StartApp();
+        other.Pump(() => other.AnswersTo("user/info").Any(), "the sign-in answered");
+        Assert.Equal(-2, JsonRecords.ResultCode(other.AnswersTo("user/info").Single()));
+        other.PumpFor(0.3);
+        Assert.False(other.Net.SignInComplete);
+        Assert.Empty(other.RequestsTo("coin/get"));
+    }
+
+    [Fact]
     public void AGuestLinksToGoogleThenTheLinkedAccountWithdraws()
     {
         using var game = new GameClient(server.BaseUrl);
@@ -28,7 +55,11 @@ public sealed class OptionAccountE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(PlatformType.guest, game.Net.CurrentLoginType);
 
         var dialog = openDialog(game);
-        Assert.Equal(guestId, dialog.accountUID.plainText);
+        // The account number is shown, never the guest id (the credential).
+        var number = game.Net.LoginModel.user_data.account_number;
+        Assert.Matches("^[1-9][0-9]{9}$", number);
+        Assert.Equal(string.Format(GuideManager.Instance.GetScript("TC2500"), OptionPopup.GroupDigits(number)), dialog.accountUID.plainText);
+        Assert.DoesNotContain(guestId, dialog.accountUID.plainText);
         Assert.False(dialog.googleLoginTextObject.activeSelf);
         dialog.OnClickLinkGoogle();
         dialog.askPopup.OnConfirm();

@@ -130,14 +130,16 @@ public sealed class OptionPopupTests : IDisposable
     }
 
     [Fact]
-    public void TheUserIdIsShownAndCopiedAndHelpOpensTheHelpDesk()
+    public void TheAccountNumberIsShownAndCopiedNeverTheGuestIdAndHelpOpensTheHelpDesk()
     {
         run.Start();
-        NetManager.Instance.UserID = "GUEST<b>42";
+        NetManager.Instance.UserID = "1700000000_SECRETGUESTPART";
+        NetManager.Instance.LoginModel = new UserInfoModel { result_code = 1, user_data = new UserInfoUserDataModel { user_token = "t", account_number = "1234567890" } };
         var dialog = open();
-        Assert.Equal("GUEST<b>42", dialog.accountUID.plainText);
+        Assert.Equal(string.Format(GuideManager.Instance.GetScript("TC2500"), "1234 5678 90"), dialog.accountUID.plainText);
+        Assert.DoesNotContain("SECRET", dialog.accountUID.plainText);
         run.host.Tap(Dialog + "/copyBtn");
-        Assert.Equal("GUEST<b>42", Clipboard.Text);
+        Assert.Equal("1234567890", Clipboard.Text);
         Assert.True(dialog.messagePopup.activeSelf);
         run.host.Advance(1.1);
         Assert.False(dialog.messagePopup.activeSelf);
@@ -293,6 +295,7 @@ public sealed class OptionPopupTests : IDisposable
         if (body != null) http.bodies["user/switch"] = body;
         Http.Client = http;
         StandInGoogleSignIn.NextOutcome = signInFails ? StandInOutcome.Faulted : StandInOutcome.Success;
+        _ = Game.Tests.E2E.ServerFixture.ProviderUrl; // the sign-in stand-in is a service of its own
         run.Start();
         Prefs.SetString("USER_ID", "GUEST1");
         NetManager.Instance.CurrentLoginType = PlatformType.guest;
