@@ -28,6 +28,7 @@ public sealed class MatchSession : IDisposable
     public PlayWithAIMainController Start(int level, int stone, int type, int bonus = 6, int size = 0, List<string> stored = null)
     {
         prepare(level, stone, type, bonus, size, stored);
+        payStart();
         return spawnAndStart();
     }
 
@@ -64,7 +65,6 @@ public sealed class MatchSession : IDisposable
             Store.DeleteContinueSaveData();
             Store.SetContinueSaveData(null);
         }
-        payStart();
     }
 
     /// <summary>The hearts a match start costs, paid as the options screen pays them (a resumed match paid them
