@@ -16,6 +16,15 @@ public sealed class HttpHygieneTests : IClassFixture<SharedServers>
     [InlineData("POST", "/coin/get", "application/json", "{\"game_code\":\"com.quorvan.kestro\"}", 400, -400)]
     [InlineData("POST", "/coin/get", null, null, 400, -400)]
     [InlineData("POST", "/user/info", "application/x-www-form-urlencoded", "game_code=com.quorvan.kestro&%zz=%%%", 200, -1)]
+    // Paths that look like files, odd spellings of known paths, and bodies that are not forms on them.
+    [InlineData("POST", "/user/info.json", "application/x-www-form-urlencoded", "game_code=com.quorvan.kestro", 404, -404)]
+    [InlineData("GET", "/favicon.ico", null, null, 404, -404)]
+    [InlineData("GET", "/coin/get/", null, null, 405, -405)]
+    [InlineData("POST", "/coin/get/", "application/x-www-form-urlencoded", "game_code=com.quorvan.kestro", 200, -21)]
+    [InlineData("POST", "/coin//get//", "application/x-www-form-urlencoded", "game_code=com.quorvan.kestro", 200, -21)]
+    [InlineData("POST", "/user/info/", "text/plain", "game_code=com.quorvan.kestro", 400, -400)]
+    [InlineData("POST", "/kestro/katago/move/", "application/json", "{}", 400, -400)]
+    [InlineData("POST", "/kestro/katago/move.json", "application/x-www-form-urlencoded", "game_code=com.quorvan.kestro", 404, -404)]
     public async Task Wrong_requests_get_a_json_error(string method, string path, string type, string body, int status, int code)
     {
         var s = await servers.Get("sqlite");
@@ -56,6 +65,37 @@ public sealed class HttpHygieneTests : IClassFixture<SharedServers>
         var rest = new List<Reply>();
         for (int i = 0; i < 40; i++) rest.Add(await s.Post("game/data"));
         Assert.Contains(rest, r => r.Code == -29);
+    }
+
+    [Fact]
+    public async Task A_trailing_slash_reaches_the_same_handler_and_the_same_per_token_limit()
+    {
+        await using var s = TestServer.Start("sqlite", "--Limits:PerTokenPermits=4", "--Limits:WindowSeconds=60");
+        var token = await s.NewGuest();
+        var codes = new List<int>();
+        foreach (var path in new[] { "coin/get/", "coin/get", "coin/get/", "coin/get//", "coin/get/", "coin/get" })
+            codes.Add((await s.WithToken(path, token, "coin_code", "coin")).Code);
+        // The sign-in was not counted against the token; its four permits go to the first four, whatever the spelling.
+        Assert.Equal(new[] { 1, 1, 1, 1, -29, -29 }, codes);
+    }
+
+    [Fact]
+    public async Task A_megabyte_form_value_is_neither_logged_nor_echoed()
+    {
+        await using var s = TestServer.Start("sqlite");
+        var huge = new string('7', 1_000_000);
+        long before = s.Logs.Lines.Sum(l => (long)l.Length);
+        for (int i = 0; i < 20; i++)
+        {
+            var move = await s.Post("kestro/katago/move", "moves", "[]", "komi", huge, "board_size", "9");
+            Assert.Equal(-32, move.Code);
+            Assert.True(move.Body.Length < 2000, "the answer echoes the value: " + move.Body.Length);
+            var save = await s.Post("coin/save", "user_token", huge[..4000], "coin_code", huge[..400_000], "coin_amount", "0", "change_coin", huge[..400_000], "coin_memo", "");
+            Assert.Equal(-21, save.Code);
+        }
+        var grown = s.Logs.Lines.Sum(l => (long)l.Length) - before;
+        Assert.True(grown < 100_000, $"the log grew by {grown} characters for 40 refusals");
+        Assert.DoesNotContain(s.Logs.Lines, l => l.Contains("7777777777"));
     }
 
     [Fact]

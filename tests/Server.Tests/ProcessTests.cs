@@ -20,9 +20,17 @@ public sealed class ProcessTests
     }
 
     /// <summary>Starts the server's executable; its output is drained into <paramref name="output"/> so that a full pipe never blocks it.</summary>
-    static Process Run(System.Text.StringBuilder output, params string[] args)
+    static Process Run(System.Text.StringBuilder output, params string[] args) => Run(output, null, args);
+
+    /// <param name="descriptorLimit">When given, the server runs under that open-file limit (set by the shell, as an operator would).</param>
+    static Process Run(System.Text.StringBuilder output, int? descriptorLimit, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(descriptorLimit == null ? "dotnet" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (descriptorLimit != null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"ulimit -n {descriptorLimit} && exec dotnet \"$0\" \"$@\"");
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["GOSERVER_Engine__PoolSize"] = "1";
@@ -84,6 +92,110 @@ public sealed class ProcessTests
         }
         finally
         {
+            if (!server.HasExited) server.Kill(true);
+            server.WaitForExit(10000);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>An HTTP client whose connections come from another loopback address than the flood's.</summary>
+    static HttpClient ClientFrom(string localAddress, int port) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (ctx, ct) =>
+        {
+            var sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            sock.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(localAddress), 0));
+            await sock.ConnectAsync(ctx.DnsEndPoint, ct);
+            return new NetworkStream(sock, ownsSocket: true);
+        },
+    }) { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) };
+
+    /// <summary>Opens up to <paramref name="count"/> connections from one loopback address; half of them send half a request and stall.</summary>
+    static async Task<List<Socket>> Flood(string from, int port, int count)
+    {
+        var tasks = Enumerable.Range(0, count).Select(async i =>
+        {
+            var sock = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                sock.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+                using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                await sock.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), cut.Token);
+                if (i % 2 == 1) await sock.SendAsync("POST /coin/get HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+                return sock;
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                sock.Dispose();
+                return null;
+            }
+        });
+        return (await Task.WhenAll(tasks)).Where(x => x != null).ToList();
+    }
+
+    /// <summary>True once the server has closed the socket (a read gives 0 bytes or a reset).</summary>
+    static async Task<bool> ClosedByServer(Socket s, CancellationToken ct)
+    {
+        var buf = new byte[1024];
+        try
+        {
+            while (true)
+                if (await s.ReceiveAsync(buf, SocketFlags.None, ct) == 0) return true;
+        }
+        catch (SocketException) { return true; }
+        catch (OperationCanceledException) { return false; }
+    }
+
+    [Fact]
+    public async Task Under_a_low_descriptor_limit_a_connection_flood_is_refused_dropped_on_time_and_the_server_keeps_serving()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "goserver-flood-" + Guid.NewGuid().ToString("N"));
+        var port = FreePort();
+        var serverOut = new System.Text.StringBuilder();
+        using var server = Run(serverOut, 512, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dir,
+            "--Limits:MaxConnectionsPerAddress=32", "--Limits:KeepAliveSeconds=3", "--Limits:RequestHeadersSeconds=3");
+        var flood = new List<Socket>();
+        try
+        {
+            using var player = ClientFrom("127.0.0.2", port);
+            var form = new Dictionary<string, string> { ["game_code"] = TestServer.GameCode };
+            async Task<int> Play()
+            {
+                try { return (await TestServer.ReadAsync(await player.PostAsync("game/data", new FormUrlEncodedContent(form)))).Code; }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return 0; }
+            }
+            async Task WaitServed(string what)
+            {
+                var until = DateTime.UtcNow.AddSeconds(60);
+                while (await Play() != 1)
+                {
+                    Assert.False(server.HasExited, "the server exited: " + Text(serverOut));
+                    Assert.True(DateTime.UtcNow < until, what + ": " + Text(serverOut));
+                    await Task.Delay(100); // the poll's interval
+                }
+            }
+            await WaitServed("the server did not start");
+
+            // One address far past its share: refused at the door, while another address is served.
+            flood.AddRange(await Flood("127.0.0.1", port, 300));
+            Assert.Equal(1, await Play());
+
+            // Many addresses together, far past what 512 descriptors hold (the runtime alone keeps about 250 open).
+            for (int a = 3; a < 33; a++) flood.AddRange(await Flood($"127.0.0.{a}", port, 40));
+            Assert.False(server.HasExited, "the server exited: " + Text(serverOut));
+            Assert.True(Directory.GetFiles($"/proc/{server.Id}/fd").Length < 512);
+
+            // Idle and stalled connections are dropped by the server on time, and everyone is served again.
+            using var within = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var closed = await Task.WhenAll(flood.Select(f => ClosedByServer(f, within.Token)));
+            Assert.All(closed, Assert.True);
+            await WaitServed("not served after the flood");
+            Assert.False(server.HasExited);
+            Assert.DoesNotContain("Out of memory", Text(serverOut));
+        }
+        finally
+        {
+            foreach (var f in flood) f.Dispose();
             if (!server.HasExited) server.Kill(true);
             server.WaitForExit(10000);
             try { Directory.Delete(dir, true); } catch (IOException) { }

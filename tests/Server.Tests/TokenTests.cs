@@ -74,4 +74,17 @@ public sealed class TokenTests : IClassFixture<SharedServers>
         Assert.Equal(1, (await s.WithToken("coin/get", t2, "coin_code", "coin")).Code);
         Assert.Equal(1, (await s.WithToken("coin/get", t3, "coin_code", "coin")).Code);
     }
+
+    [Theory, MemberData(nameof(Providers.All), MemberType = typeof(Providers))]
+    public async Task Sign_ins_within_one_second_retire_the_oldest_and_keep_the_newest(string provider)
+    {
+        // The clock does not move: every token has the same issue second, so only the issue order can tell them apart.
+        await using var s = TestServer.Start(provider, "--Auth:MaxSessionsPerAccount=2");
+        var id = TestServer.NewGuestId();
+        var tokens = new List<string>();
+        for (int i = 0; i < 8; i++) tokens.Add(await s.NewGuest(id));
+        var codes = new List<int>();
+        foreach (var t in tokens) codes.Add((await s.WithToken("coin/get", t, "coin_code", "coin")).Code);
+        Assert.Equal(new[] { -21, -21, -21, -21, -21, -21, 1, 1 }, codes);
+    }
 }

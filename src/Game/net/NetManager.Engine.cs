@@ -58,16 +58,26 @@ public partial class NetManager
     public const int TopEngineLevel = 2;
 
     /// <summary>
+    /// The engine paths need no sign-in, but a signed-in player's token lets the server share its engines by player
+    /// rather than by address (players behind one address do not crowd each other out).
+    /// </summary>
+    private List<KeyValuePair<string, string>> withToken(List<KeyValuePair<string, string>> f)
+    {
+        if (token.Length > 0) f.Add(new KeyValuePair<string, string>("user_token", token));
+        return f;
+    }
+
+    /// <summary>
     /// `level` "high" stays for servers that know only two strengths; `engine_level` names the player's step
     /// (0..2) so that each step gets its own engine strength.
     /// </summary>
-    private static List<KeyValuePair<string, string>> engineMoveForm(string jsonStr, int sizeOption, int bonus, bool high, int engineLevel)
+    private List<KeyValuePair<string, string>> engineMoveForm(string jsonStr, int sizeOption, int bonus, bool high, int engineLevel)
     {
         var f = form("game_code", game_code, "moves", movesField(jsonStr, true), "komi", KomiText(bonus + 0.5f),
             "board_size", num(BoardSizeOf(sizeOption)));
         if (high) f.Add(new KeyValuePair<string, string>("level", "high"));
         f.Add(new KeyValuePair<string, string>("engine_level", num(Math.Clamp(engineLevel, 0, TopEngineLevel))));
-        return f;
+        return withToken(f);
     }
 
     /// <summary>A judgement of the engine match's position (its board size).</summary>
@@ -84,7 +94,7 @@ public partial class NetManager
     {
         var f = form("moves", movesField(jsonStr, false), "game_code", game_code, "max_playouts", num(ScoreMaxPlayouts),
             "max_visits", num(ScoreMaxVisits), "komi", KomiText(komi), "board_size", num(boardSize));
-        return queue(1, RequestType.score, f, callback, failCallback);
+        return queue(1, RequestType.score, withToken(f), callback, failCallback);
     }
 
     /// <summary>

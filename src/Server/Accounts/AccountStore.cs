@@ -157,14 +157,18 @@ public sealed class AccountStore
         var hash = HashToken(token);
         await db.WriteAsync(async (c, tx) =>
         {
-            await c.Sql("INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @t, @e)", tx)
-                .P("@h", hash).P("@a", a.Id).P("@t", now).P("@e", expires).ExecuteNonQueryAsync();
+            // The account row first: under PostgreSQL its lock orders concurrent sign-ins of one account, so each
+            // new token gets a number above every earlier one.
+            await c.Sql("UPDATE accounts SET last_login_at = @t WHERE id = @a", tx).P("@t", now).P("@a", a.Id).ExecuteNonQueryAsync();
+            await c.Sql("""
+                INSERT INTO sessions (token_hash, account_id, created_at, expires_at, issue_seq)
+                VALUES (@h, @a, @t, @e, (SELECT COALESCE(MAX(issue_seq), 0) + 1 FROM sessions WHERE account_id = @a))
+                """, tx).P("@h", hash).P("@a", a.Id).P("@t", now).P("@e", expires).ExecuteNonQueryAsync();
             // Drop expired sign-ins and the oldest beyond the limit, so an account cannot pile up live tokens.
             await c.Sql("""
                 DELETE FROM sessions WHERE account_id = @a AND (expires_at <= @t OR token_hash NOT IN
-                  (SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY created_at DESC, token_hash LIMIT @n))
-                """, tx).P("@a", a.Id).P("@t", now).P("@n", settings.Auth.MaxSessionsPerAccount).ExecuteNonQueryAsync();
-            await c.Sql("UPDATE accounts SET last_login_at = @t WHERE id = @a", tx).P("@t", now).P("@a", a.Id).ExecuteNonQueryAsync();
+                  (SELECT token_hash FROM sessions WHERE account_id = @a ORDER BY issue_seq DESC, created_at DESC LIMIT @n))
+                """, tx).P("@a", a.Id).P("@t", now).P("@n", Math.Max(1, settings.Auth.MaxSessionsPerAccount)).ExecuteNonQueryAsync();
         }, ct);
         return new SignInResult { Account = a, Token = token, ExpiresAt = expires };
     }

@@ -50,6 +50,32 @@ public static class Json
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
     };
 
+    /// <summary>
+    /// Reads the request's URL-encoded form; an unreadable, oversized or non-form body is answered here with its JSON
+    /// refusal and gives null.
+    /// </summary>
+    public static async Task<IFormCollection> ReadFormOrRefuse(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType)
+        {
+            await Write(ctx, new Answer(ResultCodes.BadBody, "the body must be a URL-encoded form"), StatusCodes.Status400BadRequest);
+            return null;
+        }
+        try
+        {
+            return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            var tooLarge = e is BadHttpRequestException { StatusCode: 413 } || e is InvalidDataException && e.Message.Contains("limit");
+            await Write(ctx, tooLarge
+                    ? new Answer(ResultCodes.BodyTooLarge, "the form is larger than allowed")
+                    : new Answer(ResultCodes.BadBody, "the form could not be read"),
+                tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest);
+            return null;
+        }
+    }
+
     public static Task Write(HttpContext ctx, Answer answer, int status = StatusCodes.Status200OK)
     {
         ctx.Response.StatusCode = status;

@@ -59,11 +59,13 @@ public static partial class CommonEndpoints
             var settings = sp.GetRequiredService<ServerSettings>();
             var clock = sp.GetRequiredService<TimeProvider>();
             var watch = Stopwatch.StartNew();
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
-            var ctx = new ApiContext { Http = http, Form = form, Now = clock.GetUtcNow().ToUnixTimeSeconds() };
+            ApiContext ctx = null;
             Answer answer;
             try
             {
+                var form = await Json.ReadFormOrRefuse(http);
+                if (form == null) return;
+                ctx = new ApiContext { Http = http, Form = form, Now = clock.GetUtcNow().ToUnixTimeSeconds() };
                 answer = await Gate(ctx, path, token, settings, sp) ?? await handler(ctx);
             }
             catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
@@ -73,7 +75,7 @@ public static partial class CommonEndpoints
                 return;
             }
             log.LogDebug("answered {Path} {ResultCode} account {AccountId} in {Ms} ms",
-                path, answer.result_code, ctx.Account?.Id, watch.Elapsed.TotalMilliseconds);
+                path, answer.result_code, ctx?.Account?.Id, watch.Elapsed.TotalMilliseconds);
             await Json.Write(http, answer);
         });
     }

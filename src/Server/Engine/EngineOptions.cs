@@ -46,6 +46,15 @@ public sealed class EngineOptions
     /// <summary>Requests that may wait for a free engine; beyond that the answer is "busy" at once. -1 means twice the pool size.</summary>
     public int QueueLimit { get; set; } = -1;
 
+    /// <summary>Engine requests one client (an account by its user_token, else an address) may have running at once.</summary>
+    public int PerClientConcurrency { get; set; } = 1;
+
+    /// <summary>Further requests of one client that may wait; beyond them that client is answered "busy".</summary>
+    public int PerClientQueue { get; set; } = 2;
+
+    /// <summary>Engine requests one address may have running or waiting, whatever accounts it uses.</summary>
+    public int PerAddressLimit { get; set; } = 16;
+
     public KataGoOptions KataGo { get; set; } = new();
 
     public int EffectivePoolSize => PoolSize > 0 ? PoolSize : Math.Max(1, Environment.ProcessorCount);

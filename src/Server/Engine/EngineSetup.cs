@@ -10,6 +10,12 @@ using Microsoft.Extensions.Logging;
 
 namespace Server.Engine;
 
+/// <summary>
+/// Who is asking, for the engine shares: a stable key of the account that <paramref name="userToken"/> signs in, or null
+/// when there is no valid token (the caller's address is then the key).
+/// </summary>
+public delegate Task<string> EngineClientKey(HttpContext ctx, string userToken);
+
 public static class EngineSetup
 {
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
@@ -25,6 +31,8 @@ public static class EngineSetup
             services.AddSingleton<IGoEngine>(sp => new KataGoEngine(options, sp.GetRequiredService<ILogger<KataGoEngine>>()));
         else
             services.AddSingleton<IGoEngine>(sp => new GnuGoEngine(options, sp.GetRequiredService<ILogger<GnuGoEngine>>()));
+        services.AddSingleton(_ => new EngineShares(options.EffectivePoolSize, options.PerClientConcurrency,
+            options.PerClientQueue, options.PerAddressLimit, options.EffectiveQueueLimit, options.RequestTimeout));
         services.AddHostedService<EngineStarter>();
         return services;
     }
@@ -68,6 +76,11 @@ public static class EngineSetup
         EngineAnalysis analysis;
         try
         {
+            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var keys = ctx.RequestServices.GetService<EngineClientKey>();
+            var client = keys != null ? await keys(ctx, Field("user_token")) : null;
+            using var share = await ctx.RequestServices.GetRequiredService<EngineShares>()
+                .EnterAsync(client ?? "address:" + address, address, ctx.RequestAborted);
             analysis = await engine.AnalyzeAsync(q, ctx.RequestAborted);
         }
         catch (EngineBusyException e)
@@ -121,9 +134,15 @@ public static class EngineSetup
         }, Json);
     }
 
+    const int MaxMessageChars = 200;
+
     private static IResult Error(ILogger logger, string path, string requestId, Stopwatch watch, int code, string field, string message, int status = StatusCodes.Status200OK)
     {
-        logger.LogInformation("Engine {Path} {RequestId} refused with {Code} after {Ms} ms: {Reason}", path, requestId, code, watch.ElapsedMilliseconds, message);
+        // A message may quote the client's field, which may be as large as the body: the log names only the field,
+        // and the answer quotes a clipped message.
+        logger.LogInformation("Engine {Path} {RequestId} refused with {Code} after {Ms} ms, field {Field}", path, requestId, code,
+            watch.ElapsedMilliseconds, field);
+        if (message != null && message.Length > MaxMessageChars) message = message[..MaxMessageChars] + "...";
         return Results.Json(new EngineErrorModel { result_code = code, field = field, message = message, request_id = requestId }, Json, statusCode: status);
     }
 

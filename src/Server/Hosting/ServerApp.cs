@@ -54,7 +54,8 @@ public static class ServerApp
     {
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
-        services.AddSingleton(_ => Database.FromSettings(settings.Database, settings.ResolvedDataDir));
+        var readers = DescriptorBudget.SqliteReaders(DescriptorBudget.Limit());
+        services.AddSingleton(_ => Database.FromSettings(settings.Database, settings.ResolvedDataDir, readers));
         services.AddSingleton(_ => new RequestCipher(settings.Auth.RequestKey, settings.Auth.RequestIv));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ItemStore>();
@@ -120,16 +121,26 @@ public static class ServerApp
         var settings = ReadSettings(builder.Configuration);
         CheckKeys(settings, builder.Configuration["urls"] ?? builder.Configuration["ASPNETCORE_URLS"] ?? "http://127.0.0.1:5080");
         builder.Logging.ClearProviders();
+        // Kestrel warns once per connection refused at the cap: under a flood that would be the flood, in the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         if (builder.Configuration.GetValue("Logging:Json", true))
             builder.Logging.AddJsonConsole(o => { o.IncludeScopes = false; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
         else
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 
-        builder.WebHost.ConfigureKestrel(k =>
+        var proxies = new TrustedProxies(settings.Proxies.Trusted);
+        var guard = new ConnectionGuard(settings.Limits.MaxConnectionsPerAddress, proxies);
+        builder.Services.AddSingleton(proxies);
+        builder.Services.AddSingleton(guard);
+        builder.WebHost.ConfigureKestrel((ctx, k) =>
         {
-            k.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
+            var l = settings.Limits;
+            k.Limits.MaxRequestBodySize = l.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(1, l.KeepAliveSeconds));
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(1, l.RequestHeadersSeconds));
             k.AddServerHeader = false;
+            k.ConfigureEndpointDefaults(listen => listen.Use(guard.Wrap));
         });
         builder.Services.Configure<FormOptions>(o =>
         {
@@ -142,11 +153,26 @@ public static class ServerApp
 
         AddCore(builder.Services, settings);
         builder.Services.AddGoEngine(builder.Configuration);
+        builder.Services.AddSingleton<EngineClientKey>(sp => async (ctx, token) =>
+        {
+            if (string.IsNullOrEmpty(token)) return null;
+            var now = sp.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
+            var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(token, now, ctx.RequestAborted);
+            return check.Account != null ? "account:" + check.Account.Id : null;
+        });
         builder.Services.AddHostedService<WithdrawalSweeper>();
         AddRateLimits(builder.Services, settings);
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // Past the descriptor limit the process could neither accept nor open its store: cap the connections below it.
+        var engineOptions = app.Services.GetRequiredService<EngineOptions>();
+        var maxConnections = DescriptorBudget.Connections(settings.Limits.MaxConnections, DescriptorBudget.Limit(),
+            app.Services.GetRequiredService<Database>().DescriptorsHeld, engineOptions.EffectivePoolSize);
+        app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>()
+            .Value.Limits.MaxConcurrentConnections = maxConnections;
+        app.Logger.LogInformation("at most {Connections} connections, {PerAddress} from one address", maxConnections,
+            settings.Limits.MaxConnectionsPerAddress);
         Startup.PrepareAsync(app.Services, app.Logger).GetAwaiter().GetResult();
 
         app.UseExceptionHandler(e => e.Run(async ctx =>
@@ -159,6 +185,8 @@ public static class ServerApp
             }
             await Json.Write(ctx, new Answer(ResultCodes.ServerError, "internal error"), StatusCodes.Status500InternalServerError);
         }));
+        app.Use(CanonicalPath);
+        app.Use(proxies.Middleware);
         app.UseRouting();
         app.Use(ReadForm);
         app.UseRateLimiter();
@@ -169,7 +197,8 @@ public static class ServerApp
         app.MapGet("/health", Health);
         if (settings.BareEndpoint)
             app.MapPost("/bare", (HttpContext ctx) => Json.Write(ctx, new Answer(ResultCodes.Ok)));
-        app.MapFallback((HttpContext ctx) =>
+        // "{**path}" rather than the default pattern, which leaves out paths that look like files ("/user/info.json").
+        app.MapFallback("{**path}", (HttpContext ctx) =>
         {
             var known = CommonEndpoints.Paths.Contains(ctx.Request.Path.Value ?? "") ||
                         (ctx.Request.Path.StartsWithSegments("/kestro/katago") && !HttpMethods.IsPost(ctx.Request.Method));
@@ -178,6 +207,21 @@ public static class ServerApp
                 : Json.Write(ctx, new Answer(ResultCodes.UnknownPath, "unknown path"), StatusCodes.Status404NotFound);
         });
         return app;
+    }
+
+    /// <summary>
+    /// One spelling per path: repeated slashes are folded and a trailing slash dropped before routing, so "/coin/get/"
+    /// meets the same form reading, rate limits and handler as "/coin/get".
+    /// </summary>
+    static Task CanonicalPath(HttpContext ctx, RequestDelegate next)
+    {
+        var path = ctx.Request.Path.Value;
+        if (!string.IsNullOrEmpty(path) && path.Length > 1 && (path.EndsWith('/') || path.Contains("//", StringComparison.Ordinal)))
+        {
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            ctx.Request.Path = new PathString("/" + string.Join('/', parts));
+        }
+        return next(ctx);
     }
 
     /// <summary>
@@ -190,26 +234,10 @@ public static class ServerApp
         if (HttpMethods.IsPost(ctx.Request.Method) &&
             (CommonEndpoints.Paths.Contains(path) || path.StartsWith("/kestro/katago/", StringComparison.OrdinalIgnoreCase) || path == "/bare"))
         {
-            if (!ctx.Request.HasFormContentType)
-            {
-                await Json.Write(ctx, new Answer(ResultCodes.BadBody, "the body must be a URL-encoded form"), StatusCodes.Status400BadRequest);
-                return;
-            }
-            try
-            {
-                var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-                if (form.TryGetValue("user_token", out var t) && t.Count > 0 && !string.IsNullOrEmpty(t[0]))
-                    ctx.Items["token_key"] = AccountStore.HashToken(t[0]);
-            }
-            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
-            {
-                var tooLarge = e is BadHttpRequestException { StatusCode: 413 } || e is InvalidDataException && e.Message.Contains("limit");
-                await Json.Write(ctx, tooLarge
-                        ? new Answer(ResultCodes.BodyTooLarge, "the form is larger than allowed")
-                        : new Answer(ResultCodes.BadBody, "the form could not be read"),
-                    tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest);
-                return;
-            }
+            var form = await Json.ReadFormOrRefuse(ctx);
+            if (form == null) return;
+            if (form.TryGetValue("user_token", out var t) && t.Count > 0 && !string.IsNullOrEmpty(t[0]))
+                ctx.Items["token_key"] = AccountStore.HashToken(t[0]);
         }
         await next(ctx);
     }

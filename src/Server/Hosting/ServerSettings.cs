@@ -12,6 +12,7 @@ public sealed class ServerSettings
     public EconomySettings Economy { get; set; } = new();
     public AdsSettings Ads { get; set; } = new();
     public SecuritySettings Security { get; set; } = new();
+    public ProxySettings Proxies { get; set; } = new();
     public string GameCode { get; set; } = "com.quorvan.kestro";
     /// <summary>Maps POST /bare, an endpoint that answers without work; only benchmarks turn it on.</summary>
     public bool BareEndpoint { get; set; }
@@ -108,6 +109,23 @@ public sealed class LimitSettings
     public int RequestIdRetentionDays { get; set; } = 7;
     /// <summary>Seconds between sweeps that remove accounts past their withdrawal time.</summary>
     public int PurgeIntervalSeconds { get; set; } = 3600;
+    /// <summary>Open connections at most; lowered at start to what the process's descriptor limit can hold.</summary>
+    public int MaxConnections { get; set; } = 10000;
+    /// <summary>Open connections from one client address (trusted proxies are not counted).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>Seconds an idle connection is kept between requests.</summary>
+    public int KeepAliveSeconds { get; set; } = 120;
+    /// <summary>Seconds a client has to send a request's headers.</summary>
+    public int RequestHeadersSeconds { get; set; } = 15;
+}
+
+public sealed class ProxySettings
+{
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For is believed, as a comma-separated list of addresses or networks
+    /// ("10.0.0.5, 10.1.0.0/16"). Empty: the connection's own address is the client's.
+    /// </summary>
+    public string Trusted { get; set; } = "";
 }
 
 public sealed class ContentSettings

@@ -21,11 +21,14 @@ public sealed class Database : IDisposable
     public bool IsSqlite => Provider == DbProvider.Sqlite;
     public string Description { get; }
 
-    public Database(DbProvider provider, string connectionString, string description)
+    /// <param name="maxReaders">SQLite read connections open at most; a request beyond waits for one to come back.</param>
+    public Database(DbProvider provider, string connectionString, string description, int maxReaders = 64)
     {
         Provider = provider;
         this.connectionString = connectionString;
         Description = description;
+        this.maxReaders = Math.Max(1, maxReaders);
+        readerSlots = new SemaphoreSlim(this.maxReaders, this.maxReaders);
         if (provider == DbProvider.Postgres)
         {
             var b = new NpgsqlConnectionStringBuilder(connectionString);
@@ -39,7 +42,10 @@ public sealed class Database : IDisposable
         }
     }
 
-    public static Database FromSettings(DatabaseSettings s, string dataDir)
+    /// <summary>Descriptors the store may hold open: the PostgreSQL pool's sockets, or the SQLite readers' files and the writer's.</summary>
+    public int DescriptorsHeld => pg != null ? new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize : 3 * (maxReaders + 1);
+
+    public static Database FromSettings(DatabaseSettings s, string dataDir, int maxReaders = 64)
     {
         var kind = (s.Provider ?? "sqlite").Trim().ToLowerInvariant();
         if (kind is "postgres" or "postgresql" or "npgsql")
@@ -63,7 +69,7 @@ public sealed class Database : IDisposable
                 DefaultTimeout = 30,
             }.ToString();
         }
-        return new Database(DbProvider.Sqlite, cs, "sqlite");
+        return new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders);
     }
 
     /// <summary>A connection for reading; dispose it when done. Writes go through <see cref="WriteAsync{T}"/>.</summary>
@@ -71,15 +77,29 @@ public sealed class Database : IDisposable
     {
         if (pg != null)
             return await pg.OpenConnectionAsync(ct);
-        if (readers.TryTake(out var kept)) { kept.Pooled = false; return kept; }
-        var c = new ReadConnection(connectionString, this);
-        await c.OpenAsync(ct);
-        DbExtensions.KeepCommands(c);
-        return c;
+        // A connection in use holds a slot until it is disposed, so in use and kept together never pass maxReaders.
+        if (!readerSlots.Wait(0)) await readerSlots.WaitAsync(ct);
+        try
+        {
+            if (readers.TryDequeue(out var kept)) { Interlocked.Decrement(ref keptReaders); kept.InUse = 1; return kept; }
+            var c = new ReadConnection(connectionString, this);
+            await c.OpenAsync(ct);
+            DbExtensions.KeepCommands(c);
+            c.InUse = 1;
+            return c;
+        }
+        catch
+        {
+            readerSlots.Release();
+            throw;
+        }
     }
 
-    const int MaxKeptReaders = 64;
-    readonly System.Collections.Concurrent.ConcurrentBag<ReadConnection> readers = new();
+    readonly int maxReaders;
+    readonly SemaphoreSlim readerSlots;
+    // A queue with its own counter: the bag's Count takes every internal lock, on each return of a connection.
+    readonly System.Collections.Concurrent.ConcurrentQueue<ReadConnection> readers = new();
+    int keptReaders;
     volatile bool disposed;
 
     /// <summary>
@@ -89,21 +109,29 @@ public sealed class Database : IDisposable
     sealed class ReadConnection : SqliteConnection
     {
         readonly Database owner;
-        public volatile bool Pooled;
+        /// <summary>1 while a caller holds it; a second dispose must not return it twice, where two requests would share it.</summary>
+        public int InUse;
         public ReadConnection(string cs, Database owner) : base(cs) => this.owner = owner;
 
         protected override void Dispose(bool disposing)
         {
-            // A second dispose must not put the connection in the pool twice, where two requests would share it.
-            if (Pooled) return;
-            if (disposing && !owner.disposed && State == ConnectionState.Open && owner.readers.Count < MaxKeptReaders)
+            if (!disposing) { base.Dispose(false); return; }
+            if (Interlocked.Exchange(ref InUse, 0) == 0) return;
+            try
             {
-                Pooled = true;
-                owner.readers.Add(this);
-                return;
+                if (!owner.disposed && State == ConnectionState.Open)
+                {
+                    if (Interlocked.Increment(ref owner.keptReaders) <= owner.maxReaders)
+                    {
+                        owner.readers.Enqueue(this);
+                        return;
+                    }
+                    Interlocked.Decrement(ref owner.keptReaders);
+                }
+                DbExtensions.ForgetCommands(this);
+                base.Dispose(true);
             }
-            DbExtensions.ForgetCommands(this);
-            base.Dispose(disposing);
+            finally { owner.readerSlots.Release(); }
         }
 
         /// <summary>Closes for good, bypassing the pool (at shutdown).</summary>
@@ -267,7 +295,7 @@ public sealed class Database : IDisposable
     public void Dispose()
     {
         disposed = true;
-        while (readers.TryTake(out var r)) r.CloseForGood();
+        while (readers.TryDequeue(out var r)) r.CloseForGood();
         queue.Writer.TryComplete();
         try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         pg?.Dispose();

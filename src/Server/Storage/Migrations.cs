@@ -146,6 +146,10 @@ public static class Migrations
             anchor BIGINT NOT NULL
         )
         """,
+        // 4: sign-ins numbered per account in the order issued, so that the cap retires the oldest even within one second.
+        """
+        ALTER TABLE sessions ADD COLUMN issue_seq BIGINT NOT NULL DEFAULT 0
+        """,
     };
 
     public static int Latest => Steps.Length;

@@ -65,6 +65,28 @@ public sealed class EngineRequestTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_signed_in_player_sends_the_token_last_on_every_engine_path()
+    {
+        net.LoginModel = new UserInfoModel { result_code = 1, user_data = { user_token = "tok" } };
+        StubHttpServer.Received[] forms;
+        try
+        {
+            forms = new[]
+            {
+                send(cb => net.RequestMove("-1", 0, 0, 6, cb, () => { })),
+                send(cb => net.RequestRecommendMove("\"D4\"", 2, 6, cb, () => { })),
+                send(cb => net.RequestScore("\"D4\"", 6.5f, 9, cb, () => { })),
+            };
+        }
+        finally { net.LoginModel = null; }
+        foreach (var r in forms)
+        {
+            Assert.Equal("user_token", r.Keys.Last());
+            Assert.Equal("tok", r.Form["user_token"]);
+        }
+    }
+
     [Theory]
     [InlineData(9)]
     [InlineData(13)]

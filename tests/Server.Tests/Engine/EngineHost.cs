@@ -18,6 +18,7 @@ public sealed class EngineHost : IAsyncDisposable
     private readonly WebApplication app;
     public HttpClient Client { get; }
     public IGoEngine Engine { get; }
+    public EngineShares Shares => app.Services.GetRequiredService<EngineShares>();
 
     private EngineHost(WebApplication app, string address)
     {
@@ -31,7 +32,11 @@ public sealed class EngineHost : IAsyncDisposable
         var builder = WebApplication.CreateBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
-        var all = new Dictionary<string, string> { ["Engine:PoolSize"] = "2" };
+        // These hosts test the pool from one address: the per-client shares are set wide so that only the pool limits.
+        var all = new Dictionary<string, string>
+        {
+            ["Engine:PoolSize"] = "2", ["Engine:PerClientConcurrency"] = "64", ["Engine:PerClientQueue"] = "64", ["Engine:PerAddressLimit"] = "128",
+        };
         if (settings != null) foreach (var kv in settings) all[kv.Key] = kv.Value;
         builder.Configuration.AddInMemoryCollection(all);
         builder.Services.AddGoEngine(builder.Configuration);

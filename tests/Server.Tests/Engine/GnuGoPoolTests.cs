@@ -75,7 +75,7 @@ public class GnuGoPoolTests
         var working = host.PostAsync("move", SlowForm());
         await WaitUntil(() => gnugo.Active == 1);
         var queued = host.PostAsync("move", EngineHost.MoveForm(9, Positions.Opening9));
-        await WaitUntil(() => gnugo.Waiting == 1);
+        await WaitUntil(() => host.Shares.Waiting == 1);
 
         var (status, body) = await host.PostAsync("move", EngineHost.MoveForm(9, Positions.Opening9));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);

@@ -70,7 +70,7 @@ public sealed class TestServer : IAsyncDisposable
         Provider = provider;
         DataDir = Path.Combine(Path.GetTempPath(), "goserver-test-" + Guid.NewGuid().ToString("N"));
         var cfg = new List<string> { "--data-dir", DataDir, "--Content:SeedAtStart=false", "--Engine:PoolSize=1", "--Logging:Json=false",
-            "--Limits:PerAddressPermits=1000000", "--Limits:PerTokenPermits=1000000", "--Logging:LogLevel:Default=Debug" };
+            "--Limits:PerAddressPermits=1000000", "--Limits:PerTokenPermits=1000000", "--Limits:MaxConnectionsPerAddress=100000", "--Logging:LogLevel:Default=Debug" };
         if (provider == "postgres")
         {
             pgDatabase = "gotest_" + Guid.NewGuid().ToString("N")[..12];
