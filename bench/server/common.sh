@@ -27,14 +27,27 @@ start_provider() {
   echo "provider did not answer on port $port" >&2; return 1
 }
 
+# A port below the system's ephemeral range (where outgoing connections take theirs), that nothing listens on.
 free_port() {
-  local p
-  for _ in $(seq 50); do
-    p=$(( 30000 + RANDOM % 20000 ))
+  local p lo
+  lo=$(awk '{print $1}' /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
+  for _ in $(seq 100); do
+    p=$(( 10000 + RANDOM % (lo - 10000) ))
     (echo >/dev/tcp/127.0.0.1/$p) 2>/dev/null || { echo $p; return; }
   done
   echo "no free port" >&2; return 1
 }
+
+# Everything a script starts is listed here and stopped on exit, whatever variables were set by then (set -u).
+CLEAN_PIDS=()
+WORK=""
+cleanup() {
+  local p
+  for p in "${CLEAN_PIDS[@]}"; do kill "$p" 2>/dev/null || true; done
+  wait 2>/dev/null || true
+  if [ -n "$WORK" ]; then rm -rf "$WORK"; fi
+}
+trap cleanup EXIT
 
 # start_server DATA_DIR PORT LOGFILE: runs the server in the background, sets SERVER_PID, waits for /health.
 start_server() {
@@ -49,6 +62,7 @@ start_server() {
   GOSERVER_Engine__PoolSize=1 GOSERVER_Content__SeedAtStart=false \
     dotnet "$DLL" --urls "http://127.0.0.1:$port" --data-dir "$dir" >>"$log" 2>&1 &
   SERVER_PID=$!
+  CLEAN_PIDS+=("$SERVER_PID")
   for _ in $(seq 150); do
     curl -sf "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
     kill -0 $SERVER_PID 2>/dev/null || { echo "server exited:" >&2; tail -5 "$log" >&2; return 1; }

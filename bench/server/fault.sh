@@ -6,7 +6,6 @@ source "$(dirname "$0")/common.sh"
 KILL_AFTER=${1:-5}
 build_server
 WORK=$(mktemp -d /tmp/go-fault.XXXXXX)
-trap 'kill $SERVER_PID 2>/dev/null || true; kill $WRK_PID 2>/dev/null || true; wait 2>/dev/null || true; rm -rf "$WORK"' EXIT
 PORT=$(free_port)
 start_server "$WORK/data" "$PORT" "$WORK/server.log"
 make_tokens "$PORT" 64 "$WORK/tokens" 1
@@ -14,6 +13,7 @@ echo "fault run: 64 connections of coin/save (one account each), kill -9 after $
 BENCH_KIND=coin_save BENCH_TOKENS="$WORK/tokens" BENCH_CONFIRMED="$WORK/confirmed" \
   wrk -t64 -c64 -d$((KILL_AFTER + 3))s -s "$ROOT/bench/server/form.lua" "http://127.0.0.1:$PORT" >"$WORK/wrk.log" 2>&1 &
 WRK_PID=$!
+CLEAN_PIDS+=("$WRK_PID")
 sleep "$KILL_AFTER"
 kill -9 "$SERVER_PID"
 wait "$SERVER_PID" 2>/dev/null || true

@@ -7,7 +7,6 @@ SECS=${1:-10}
 PROVIDER=${2:-sqlite}
 build_server
 WORK=$(mktemp -d /tmp/go-bench.XXXXXX)
-trap 'kill $SERVER_PID 2>/dev/null || true; wait 2>/dev/null || true; rm -rf "$WORK"' EXIT
 PORT=$(free_port)
 export GOSERVER_Database__Provider=$PROVIDER
 start_server "$WORK/data" "$PORT" "$WORK/server.log"

@@ -150,19 +150,33 @@ public sealed class ProcessTests
     public async Task Under_a_low_descriptor_limit_a_connection_flood_is_refused_dropped_on_time_and_the_server_keeps_serving()
     {
         var dir = Path.Combine(Path.GetTempPath(), "goserver-flood-" + Guid.NewGuid().ToString("N"));
-        var port = FreePort();
         var serverOut = new System.Text.StringBuilder();
-        using var server = Run(serverOut, 512, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dir,
-            "--Limits:MaxConnectionsPerAddress=32", "--Limits:KeepAliveSeconds=3", "--Limits:RequestHeadersSeconds=3");
+        // The server picks its own port and says which, so no other process can take it in between.
+        using var server = Run(serverOut, 512, "--urls", "http://127.0.0.1:0", "--Logging:Json=false", "--data-dir", dir,
+            "--Limits:MaxConnectionsPerAddress=32", "--Limits:KeepAliveSeconds=2", "--Limits:RequestHeadersSeconds=2");
         var flood = new List<Socket>();
         try
         {
+            int port = 0;
+            var started = DateTime.UtcNow.AddSeconds(60);
+            while (port == 0)
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(Text(serverOut), @"Now listening on: http://127\.0\.0\.1:(\d+)");
+                if (m.Success) port = int.Parse(m.Groups[1].Value);
+                else
+                {
+                    Assert.False(server.HasExited, "the server exited: " + Text(serverOut));
+                    Assert.True(DateTime.UtcNow < started, "the server did not say its address: " + Text(serverOut));
+                    await Task.Delay(100); // the poll's interval
+                }
+            }
             using var player = ClientFrom("127.0.0.2", port);
             var form = new Dictionary<string, string> { ["game_code"] = TestServer.GameCode };
+            string lastFailure = "";
             async Task<int> Play()
             {
                 try { return (await TestServer.ReadAsync(await player.PostAsync("game/data", new FormUrlEncodedContent(form)))).Code; }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return 0; }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { lastFailure = e.GetBaseException().Message; return 0; }
             }
             async Task WaitServed(string what)
             {
@@ -178,10 +192,10 @@ public sealed class ProcessTests
 
             // One address far past its share: refused at the door, while another address is served.
             flood.AddRange(await Flood("127.0.0.1", port, 300));
-            Assert.Equal(1, await Play());
+            Assert.True(await Play() == 1, $"{lastFailure}; exited {server.HasExited}: {Text(serverOut)}");
 
             // Many addresses together, far past what 512 descriptors hold (the runtime alone keeps about 250 open).
-            for (int a = 3; a < 33; a++) flood.AddRange(await Flood($"127.0.0.{a}", port, 40));
+            foreach (var batch in await Task.WhenAll(Enumerable.Range(3, 10).Select(a => Flood($"127.0.0.{a}", port, 40)))) flood.AddRange(batch);
             Assert.False(server.HasExited, "the server exited: " + Text(serverOut));
             Assert.True(Directory.GetFiles($"/proc/{server.Id}/fd").Length < 512);
 

@@ -177,3 +177,83 @@ public static class DescriptorBudget
         return (int)Math.Max(8, Math.Min(Math.Max(1, configured), room));
     }
 }
+
+/// <summary>
+/// Holds the sockets the process has accepted under a cap, counted from accept until the socket is really closed.
+/// Kestrel's own connection limit counts a connection only while its pipeline runs, so a burst it refuses can still hold
+/// descriptors for a moment; here the next accept waits instead, and the waiting clients stay in the kernel's backlog.
+/// </summary>
+public sealed class CappedListenerFactory : IConnectionListenerFactory
+{
+    readonly IConnectionListenerFactory inner;
+    readonly SemaphoreSlim open;
+
+    public CappedListenerFactory(IConnectionListenerFactory inner, int cap)
+    {
+        this.inner = inner;
+        open = new SemaphoreSlim(Math.Max(1, cap), Math.Max(1, cap));
+    }
+
+    /// <summary>Puts the cap around the transport the host registered (Kestrel's sockets).</summary>
+    public static void Install(Microsoft.Extensions.DependencyInjection.IServiceCollection services, int cap)
+    {
+        var d = services.LastOrDefault(s => s.ServiceType == typeof(IConnectionListenerFactory));
+        if (d == null) return;
+        services.Remove(d);
+        services.Add(Microsoft.Extensions.DependencyInjection.ServiceDescriptor.Singleton<IConnectionListenerFactory>(sp =>
+        {
+            var transport = d.ImplementationInstance as IConnectionListenerFactory
+                ?? (IConnectionListenerFactory)(d.ImplementationFactory != null
+                    ? d.ImplementationFactory(sp)
+                    : Microsoft.Extensions.DependencyInjection.ActivatorUtilities.CreateInstance(sp, d.ImplementationType!));
+            return new CappedListenerFactory(transport, cap);
+        }));
+    }
+
+    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+        new Listener(await inner.BindAsync(endpoint, cancellationToken), open);
+
+    sealed class Listener : IConnectionListener
+    {
+        readonly IConnectionListener inner;
+        readonly SemaphoreSlim open;
+        public Listener(IConnectionListener inner, SemaphoreSlim open) { this.inner = inner; this.open = open; }
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            await open.WaitAsync(cancellationToken);
+            ConnectionContext c;
+            try { c = await inner.AcceptAsync(cancellationToken); }
+            catch { open.Release(); throw; }
+            if (c == null) { open.Release(); return null; }
+            return new Counted(c, open);
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+
+    sealed class Counted : ConnectionContext
+    {
+        readonly ConnectionContext inner;
+        readonly SemaphoreSlim open;
+        int released;
+        public Counted(ConnectionContext inner, SemaphoreSlim open) { this.inner = inner; this.open = open; }
+        public override string ConnectionId { get => inner.ConnectionId; set => inner.ConnectionId = value; }
+        public override Microsoft.AspNetCore.Http.Features.IFeatureCollection Features => inner.Features;
+        public override IDictionary<object, object> Items { get => inner.Items; set => inner.Items = value; }
+        public override System.IO.Pipelines.IDuplexPipe Transport { get => inner.Transport; set => inner.Transport = value; }
+        public override CancellationToken ConnectionClosed { get => inner.ConnectionClosed; set => inner.ConnectionClosed = value; }
+        public override EndPoint LocalEndPoint { get => inner.LocalEndPoint; set => inner.LocalEndPoint = value; }
+        public override EndPoint RemoteEndPoint { get => inner.RemoteEndPoint; set => inner.RemoteEndPoint = value; }
+        public override void Abort() => inner.Abort();
+        public override void Abort(ConnectionAbortedException abortReason) => inner.Abort(abortReason);
+
+        public override async ValueTask DisposeAsync()
+        {
+            try { await inner.DisposeAsync(); }
+            finally { if (Interlocked.Exchange(ref released, 1) == 0) open.Release(); }
+        }
+    }
+}

@@ -164,13 +164,14 @@ public static class ServerApp
         AddRateLimits(builder.Services, settings);
         configure?.Invoke(builder);
 
+        // Past the descriptor limit the process could neither accept nor open its store: cap the sockets below it.
+        var engineOptions = new EngineOptions();
+        builder.Configuration.GetSection(EngineOptions.Section).Bind(engineOptions);
+        var limit = DescriptorBudget.Limit();
+        var maxConnections = DescriptorBudget.Connections(settings.Limits.MaxConnections, limit,
+            Database.DescriptorsHeld(settings.Database, DescriptorBudget.SqliteReaders(limit)), engineOptions.EffectivePoolSize);
+        CappedListenerFactory.Install(builder.Services, maxConnections);
         var app = builder.Build();
-        // Past the descriptor limit the process could neither accept nor open its store: cap the connections below it.
-        var engineOptions = app.Services.GetRequiredService<EngineOptions>();
-        var maxConnections = DescriptorBudget.Connections(settings.Limits.MaxConnections, DescriptorBudget.Limit(),
-            app.Services.GetRequiredService<Database>().DescriptorsHeld, engineOptions.EffectivePoolSize);
-        app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>()
-            .Value.Limits.MaxConcurrentConnections = maxConnections;
         app.Logger.LogInformation("at most {Connections} connections, {PerAddress} from one address", maxConnections,
             settings.Limits.MaxConnectionsPerAddress);
         Startup.PrepareAsync(app.Services, app.Logger).GetAwaiter().GetResult();

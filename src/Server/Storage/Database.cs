@@ -43,7 +43,10 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>Descriptors the store may hold open: the PostgreSQL pool's sockets, or the SQLite readers' files and the writer's.</summary>
-    public int DescriptorsHeld => pg != null ? new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize : 3 * (maxReaders + 1);
+    public static int DescriptorsHeld(DatabaseSettings s, int maxReaders) =>
+        (s.Provider ?? "").Trim().ToLowerInvariant() is "postgres" or "postgresql" or "npgsql"
+            ? new NpgsqlConnectionStringBuilder(s.ConnectionString).MaxPoolSize
+            : 3 * (maxReaders + 1);
 
     public static Database FromSettings(DatabaseSettings s, string dataDir, int maxReaders = 64)
     {
