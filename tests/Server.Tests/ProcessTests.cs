@@ -48,6 +48,18 @@ public sealed class ProcessTests
     static string Text(System.Text.StringBuilder b) { lock (b) return b.ToString(); }
 
     [Fact]
+    public void A_server_on_a_reachable_address_with_the_published_keys_does_not_start_and_names_the_setting()
+    {
+        var output = new System.Text.StringBuilder();
+        var data = Path.Combine(Path.GetTempPath(), "goserver-keys-" + Guid.NewGuid().ToString("N"));
+        using var p = Run(output, "--urls", "http://0.0.0.0:" + FreePort(), "--data-dir", data);
+        Assert.True(p.WaitForExit(60_000), "the server kept running");
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("Auth:RequestKey", Text(output));
+        Assert.False(File.Exists(Path.Combine(data, "goserver.db")), "nothing was stored");
+    }
+
+    [Fact]
     public async Task The_server_runs_alone_on_its_data_folder_and_operator_commands_share_it()
     {
         var dir = Path.Combine(Path.GetTempPath(), "goserver-proc-" + Guid.NewGuid().ToString("N"));
