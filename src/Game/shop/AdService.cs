@@ -8,6 +8,12 @@ public sealed class AdReward
 {
     public string Type = "";
     public double Amount;
+    /// <summary>
+    /// The ad network's signed, single-use voucher for this reward, bound to the player's account number: the
+    /// server pays an advertisement row only with it (coin/save `ad_voucher`). Empty when the network could not be
+    /// reached; the server then refuses the grant (-44).
+    /// </summary>
+    public string Voucher = "";
 }
 
 /// <summary>
@@ -161,9 +167,29 @@ public class AdService : Singleton<AdService>
             yield return Wait.RealSeconds(1);
         }
         if (rewardCountdownText != null) rewardCountdownText.text = GuideManager.Instance.GetScript("TC1207");
+        // The network's server side signs the reward for this account (a real network calls the game's server
+        // itself); the stand-in of it lives in the identity-provider service.
+        var voucher = Http.PostForm(StandInGoogleSignIn.ProviderUrl + "/ads/voucher", new List<KeyValuePair<string, string>>
+        {
+            new("account", OptionPopup.AccountNumber()),
+            new("unit", BuildSettings.Current.ad_unit_rewarded ?? ""),
+            new("aud", NetManager.game_code),
+        });
+        yield return voucher.Wait();
         rewardCloseBtn.gameObject.SetActive(true);
         rewardRoutine = null;
-        RewardEarned?.Invoke(new AdReward { Type = "reward", Amount = 1 });
+        RewardEarned?.Invoke(new AdReward { Type = "reward", Amount = 1, Voucher = readVoucher(voucher) });
+    }
+
+    private static string readVoucher(HttpOperation op)
+    {
+        if (!op.success) return "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(op.text);
+            return doc.RootElement.TryGetProperty("voucher", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString() : "";
+        }
+        catch (System.Text.Json.JsonException) { return ""; }
     }
 
     public void OnRewardClose()

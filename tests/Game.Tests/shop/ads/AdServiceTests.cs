@@ -2,6 +2,7 @@ using Game;
 using Game.Tests.E2E;
 using Game.Tests.Shell.Startup;
 using Platform;
+using Game.Tests.Net;
 
 namespace Game.Tests.Shop.Ads;
 
@@ -19,6 +20,7 @@ public class AdServiceTests : IDisposable
     readonly HeadlessHost host = new();
     readonly List<string> log = new();
     AdService ads;
+    string voucher;
 
     public AdServiceTests()
     {
@@ -27,7 +29,7 @@ public class AdServiceTests : IDisposable
         ads.InterstitialClosed += () => log.Add("closed");
         ads.InterstitialFailed += e => log.Add("failed");
         ads.InterstitialPaid += v => log.Add("paid:" + v.Value);
-        ads.RewardEarned += r => log.Add("earned");
+        ads.RewardEarned += r => { log.Add("earned"); voucher = r.Voucher; };
         ads.RewardAdFailed += e => log.Add("reward-failed");
         ads.RewardAdClosed += () => log.Add("reward-closed");
         ads.RewardAdPaid += v => log.Add("reward-paid:" + v.Value);
@@ -35,6 +37,12 @@ public class AdServiceTests : IDisposable
     }
 
     public void Dispose() => host.Dispose();
+
+    static byte[] b64(string s)
+    {
+        s = s.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(s + new string('=', (4 - s.Length % 4) % 4));
+    }
 
     [Fact]
     public void NothingLoadsBeforeTheAdsAreInitialisedAndShowingThenFails()
@@ -97,6 +105,8 @@ public class AdServiceTests : IDisposable
     [Fact]
     public void TheRewardedAdvertisementCountsDownThenPaysAndOnlyThenCloses()
     {
+        _ = ServerFixture.ProviderUrl; // the ad network's stand-in signs the reward's voucher
+        NetManager.Instance.LoginModel = new UserInfoModel { result_code = 1, user_data = new UserInfoUserDataModel { account_number = "4455667788" } };
         ads.InitAds();
         host.Advance(AdService.LoadSeconds + 0.1);
         Assert.True(ads.CanShowRewardAd);
@@ -111,7 +121,12 @@ public class AdServiceTests : IDisposable
         Assert.True(host.IsShown("rewardView"));
         Assert.Equal(new[] { "reward-paid:0" }, log);
         host.Advance(3.1);
+        // The reward is reported once the network has signed its voucher for this account.
+        host.Pump(() => log.Contains("earned"), "the reward with its voucher", 10);
         Assert.Equal(new[] { "reward-paid:0", "earned" }, log);
+        var claims = System.Text.Json.JsonDocument.Parse(b64(voucher.Split('.')[1])).RootElement;
+        Assert.Equal(("4455667788", "go-ads-standin", NetManager.game_code),
+            (claims.GetProperty("sub").GetString(), claims.GetProperty("iss").GetString(), claims.GetProperty("aud").GetString()));
         host.Tap("rewardView/closeBtn");
         Assert.False(host.IsShown("rewardView"));
         Assert.Equal(new[] { "reward-paid:0", "earned", "reward-closed" }, log);
