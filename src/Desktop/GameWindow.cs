@@ -99,6 +99,8 @@ public sealed class GameWindow : IDisposable
     public void Frame()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) DropFile(path);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (Raylib.IsWindowResized() || w != Screen.width || h != Screen.height) Loop.Resize(w, h);
         // Focus loss counts only once the window had focus: a virtual display never gives it.
@@ -160,6 +162,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Sets the window's size, as a user dragging its border would.</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>A file dropped on the window (also the script's <c>drop FILE</c>): a game record opens in the replay.</summary>
+    public void DropFile(string path) => Game.RecordFiles.Open(path);
 
     /// <summary>Writes a PNG of the next frame; null when it worked, else the reason.</summary>
     public string Screenshot(string path)

@@ -10,7 +10,8 @@ public static class LaunchOptions
 {
     public const string Usage =
         "usage: GoGame [--data-dir DIR] [--screenshot FILE --frames N] [--script FILE [--list-objects]]\n" +
-        "              [--server URL | --no-server] [--scene NAME] [--size WxH] [--stats FILE] [--verbose]";
+        "              [--server URL | --no-server] [--scene NAME] [--size WxH] [--stats FILE] [--verbose]\n" +
+        "              [--open FILE.sgf] [--export-dir DIR]";
 
     /// <summary>App data folder (preferences, saves); null means the user's own folder.</summary>
     public static string DataDir { get; set; }
@@ -30,10 +31,14 @@ public static class LaunchOptions
     public static bool Verbose { get; set; }
     /// <summary>Per-frame timings are written here (CSV) and summarised at exit.</summary>
     public static string StatsFile { get; set; }
+    /// <summary>An SGF file to open in the replay screen once the menu is up.</summary>
+    public static string OpenFile { get; set; }
+    /// <summary>Where exported SGF files go in this run (instead of the player's chosen or documents folder).</summary>
+    public static string ExportDir { get; set; }
 
     public static void Reset()
     {
-        DataDir = ScreenshotFile = ScriptFile = ServerUrl = StatsFile = null;
+        DataDir = ScreenshotFile = ScriptFile = ServerUrl = StatsFile = OpenFile = ExportDir = null;
         Frames = 0;
         ListObjects = NoServer = Verbose = SizeGiven = false;
         StartScene = Game.GameSetup.StartSceneName;
@@ -94,6 +99,8 @@ public static class LaunchOptions
                         }
                     case "--verbose": Verbose = true; break;
                     case "--stats": StatsFile = Path.GetFullPath(Value()); break;
+                    case "--open": OpenFile = Path.GetFullPath(Value()); break;
+                    case "--export-dir": ExportDir = Path.GetFullPath(Value()); break;
                     case "--help": case "-h": return Usage;
                     default: return $"unknown option \"{a}\"";
                 }
@@ -108,6 +115,7 @@ public static class LaunchOptions
         if (ListObjects && ScriptFile == null) return "--list-objects works with --script";
         if (ScriptFile != null && !File.Exists(ScriptFile)) return $"script file not found: {ScriptFile}";
         if (ServerUrl != null && NoServer) return "--server and --no-server exclude each other";
+        if (OpenFile != null && !File.Exists(OpenFile)) return $"file to open not found: {OpenFile}";
         return null;
     }
 }

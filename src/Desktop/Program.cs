@@ -91,6 +91,8 @@ public static class Program
                 return ExitFailure;
             }
             window.Load(LaunchOptions.StartScene);
+            if (LaunchOptions.ExportDir != null) Game.RecordFiles.ExportFolderOverride = LaunchOptions.ExportDir;
+            if (LaunchOptions.OpenFile != null) window.DropFile(LaunchOptions.OpenFile);
             return steps != null ? new ScriptRunner(window, steps, LaunchOptions.ListObjects).Run() : window.Run();
         }
         finally

@@ -146,6 +146,11 @@ public sealed class ScriptRunner
                     for (int i = 0; i < 3; i++) OneFrame();
                     return null;
                 }
+            case StepKind.Drop:
+                // the same handler as a file dropped on the window
+                window.DropFile(step.Text);
+                OneFrame();
+                return null;
             case StepKind.Quit:
                 return "quit";
             default:

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Desktop;
 
-public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover, Await }
+public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover, Await, Drop }
 
 /// <summary>One line of a --script file.</summary>
 public sealed class ScriptStep
@@ -10,7 +10,7 @@ public sealed class ScriptStep
     public StepKind Kind;
     public int Frames;
     public double Seconds;
-    public string Text;   // tap path, typed text or screenshot file
+    public string Text;   // tap path, typed text, screenshot or dropped file
     public int Width, Height;
     public Platform.ArrowKeys Arrow;
     public int Line;
@@ -108,12 +108,17 @@ public static class ScriptParser
                         step.Kind = StepKind.Resize;
                         break;
                     }
+                case "drop":
+                    if (rest.Length == 0) Fail("needs a file name");
+                    step.Kind = StepKind.Drop;
+                    step.Text = Path.GetFullPath(Path.Combine(baseDir, rest));
+                    break;
                 case "quit":
                     if (rest.Length > 0) Fail("takes no argument");
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    Fail("unknown step (steps: frames N, wait SECONDS, await PATH [SECONDS], tap PATH, hover PATH, key back|f11|up|down|left|right, type TEXT, screenshot FILE, resize WxH, quit)");
+                    Fail("unknown step (steps: frames N, wait SECONDS, await PATH [SECONDS], tap PATH, hover PATH, key back|f11|up|down|left|right, type TEXT, screenshot FILE, resize WxH, drop FILE, quit)");
                     break;
             }
             steps.Add(step);

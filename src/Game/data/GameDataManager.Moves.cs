@@ -191,6 +191,7 @@ public partial class GameDataManager
             size = o?.size ?? 0,
             type = o?.type ?? 0,
             bonus = o == null ? 0 : (o.type == 0 ? o.bonus : -1),
+            level = mode == 1 && o != null ? o.level : -1,
         };
     }
 

@@ -7,7 +7,7 @@ namespace Game;
 /// The saved-game screens built in code on the 1080x1920 reference: the list (a scroll list of cells under the
 /// top bar, an empty page when there is no game) and the replay (its own back button and the game's panel on
 /// top, the two sides with their captures, the board with its coordinate strips, the judgment bar, the step and
-/// progress texts, the step buttons, then the toggles and the judgment).
+/// progress texts, the step buttons, then the toggles, the judgment and the export).
 /// </summary>
 public static class RecordLayouts
 {
@@ -104,9 +104,11 @@ public static class RecordLayouts
         cell.scoreText = line("scoreText", -90, -40, 300, 34, Caption);
         cell.typeText = line("typeText", 150, -40, 260, 34, Caption);
         cell.bonusText = line("bonusText", -90, -96, 540, 32, Caption);
-        var replay = smallButton(go, "replayBtn", "TC2213", 390, 62, MainMenuLayout.Gold);
+        var replay = smallButton(go, "replayBtn", "TC2213", 390, 72, MainMenuLayout.Gold);
         replay.onClick.AddListener(cell.OnClickReplay);
-        var delete = smallButton(go, "deleteBtn", "TC2214", 390, -62, MainMenuLayout.SubButton);
+        var export = smallButton(go, "exportBtn", "TC2215", 390, -8, MainMenuLayout.SubButton);
+        export.onClick.AddListener(cell.OnClickExport);
+        var delete = smallButton(go, "deleteBtn", "TC2214", 390, -88, MainMenuLayout.SubButton);
         delete.onClick.AddListener(cell.OnClickDelete);
         ParseText.ApplyFonts(go);
         return cell;
@@ -127,7 +129,7 @@ public static class RecordLayouts
 
     static Button smallButton(GameObject parent, string name, string key, float x, float y, Color color)
     {
-        var b = UI.Button(parent, name, GuideManager.Instance.GetScript(key), x, y, 180, 100);
+        var b = UI.Button(parent, name, GuideManager.Instance.GetScript(key), x, y, 180, 70);
         var img = b.GetComponent<Image>();
         img.color = color;
         img.cornerRadius = 30;
@@ -232,7 +234,7 @@ public static class RecordLayouts
         ctl.next5Button = step("next5Btn", ">>", 304, () => ctl.RecordNextStep(5), out ctl.next5Label);
         ctl.lastButton = step("lastBtn", ">|", 456, () => ctl.RecordJumpStep(-2), out _);
 
-        // toggles and the judgment
+        // toggles, the judgment and the export
         toggle(root, texts, "sequenceBtn", "TC2221", -390, ctl.OnClickSequence, out ctl.sequenceOff, out ctl.sequenceOn);
         toggle(root, texts, "positionBtn", "TC2222", -130, ctl.OnClickPosition, out ctl.positionOff, out ctl.positionOn);
         var judge = PlayWithAILayout.button(root, "scoreBtn", null, 130, -700, 240, 120, PlayWithAILayout.ButtonColor, texts, null);
@@ -242,6 +244,9 @@ public static class RecordLayouts
         texts.Add(jl, "TC1454");
         ctl.scorePriceText = UI.Label(judge.gameObject, "priceText", "", 32, 0, -28, 230, 44);
         ctl.scoreButton = judge;
+        var export = PlayWithAILayout.button(root, "exportBtn", null, 390, -700, 240, 120, PlayWithAILayout.ButtonColor, texts, "TC2215");
+        export.onClick.AddListener(ctl.OnExport);
+        ctl.exportButton = export.gameObject;
 
         // the wide window: the board on the left, everything else keeps its height in the column on the right
         var shape = ShapeLayout.Of(root);
@@ -256,7 +261,7 @@ public static class RecordLayouts
             panel.gameObject, root.Find("userSide"), root.Find("otherSide"), ctl.scoreProgress.gameObject, ctl.stepText.gameObject,
             ctl.progressText.gameObject, ctl.firstButton.gameObject, ctl.prev5Button.gameObject, ctl.prevButton.gameObject,
             ctl.playButton.gameObject, ctl.pauseButton.gameObject, ctl.nextButton.gameObject, ctl.next5Button.gameObject,
-            ctl.lastButton.gameObject, root.Find("sequenceBtn"), root.Find("positionBtn"), judge.gameObject,
+            ctl.lastButton.gameObject, root.Find("sequenceBtn"), root.Find("positionBtn"), judge.gameObject, export.gameObject,
         })
             shape.Side(part, part.transform.anchoredPosition.y);
 

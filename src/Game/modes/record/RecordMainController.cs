@@ -62,6 +62,8 @@ public partial class RecordMainController : MainController
     public Label scorePriceText;
     public ScoreProgress scoreProgress;
     public GameObject exportButton;
+    /// <summary>The players' names of a game opened from a file.</summary>
+    public string importedBlack = "", importedWhite = "";
 
     public GameDataRecordInfoModel model;
     public ReplayPages replay;
@@ -154,6 +156,22 @@ public partial class RecordMainController : MainController
 
     public static bool ValidSize(int size) => size >= 0 && size <= 2;
 
+    /// <summary>Replays a game opened from an SGF file (named by its players; it is not a saved game).</summary>
+    public void SetImported(ImportedGame game)
+    {
+        importedBlack = game?.BlackName ?? "";
+        importedWhite = game?.WhiteName ?? "";
+        SetData(game?.Record);
+    }
+
+    /// <summary>The export button: the shown saved game as an SGF file.</summary>
+    public void OnExport()
+    {
+        PlaySound("common_button");
+        if (model == null || model.gameMode == RecordSgf.ImportedMode) return;
+        RecordFiles.ExportWithNotice(model);
+    }
+
     private void fillRecordPanel(GameDataRecordInfoModel r)
     {
         var g = GuideManager.Instance;
@@ -165,9 +183,19 @@ public partial class RecordMainController : MainController
         setText(colorText, string.Format(g.GetScript("TC121"), g.GetScript(r.color == (int)StoneData.White ? "TC29" : "TC28")));
         setText(scoreText, RecordTexts.Score(r.score));
         setText(typeText, RecordTexts.TypeAndKomi(r.type, r.bonus));
-        bool twoPlayers = r.gameMode == 3;
-        setText(userNameText, g.GetScript(twoPlayers ? "TC28" : "TC1450"));
-        setText(otherNameText, g.GetScript(twoPlayers ? "TC29" : "TC1451"));
+        bool twoPlayers = r.gameMode == 3, imported = r.gameMode == RecordSgf.ImportedMode;
+        if (imported)
+        {
+            // names from outside: shown as plain text, never as mark-up
+            setText(userNameText, RichText.Escape(importedBlack.Length > 0 ? importedBlack : g.GetScript("TC28")));
+            setText(otherNameText, RichText.Escape(importedWhite.Length > 0 ? importedWhite : g.GetScript("TC29")));
+        }
+        else
+        {
+            setText(userNameText, g.GetScript(twoPlayers ? "TC2210" : "TC1450"));
+            setText(otherNameText, g.GetScript(twoPlayers ? "TC2211" : "TC1451"));
+        }
+        exportButton?.SetActive(!imported);
     }
 
     private void playMode()

@@ -23,7 +23,8 @@ public static class RecordTexts
             ? d.ToString("d", CultureInfo.CurrentCulture)
             : date ?? "";
 
-    public static string Mode(GameDataRecordInfoModel r) => GuideManager.Instance.GetScript(r.gameMode == 1 ? "TC16" : "TC17");
+    public static string Mode(GameDataRecordInfoModel r) =>
+        GuideManager.Instance.GetScript(r.gameMode == 1 ? "TC16" : r.gameMode == RecordSgf.ImportedMode ? "TC2232" : "TC17");
 
     /// <summary>The margin with one decimal (halves to even), or "not counted".</summary>
     public static string Score(float score)

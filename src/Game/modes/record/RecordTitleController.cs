@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>
 /// The saved-game list (the menu's "My games"): one cell per saved game, newest first, with its result, date,
-/// mode, colour, moves, score, kind of game and komi; from a cell the game is replayed, or removed.
+/// mode, colour, moves, score, kind of game and komi; from a cell the game is replayed, exported as an SGF file or removed.
 /// </summary>
 public class RecordTitleController : Behaviour, IHudScreen
 {
@@ -54,6 +54,12 @@ public class RecordTitleController : Behaviour, IHudScreen
         {
             SoundManager.Instance?.PlaySE("common_button");
             controller.RemoveRecord(model);
+        }
+
+        public void OnClickExport()
+        {
+            SoundManager.Instance?.PlaySE("common_button");
+            RecordFiles.ExportWithNotice(model);
         }
 
         static void set(Label l, string text)

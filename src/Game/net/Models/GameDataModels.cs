@@ -225,6 +225,8 @@ public partial class GameDataRecordInfoModel
     public int type;
     /// <summary>Komi option, or -1.</summary>
     public int bonus;
+    /// <summary>The engine's level of a game against it (0 to 2); -1 for other games and records saved before it was kept.</summary>
+    public int level = -1;
 
     /// <summary>The seconds after the "MR" of the key; 0 when they are not a number.</summary>
     public long GetTimeStamp()
