@@ -147,10 +147,14 @@ public sealed class ScriptRunner
                     return null;
                 }
             case StepKind.Drop:
-                // the same handler as a file dropped on the window
-                window.DropFile(step.Text);
-                OneFrame();
-                return null;
+                {
+                    // the same handler as a file dropped on the window
+                    string path = ScriptParser.ResolveDrop(step.Text);
+                    if (path == null) return "no file matches " + step.Text;
+                    window.DropFile(path);
+                    OneFrame();
+                    return null;
+                }
             case StepKind.Quit:
                 return "quit";
             default:

@@ -27,6 +27,17 @@ public static class ScriptParser
         public ScriptError(string message) : base(message) { }
     }
 
+    /// <summary>The file a <c>drop</c> step names; a "*" in its name picks the newest matching file when the step
+    /// runs (a file the game wrote under a name of its own); null when none matches.</summary>
+    public static string ResolveDrop(string path)
+    {
+        string name = Path.GetFileName(path);
+        if (!name.Contains('*')) return path;
+        string folder = Path.GetDirectoryName(path);
+        if (folder == null || !Directory.Exists(folder)) return null;
+        return new DirectoryInfo(folder).GetFiles(name).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
+    }
+
     public static List<ScriptStep> Parse(string text, string baseDir)
     {
         var steps = new List<ScriptStep>();

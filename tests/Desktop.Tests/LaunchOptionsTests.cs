@@ -52,6 +52,8 @@ public class LaunchOptionsTests
     [InlineData("--size|540", "540")]
     [InlineData("--size|5x5", "5x5")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
+    [InlineData("--open|/no/such/game.sgf", "file to open not found: /no/such/game.sgf")]
+    [InlineData("--open", "--open needs a value")]
     public void BadCommandLinesNameTheirFault(string args, string expected)
     {
         string err = LaunchOptions.Parse(args.Split('|'));

@@ -8,8 +8,8 @@ public class ScriptParserTests
     public void StepsAreReadWithTheirArguments()
     {
         var steps = ScriptParser.Parse(
-            "# start\n\nframes 10\r\nwait 0.5\ntap Canvas/StartButton\n  key back\ntype  two  spaces\nscreenshot out/a.png\nresize 900x700\nquit\n", "/tmp/base");
-        Assert.Equal(new[] { StepKind.Frames, StepKind.Wait, StepKind.Tap, StepKind.KeyBack, StepKind.Type, StepKind.Screenshot, StepKind.Resize, StepKind.Quit },
+            "# start\n\nframes 10\r\nwait 0.5\ntap Canvas/StartButton\n  key back\ntype  two  spaces\nscreenshot out/a.png\nresize 900x700\ndrop games/g.sgf\nquit\n", "/tmp/base");
+        Assert.Equal(new[] { StepKind.Frames, StepKind.Wait, StepKind.Tap, StepKind.KeyBack, StepKind.Type, StepKind.Screenshot, StepKind.Resize, StepKind.Drop, StepKind.Quit },
             steps.Select(s => s.Kind));
         Assert.Equal(10, steps[0].Frames);
         Assert.Equal(0.5, steps[1].Seconds);
@@ -17,7 +17,8 @@ public class ScriptParserTests
         Assert.Equal(" two  spaces", steps[4].Text);
         Assert.Equal("/tmp/base/out/a.png", steps[5].Text);
         Assert.Equal((900, 700), (steps[6].Width, steps[6].Height));
-        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9, 10 }, steps.Select(s => s.Line));
+        Assert.Equal("/tmp/base/games/g.sgf", steps[7].Text);
+        Assert.Equal(new[] { 3, 4, 5, 6, 7, 8, 9, 10, 11 }, steps.Select(s => s.Line));
     }
 
     [Theory]
@@ -35,6 +36,7 @@ public class ScriptParserTests
     [InlineData("\n\nquit now", "quit now", 3)]
     [InlineData("resize 50x50", "resize 50x50", 1)]
     [InlineData("resize big", "resize big", 1)]
+    [InlineData("drop", "drop", 1)]
     public void ABadStepIsNamedWithItsLine(string script, string step, int line)
     {
         var e = Assert.Throws<ScriptParser.ScriptError>(() => ScriptParser.Parse(script, "/tmp"));

@@ -72,7 +72,7 @@ public class RecordTests
             "acc_match_count", "acc_quiz_count", "acc_reward_ad_view_count", "receive_event_list", "acc_judgement_count",
         }, names);
 
-        Assert.Equal("{\"key\":\"\",\"date\":\"\",\"color\":0,\"result\":0,\"score\":0,\"gameMode\":0,\"size\":0,\"moves\":[],\"type\":0,\"bonus\":0}",
+        Assert.Equal("{\"key\":\"\",\"date\":\"\",\"color\":0,\"result\":0,\"score\":0,\"gameMode\":0,\"size\":0,\"moves\":[],\"type\":0,\"bonus\":0,\"level\":-1}",
             JsonRecords.ToJson(new GameDataRecordInfoModel()));
         Assert.Equal("{\"vital_data_1\":\"\",\"vital_data_2\":\"\",\"vital_data_3\":\"\",\"shop_data\":\"\",\"attend_data\":\"\",\"record_data\":\"\",\"legend_data\":\"\",\"item_data\":\"\"}",
             JsonRecords.ToJson(new GameDataGetDetailModel()));

@@ -237,10 +237,10 @@ public static class RecordLayouts
         // toggles, the judgment and the export
         toggle(root, texts, "sequenceBtn", "TC2221", -390, ctl.OnClickSequence, out ctl.sequenceOff, out ctl.sequenceOn);
         toggle(root, texts, "positionBtn", "TC2222", -130, ctl.OnClickPosition, out ctl.positionOff, out ctl.positionOn);
-        var judge = PlayWithAILayout.button(root, "scoreBtn", null, 130, -700, 240, 120, PlayWithAILayout.ButtonColor, texts, null);
+        var judge = PlayWithAILayout.button(root, "scoreBtn", null, 130, -700, 240, 120, new Color(0.36f, 0.3f, 0.2f), texts, null);
         judge.onClick.AddListener(ctl.OnTryGetScore);
         var jl = UI.Label(judge.gameObject, "label", "", 36, 0, 20, 230, 50);
-        jl.color = PlayWithAILayout.TextDark;
+        jl.color = RecordMainController.text_enable_color;
         texts.Add(jl, "TC1454");
         ctl.scorePriceText = UI.Label(judge.gameObject, "priceText", "", 32, 0, -28, 230, 44);
         ctl.scoreButton = judge;
@@ -276,9 +276,10 @@ public static class RecordLayouts
         box.cornerRadius = 30;
         box.raycastTarget = false;
         var go = box.gameObject;
-        var mover = UI.Image(go, "moveMark", new Color(0.96f, 0.78f, 0.3f), 0, 0, 508, 118);
-        mover.shape = ImageShape.Ring;
-        mover.ringWidth = 6;
+        // the side that made the shown move: a gold bar along the box's foot
+        var mover = UI.Image(go, "moveMark", new Color(0.96f, 0.78f, 0.3f), 0, -50, 440, 10);
+        mover.shape = ImageShape.RoundedRect;
+        mover.cornerRadius = 5;
         mover.raycastTarget = false;
         moveMark = mover.gameObject;
         moveMark.SetActive(false);

@@ -145,7 +145,13 @@ public partial class RecordMainController
         if (isPlayADs) return;
         PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC71", "TC21", "TC22" }, yes =>
         {
-            if (!yes || this == null) return;
+            if (this == null) return;
+            if (!yes)
+            {
+                // the top bar walked on to the list when it passed the back key here: the replay stays, so it does too
+                if (gameObject.activeInHierarchy) menu?.SetHUDSetting(HUDUIType.my_record_play, gameObject);
+                return;
+            }
             PlaySound("common_button");
             if (StoreReviewManager.IsAlreadyReview && leaveAd.Show())
             {

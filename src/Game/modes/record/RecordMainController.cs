@@ -176,11 +176,13 @@ public partial class RecordMainController : MainController
     {
         var g = GuideManager.Instance;
         bool won = RecordTexts.PlayerWon(r) && r.score >= 0;
-        winMark?.SetActive(won);
-        loseMark?.SetActive(!won);
+        // a game from a file has no player of this device: no win or loss, no colour of "mine"
+        bool fromFile = r.gameMode == RecordSgf.ImportedMode;
+        winMark?.SetActive(won && !fromFile);
+        loseMark?.SetActive(!won && !fromFile);
         setText(dateText, RecordTexts.Date(r.date));
         setText(modeText, RecordTexts.Mode(r));
-        setText(colorText, string.Format(g.GetScript("TC121"), g.GetScript(r.color == (int)StoneData.White ? "TC29" : "TC28")));
+        setText(colorText, fromFile ? "" : string.Format(g.GetScript("TC121"), g.GetScript(r.color == (int)StoneData.White ? "TC29" : "TC28")));
         setText(scoreText, RecordTexts.Score(r.score));
         setText(typeText, RecordTexts.TypeAndKomi(r.type, r.bonus));
         bool twoPlayers = r.gameMode == 3, imported = r.gameMode == RecordSgf.ImportedMode;

@@ -81,3 +81,40 @@ public sealed class OpenFileTests : IDisposable
         Assert.False(replay.gameObject.activeSelf);
     }
 }
+
+/// <summary>The replay inside "GameScene": the back key asks before leaving, every time, and leaving shows the list.</summary>
+public sealed class ReplayBackKeyTests : IDisposable
+{
+    readonly MenuRun run = new MenuRun();
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void BackAsksEachTime_AndYesReturnsToTheList()
+    {
+        run.Start();
+        var list = (RecordTitleController)run.Menu.ScreenOf(HUDUIType.my_record);
+        var replay = (RecordMainController)run.Menu.ScreenOf(HUDUIType.my_record_play);
+        run.Menu.OnRecordPlay();
+        run.host.Frames(1);
+        list.StartReplay(new GameDataRecordInfoModel { key = "MR1", date = "2026-12-24", color = -1, size = 2, type = 0, bonus = 6, gameMode = 3, moves = { "E5", "C3" } });
+        run.host.Frames(1);
+        Assert.False(run.Hud.IsOpen);
+        for (int i = 0; i < 3; i++)
+        {
+            run.host.Back();
+            run.host.Frames(1);
+            Assert.Equal(PopupType.resultAsk, run.Popup);
+            PopupManager.Instance.ClosePopup(false);
+            run.host.Frames(1);
+            Assert.True(replay.gameObject.activeSelf);
+        }
+        run.host.Back();
+        run.host.Frames(1);
+        PopupManager.Instance.ClosePopup(true);
+        run.host.Frames(2);
+        Assert.False(replay.gameObject.activeSelf);
+        Assert.True(list.gameObject.activeSelf);
+        Assert.Equal(HUDUIType.my_record, run.Hud.currentType);
+        Assert.True(run.Hud.IsOpen);
+    }
+}
