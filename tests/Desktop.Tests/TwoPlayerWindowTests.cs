@@ -39,12 +39,12 @@ public class TwoPlayerWindowTests : IClassFixture<TestServer>
         var steps = new List<string>(GameProcess.FirstStartToMenu)
         {
             "tap MainMenu/safeArea/buttons/battleBtn",
-            "wait 0.5",
+            "await MainMenu/safeArea/buttons/battleRow/liveBtn",
             "tap MainMenu/safeArea/buttons/battleRow/liveBtn",
-            "wait 1",
+            "await LiveTitleCanvas/safeArea/startBtn",
             "tap LiveTitleCanvas/safeArea/sizeRow/sizeSelector/leftBtn",    // 19 lines -> 9 lines
             "tap LiveTitleCanvas/safeArea/startBtn",
-            "wait 1",
+            "await LiveMainCanvas/bottomUi/playObject/confirmBtn",
         };
         foreach (var p in game)
         {
@@ -54,34 +54,35 @@ public class TwoPlayerWindowTests : IClassFixture<TestServer>
         steps.AddRange(new[]
         {
             "tap LiveMainCanvas/topUi/resultBtn",
-            "wait 0.5",
+            "await AskPopup/confirmBtn",
             "tap AskPopup/confirmBtn",
-            "wait 8",
+            "await LiveMainCanvas/bottomUi/endObject/leaveButton 90",
             "screenshot " + counted,
             "tap LiveMainCanvas/bottomUi/endObject/leaveButton",
-            "wait 1",
+            "await MainMenu/safeArea/buttons/recordBtn",
             "tap MainMenu/safeArea/buttons/recordBtn",
-            "wait 0.5",
+            "await MainMenu/safeArea/buttons/recordRow/myRecordBtn",
             "tap MainMenu/safeArea/buttons/recordRow/myRecordBtn",
-            "wait 1",
+            "await RecordTitleCanvas/safeArea/listPage/scrollView/Content/cell/replayBtn",
             "tap RecordTitleCanvas/safeArea/listPage/scrollView/Content/cell/replayBtn",
-            "wait 1",
+            "await RecordMainCanvas/sequenceBtn",
             "tap RecordMainCanvas/sequenceBtn",
             "tap RecordMainCanvas/lastBtn",
             "wait 0.3",
             "screenshot " + replayed,
             "tap RecordMainCanvas/exportBtn",
-            "wait 0.5",
+            "await StringPopup/confirmBtn",
             "tap StringPopup/confirmBtn",
-            "wait 0.5",
+            "await RecordMainCanvas/backButton",
             "tap RecordMainCanvas/backButton",
-            "wait 0.5",
+            "await AskPopup/confirmBtn",
             "tap AskPopup/confirmBtn",
-            "wait 1",
+            "await RecordTitleCanvas/safeArea/listPage/scrollView/Content/cell/replayBtn",
             "drop " + Path.Combine(exports, "*.sgf"),
-            "wait 1",
+            "await StringPopup/confirmBtn",
+            "screenshot " + Path.Combine(dir, "notice.png"),
             "tap StringPopup/confirmBtn",
-            "wait 0.5",
+            "await RecordMainCanvas/lastBtn",
             "tap RecordMainCanvas/lastBtn",
             "wait 0.3",
             "screenshot " + dropped,
@@ -101,7 +102,7 @@ public class TwoPlayerWindowTests : IClassFixture<TestServer>
         Assert.DoesNotContain("LiveMainCanvas/bottomUi/playObject/confirmBtn", ended);
 
         // the saved list holds exactly this game
-        var list = blocks[line("tap MainMenu/safeArea/buttons/recordRow/myRecordBtn") + 1];
+        var list = blocks[line("await RecordTitleCanvas/safeArea/listPage/scrollView/Content/cell/replayBtn")];
         Assert.Single(list.Split('\n'), l => l.Trim() == "RecordTitleCanvas/safeArea/listPage/scrollView/Content/cell/replayBtn");
 
         // the replay reached the end: the forward steps are off
@@ -121,8 +122,9 @@ public class TwoPlayerWindowTests : IClassFixture<TestServer>
         Assert.Equal(game.Length, record.Moves.Count);
 
         // the dropped file opened in the replay with its notice, and steps to its end
-        var opened = blocks[line("drop " + Path.Combine(exports, "*.sgf")) + 1];
-        Assert.Contains("StringPopup/confirmBtn", opened);
+        var opened = blocks[line("tap StringPopup/confirmBtn") + 1];
+        Assert.Contains("RecordMainCanvas/lastBtn", opened);
+        Assert.DoesNotContain("RecordTitleCanvas/", opened);
         var droppedEnd = blocks[line("screenshot " + dropped)];
         Assert.Contains("RecordMainCanvas/firstBtn", droppedEnd);
         Assert.DoesNotContain("RecordMainCanvas/lastBtn", droppedEnd);
