@@ -29,6 +29,7 @@ public static class BoardViewLayout
         public GameObject root;
         public StonesController stonesController;
         public BoardGuideController guide;
+        public BoardMarks marks;
         public int lines;
         /// <summary>Distance between two lines, in canvas units.</summary>
         public float cell;
@@ -67,9 +68,9 @@ public static class BoardViewLayout
         var root = new GameObject(name ?? "boardStone" + lines, parent);
         root.transform.Place(0.5f, 0.5f, x, y, size, size);
 
-        // margin to the edge: three quarters of a cell, so edge stones sit fully on the wood
-        float cell = size / (lines - 1 + 1.5f);
-        float origin = -size / 2 + cell * 0.75f; // first line, from the board centre
+        // margin to the edge: room for an edge stone and, outside it, the coordinates
+        float cell = size / (lines - 1 + 2 * EdgeCells);
+        float origin = -size / 2 + cell * EdgeCells; // first line, from the board centre
 
         var shadow = UI.Image(root, "shadow", new Color(0, 0, 0, 0.35f), 8, -10, size + 6, size + 6);
         shadow.shape = ImageShape.RoundedRect;
@@ -85,6 +86,8 @@ public static class BoardViewLayout
         grid.lines = lines;
         grid.color = LineColor;
         grid.raycastTarget = false;
+
+        var coords = BuildCoordinates(root, lines, size, cell, origin);
 
         var stonesObj = UI.Panel(root, "stones");
         var sc = stonesObj.AddComponent<StonesController>();
@@ -129,8 +132,8 @@ public static class BoardViewLayout
         var hover = new GameObject("hover", guideObj);
         hover.transform.Place(0.5f, 0.5f, 0, 0, cell, cell);
         guide.hover = hover;
-        guide.hoverB = StonePicture(hover, "bStone", BlackStonePicture, cell, 0.42f);
-        guide.hoverW = StonePicture(hover, "wStone", WhiteStonePicture, cell, 0.5f);
+        guide.hoverB = StonePicture(hover, "bStone", BlackStonePicture, cell, 0.6f);
+        guide.hoverW = StonePicture(hover, "wStone", WhiteStonePicture, cell, 0.6f);
         hover.SetActive(false);
 
         var pointer = UI.Image(guideObj, "pointer", MarkColor, 0, 0, cell * 0.34f, cell * 0.34f);
@@ -144,7 +147,10 @@ public static class BoardViewLayout
         pointerx.gameObject.SetActive(false);
         guide.HideGuide();
 
-        return new DrawnBoard { root = root, stonesController = sc, guide = guide, lines = lines, cell = cell };
+        var marks = root.AddComponent<BoardMarks>();
+        marks.coords = coords;
+        marks.stones = sc;
+        return new DrawnBoard { root = root, stonesController = sc, guide = guide, marks = marks, lines = lines, cell = cell };
     }
 
     /// <summary>
@@ -161,6 +167,38 @@ public static class BoardViewLayout
             set[lines] = b;
         }
         return set;
+    }
+
+    /// <summary>Lines from the board's edge line to its rim, in cells: an edge stone (half a cell) and the coordinates.</summary>
+    public const float EdgeCells = 1.05f;
+    private static readonly Color CoordColor = new Color(0.24f, 0.16f, 0.07f, 0.9f);
+
+    /// <summary>Column letters (A to T without I) above and below, row numbers counted from the bottom left and right.</summary>
+    private static GameObject BuildCoordinates(GameObject root, int lines, float size, float cell, float origin)
+    {
+        var coords = new GameObject("coords", root);
+        coords.transform.Stretch();
+        float font = cell * 0.4f;
+        float rim = size / 2 - cell * 0.3f;   // the labels' centre line, between the edge stones and the rim
+        Label label(string name, string text, float x, float y)
+        {
+            var l = UI.Label(coords, name, text, font, x, y, cell * 1.1f, cell * 0.56f);
+            l.color = CoordColor;
+            l.wrap = false;
+            l.raycastTarget = false;
+            return l;
+        }
+        for (int i = 0; i < lines; i++)
+        {
+            float at = origin + i * cell;
+            string letter = Go.PointText.Columns[i].ToString();
+            string number = (lines - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label("top" + letter, letter, at, rim);
+            label("bottom" + letter, letter, at, -rim);
+            label("left" + number, number, -rim, -at);
+            label("right" + number, number, rim, -at);
+        }
+        return coords;
     }
 
     private static VStone BuildPoint(GameObject rowObj, int r, int c, float x, float cell)

@@ -44,9 +44,12 @@ public static class PlayWithAILayout
         var back = button(root, "backButton", "<", -450, 875, 116, 116, ButtonColor, texts, null);
         back.onClick.AddListener(ctl.OnBack);
         ctl.backButton = back;
-        ctl.titleText = UI.Label(root, "titleText", "", 42, -110, 738, 840, 90);
+        ctl.titleText = UI.Label(root, "titleText", "", 42, -240, 738, 580, 90);
         ctl.titleText.color = TextLight;
         ctl.titleText.alignment = TextAnchor.MiddleLeft;
+        ctl.titleText.bestFit = true;
+        ctl.titleText.minFontSize = 28;
+        var toggles = BoardControls.Toggles(root, 175, 738);
         var result = button(root, "resultBtn", null, 430, 738, 200, 96, ButtonColor, texts, "TC56");
         result.onClick.AddListener(ctl.ShowGameResult);
         ctl.resultBtn = result;
@@ -61,6 +64,7 @@ public static class PlayWithAILayout
 
         // boards
         var boards = BoardViewLayout.BuildSet(root, 980, 0, 0);
+        BoardMarks.FollowMoveNumbers(boards.Values);
         ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
         ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
         ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
@@ -147,6 +151,7 @@ public static class PlayWithAILayout
         root.AddComponent<BoardKeyboard>().screen = ctl;
 
         landscape(root, bar.gameObject, back, ctl, boards, play, end.gameObject);
+        ShapeLayout.Of(root).Side(toggles, 700);
 
         ParseText.ApplyFonts(root);
         return root;
@@ -227,9 +232,13 @@ public static class PlayWithAILayout
             who.color = textColor;
             who.alignment = TextAnchor.MiddleLeft;
             texts.Add(who, key);
+            var caption = UI.Label(img.gameObject, "captureText", "", 34, 20, -30, 260, 56);
+            caption.color = new Color(textColor.r, textColor.g, textColor.b, 0.8f);
+            caption.alignment = TextAnchor.MiddleLeft;
+            texts.Add(caption, "TC2702");
             var count = UI.Label(img.gameObject, "stoneCount", "0", 40, 20, -30, 260, 56);
             count.color = textColor;
-            count.alignment = TextAnchor.MiddleLeft;
+            count.alignment = TextAnchor.MiddleRight;
             info.stoneCount = count;
             return info;
         }

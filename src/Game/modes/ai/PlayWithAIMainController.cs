@@ -440,7 +440,7 @@ public partial class PlayWithAIMainController : MainController
             {
                 board.UnlockAllStones();
             }
-            PopupManager.Instance.ShowSimpleAlert(afterPass ? "pass" : GuideManager.Instance.GetScript("TC178"), true);
+            PopupManager.Instance.ShowSimpleAlert(afterPass ? "TC2701" : "TC178", true);
             PlaySound("turn_pass");
             if (!isPlay)
             {
@@ -480,6 +480,8 @@ public partial class PlayWithAIMainController : MainController
             turnIdx = -data.userTurn;
             setAiTurn();
             PlaySound("turn_pass");
+            PopupManager.Instance.ShowSimpleAlert("TC2700", false);
+            boardGuideController?.HideGuide();
             data.AddMove("");
             data.SaveMovesData();
             // The locks were the player's suicide points; the engine's candidates are checked against its own.
