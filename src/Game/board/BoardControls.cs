@@ -46,9 +46,11 @@ public static class BoardControls
         public Label label;
         public Func<bool> get;
         protected override void OnEnable() { BoardPrefs.Changed += apply; apply(); }
+        protected override void Start() => apply();
         protected override void OnDisable() => BoardPrefs.Changed -= apply;
         void apply()
         {
+            if (get == null) return;
             bool on = get();
             if (image != null) image.color = on ? On : Off;
             if (label != null) label.color = on ? InkOn : InkOff;

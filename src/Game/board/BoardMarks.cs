@@ -24,6 +24,9 @@ public sealed class BoardMarks : Behaviour
         refresh();
     }
 
+    // a board built while shown gets its parts after the component
+    protected override void Start() => refresh();
+
     protected override void OnDisable() => BoardPrefs.Changed -= refresh;
 
     void refresh()
