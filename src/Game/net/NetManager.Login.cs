@@ -7,11 +7,6 @@ namespace Game;
 // Sign-in: the token from user/info, then the fixed sequence that fills the data store, and the account operations.
 public partial class NetManager
 {
-    public const string UserIdKey = "USER_ID";
-    public const string NewUserKey = "NEW_USER";
-    public const string LinkKey = "LINK";
-    public const string VitalLastVersionKey = "VITAL_LAST_VERSION";
-    public const string FirstItemPrefix = "FIRST_";
     public const int WithdrawDelayDays = 29;
 
     private Routine loginRoutine;
@@ -28,23 +23,23 @@ public partial class NetManager
         auth_timestamp = EncryptString(Utils.UnixTimeNow().ToString(CultureInfo.InvariantCulture), auth_key, auth_iv);
         Debug.Log("auth_timestamp : " + auth_timestamp);
 
-        if (Prefs.HasKey(UserIdKey) && !string.IsNullOrEmpty(Prefs.GetString(UserIdKey, "")))
+        if (Prefs.HasKey(GameDataManager.UserIdKey) && !string.IsNullOrEmpty(Prefs.GetString(GameDataManager.UserIdKey, "")))
         {
-            UserID = Prefs.GetString(UserIdKey, "");
-            Prefs.SetInt(NewUserKey, 0);
+            UserID = Prefs.GetString(GameDataManager.UserIdKey, "");
+            Prefs.SetInt(GameDataManager.NewUserKey, 0);
             Debug.Log("Normal Login : " + MaskedUserId(UserID));
         }
         else
         {
             UserID = MakeGuestUserID();
-            Prefs.SetString(UserIdKey, UserID);
-            Prefs.SetInt(NewUserKey, 1);
+            Prefs.SetString(GameDataManager.UserIdKey, UserID);
+            Prefs.SetInt(GameDataManager.NewUserKey, 1);
             Debug.Log("First Login : " + MaskedUserId(UserID));
         }
         Prefs.Save();
         LoadingSceneManager.Instance.ProgressValue = 0.3f;
 
-        if (Prefs.GetInt(LinkKey, 0) != 0)
+        if (Prefs.GetInt(GameDataManager.LinkKey, 0) != 0)
         {
             CurrentLoginType = PlatformType.google_pro;
             LoginSystem.Instance.GoogleLogin(resultPlatformLogin);
@@ -149,7 +144,7 @@ public partial class NetManager
         for (itemCode = (int)ItemType.coin; itemCode <= (int)ItemType.life; itemCode++)
         {
             var type = (ItemType)itemCode;
-            var key = FirstItemPrefix + type;
+            var key = GameDataManager.FirstItemKeyPrefix + type;
             if (Prefs.GetInt(key, 0) == 1) continue;
             AddLoadCount(1);
             // The grant's id is the same on every start, so a grant whose answer was lost is not applied twice.
@@ -223,7 +218,7 @@ public partial class NetManager
         int newVersion = NewVersionFlag(App.Version);
         var listFile = store.VitalListFile;
         var listText = LocalDataFile.ReadJson(listFile);
-        if (listText != null && Prefs.GetInt(VitalLastVersionKey, 0) != 0)
+        if (listText != null && Prefs.GetInt(GameDataManager.VitalLastVersionKey, 0) != 0)
         {
             if (!string.IsNullOrWhiteSpace(listText)) store.MakeVitalData();
         }
@@ -234,10 +229,10 @@ public partial class NetManager
             RequestGetVitalList(newVersion, body =>
             {
                 JsonRecords.TryFromJson<VitalListModel>(body, out var m);
-                if (hadFile) Prefs.SetInt(VitalLastVersionKey, newVersion);
+                if (hadFile) Prefs.SetInt(GameDataManager.VitalLastVersionKey, newVersion);
                 if (m.result_code == 1)
                 {
-                    if (!hadFile) Prefs.SetInt(VitalLastVersionKey, newVersion);
+                    if (!hadFile) Prefs.SetInt(GameDataManager.VitalLastVersionKey, newVersion);
                     LocalDataFile.WriteJson(listFile, body);
                     store.MakeVitalData();
                 }
@@ -317,7 +312,7 @@ public partial class NetManager
         if (versions.Length > 1 && versions[1].Length > 0) store.LegendPlayListVersion = versions[1];
         if (versions.Length > 2 && versions[2].Length > 0) store.VitalListVersion = versions[2];
 
-        if (EventApplies(d.event_data_1_pro_aos, Prefs.GetInt(NewUserKey, 0) == 1, Utils.UnixTimeNow()))
+        if (EventApplies(d.event_data_1_pro_aos, Prefs.GetInt(GameDataManager.NewUserKey, 0) == 1, Utils.UnixTimeNow()))
             store.VersionModel = m;
         return false;
     }
@@ -396,8 +391,8 @@ public partial class NetManager
                 bool linked = m.result_code == 0 || m.result_code == 1;
                 if (linked)
                 {
-                    Prefs.SetString(UserIdKey, user.UserId);
-                    Prefs.SetInt(LinkKey, 1);
+                    Prefs.SetString(GameDataManager.UserIdKey, user.UserId);
+                    Prefs.SetInt(GameDataManager.LinkKey, 1);
                     Prefs.Save();
                 }
                 callback?.Invoke(linked);

@@ -498,7 +498,7 @@ public partial class NetManager : Behaviour
     /// <summary>The readable user id: a linked id as it is; a guest id with its time deciphered.</summary>
     public string GetDecryptUserID()
     {
-        if (Prefs.GetInt("LINK", 0) != 0) return UserID;
+        if (Prefs.GetInt(GameDataManager.LinkKey, 0) != 0) return UserID;
         var id = UserID ?? "";
         int cut = id.IndexOf('_');
         if (cut < 0) return id;

@@ -34,7 +34,7 @@ public class BanUserPopup : Behaviour, IPopup
     private static string CurrentUserId()
     {
         var id = NetManager.Exists ? NetManager.Instance.UserID : null;
-        return string.IsNullOrEmpty(id) ? Prefs.GetString("USER_ID", "") : id;
+        return string.IsNullOrEmpty(id) ? Prefs.GetString(GameDataManager.UserIdKey, "") : id;
     }
 
     public void OnCopy()
