@@ -160,10 +160,6 @@ public static class AiMatchRules
         return fullWidth * (1f - winprob);
     }
 
-    /// <summary>The request text of a move list: each entry in double quotes, comma-separated.</summary>
-    public static string MoveListText(IEnumerable<string> moves) =>
-        string.Join(",", (moves ?? Enumerable.Empty<string>()).Select(m => System.Text.Json.JsonSerializer.Serialize(m ?? "")));
-
     /// <summary>The margin of a result as the end panel writes it: a plain decimal number.</summary>
     public static string MarginText(float margin) => margin.ToString("0.#", CultureInfo.CurrentCulture);
 }

@@ -107,7 +107,7 @@ public partial class PlayWithAIMainController
             openShop();
             return;
         }
-        NetManager.Instance.RequestRecommendMove(AiMatchRules.MoveListText(data.MoveModel.moves), sendRecommendMove, () =>
+        NetManager.Instance.RequestRecommendMove(data.GetMoveList(data.MoveModel.moves), sendRecommendMove, () =>
         {
             // Nothing was charged yet: the coins are taken only after the player has seen the offer.
             if (this != null) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2610" }, null);

@@ -234,7 +234,7 @@ public partial class PlayWithAIMainController : MainController
             {
                 // A match cut off while the engine was thinking: ask it again rather than give the player two moves.
                 setAiTurn();
-                sendMove(AiMatchRules.MoveListText(data.MoveModel.moves), data.GetLastPosition() == "");
+                sendMove(data.GetMoveList(data.MoveModel.moves), data.GetLastPosition() == "");
             }
             else
             {
@@ -290,7 +290,7 @@ public partial class PlayWithAIMainController : MainController
         else
         {
             setAiTurn();
-            sendMove(AiMatchRules.MoveListText(data.MoveModel.moves), false);
+            sendMove(data.GetMoveList(data.MoveModel.moves), false);
         }
     }
 
@@ -372,7 +372,7 @@ public partial class PlayWithAIMainController : MainController
         string point = Board.GetPointText(row, col, board.Size);
         var sent = new List<string>(data.MoveModel.moves) { point };
         data.AddMove(point);
-        sendMove(AiMatchRules.MoveListText(sent), false);
+        sendMove(data.GetMoveList(sent), false);
         return result;
     }
 
@@ -475,7 +475,7 @@ public partial class PlayWithAIMainController : MainController
         PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC49", "TC21", "TC22" }, yes =>
         {
             if (!yes || !IsUserTurn) return;
-            string jsonStr = AiMatchRules.MoveListText(data.MoveModel.moves.Append(""));
+            string jsonStr = data.GetMoveList(data.MoveModel.moves.Append(""));
             bool enginePassedBefore = data.MoveModel.moves.Count > 0 && data.MoveModel.moves[^1] == "";
             turnIdx = -data.userTurn;
             setAiTurn();
