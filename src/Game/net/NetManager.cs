@@ -390,7 +390,7 @@ public partial class NetManager : Behaviour
     /// <summary>Stops all server work: the queue is emptied without callbacks, the indicator hidden, then <paramref name="cb"/> runs.</summary>
     public void ShowNetworkError(Action cb)
     {
-        hideBanner();
+        TitleController.HideBanner();
         queueGeneration++;
         requestList?.Clear();
         isTryNet = false;
@@ -399,20 +399,6 @@ public partial class NetManager : Behaviour
         showBusy(false, 0);
         showLoading(false);
         cb?.Invoke();
-    }
-
-    // The banner goes with its revenue log: the main menu holds that registration and restores both when it starts again.
-    private static void hideBanner()
-    {
-        var menus = World.FindObjectsOfType<TitleController>(true);
-        if (menus.Length > 0)
-        {
-            foreach (var m in menus) m.StopBanner();
-        }
-        else if (AdService.Exists)
-        {
-            AdService.Instance.ShowBanner(false);
-        }
     }
 
     private void networkFailure()

@@ -454,6 +454,23 @@ public class TitleController : Behaviour
         ads.ShowBanner(true);
     }
 
+    /// <summary>
+    /// Hides the banner wherever the game is. The banner goes with its revenue log, which the main menu holds and
+    /// restores with it when it starts again; with no menu, the service alone hides it.
+    /// </summary>
+    public static void HideBanner()
+    {
+        var menus = World.FindObjectsOfType<TitleController>(true);
+        if (menus.Length > 0)
+        {
+            foreach (var m in menus) m.StopBanner();
+        }
+        else if (AdService.Exists)
+        {
+            AdService.Instance.ShowBanner(false);
+        }
+    }
+
     public void StopBanner()
     {
         if (!AdService.Exists) return;

@@ -226,7 +226,7 @@ public class OptionPopup : DefaultPopup
             if (linked)
             {
                 LoadingSceneManager.Instance.ReloadTitleScene();
-                stopBanner();
+                TitleController.HideBanner();
             }
             return;
         }
@@ -239,7 +239,7 @@ public class OptionPopup : DefaultPopup
         {
             LoadingSceneManager.Instance.ReloadTitleScene();
             ClosePopup(true);
-            stopBanner();
+            TitleController.HideBanner();
         });
     }
 
@@ -270,7 +270,7 @@ public class OptionPopup : DefaultPopup
                 // Withdrawn even if the dialog was closed while waiting: the account is gone from this device.
                 LoadingSceneManager.Instance.ReloadTitleScene();
                 if (open) ClosePopup(true);
-                stopBanner();
+                TitleController.HideBanner();
                 return;
             case -11:
                 // The layer holds one popup: the dialog goes first, then the ban notice takes the layer.
@@ -281,12 +281,6 @@ public class OptionPopup : DefaultPopup
                 if (open) showText("TC58", null);
                 return;
         }
-    }
-
-    private static void stopBanner()
-    {
-        if (TitleController.Current != null) TitleController.Current.StopBanner();
-        else if (AdService.Exists) AdService.Instance.ShowBanner(false);
     }
 
     /// <summary>Reopens the ads consent form; nothing waits for its answer.</summary>
