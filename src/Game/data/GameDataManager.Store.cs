@@ -227,12 +227,6 @@ public partial class GameDataManager
         };
     }
 
-    /// <summary>"coin,heart,life".</summary>
-    public static string GetAllItemKey() => string.Join(",", Enumerable.Range(1, 3).Select(i => ((ItemType)i).ToString()));
-
-    /// <summary>The eight data kinds from vital_data_1 to item_data, joined by ",".</summary>
-    public static string GetAllDataKey() => string.Join(",", Enumerable.Range(1, 8).Select(i => ((GameDataType)i).ToString()));
-
     partial void clearLanguageDependentData()
     {
         DataList.Clear();
@@ -246,25 +240,6 @@ public partial class GameDataManager
     {
         if (CurrentDataModel == null) return;
         setDataText(CurrentDataModel, dataType, jsonData);
-    }
-
-    /// <summary>The JSON text of one kind in <see cref="CurrentDataModel"/>; null before sign-in or for other kinds.</summary>
-    public string GetDataText(GameDataType dataType)
-    {
-        var m = CurrentDataModel;
-        if (m == null) return null;
-        return dataType switch
-        {
-            GameDataType.vital_data_1 => m.vital_data_1,
-            GameDataType.vital_data_2 => m.vital_data_2,
-            GameDataType.vital_data_3 => m.vital_data_3,
-            GameDataType.shop_data => m.shop_data,
-            GameDataType.attend_data => m.attend_data,
-            GameDataType.record_data => m.record_data,
-            GameDataType.legend_data => m.legend_data,
-            GameDataType.item_data => m.item_data,
-            _ => null,
-        };
     }
 
     private static void setDataText(GameDataGetDetailModel m, GameDataType dataType, string json)

@@ -24,20 +24,6 @@ public static class LocalDataFile
         return Path.Combine(App.DataPath, bare);
     }
 
-    /// <summary>True when a file name made from outside texts is safe to use (see <see cref="PathOf"/>).</summary>
-    public static bool IsSafeName(string name)
-    {
-        try
-        {
-            PathOf(name);
-            return true;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
     public static bool Exists(string name) => File.Exists(PathOf(name));
 
     /// <summary>The JSON text held by the file; null when it is missing or damaged (a damaged file is moved aside).</summary>

@@ -171,8 +171,7 @@ public partial class NetManager
             JsonRecords.TryFromJson<ItemGetModel>(body, out var m);
             if (m.result_code == 1)
             {
-                store.CurrentItemModel = m.coin_data;
-                store.CurrentEncryptItemType = ItemGetAmountEncryptType.From(m.coin_data);
+                store.SetItemCounts(m.coin_data);
             }
             AddLoadCount(-1);
         }, () => signInFailed(null));

@@ -171,7 +171,7 @@ public class LocalFilesTests : IDisposable
     {
         var part = GameDataManager.SafeFilePart(text);
         Assert.Matches("^h[0-9a-f]{32}$", part);
-        Assert.True(LocalDataFile.IsSafeName("/" + part + "_udata_1_0.txt"));
+        Assert.Null(Record.Exception(() => LocalDataFile.PathOf("/" + part + "_udata_1_0.txt")));
         Assert.NotEqual(GameDataManager.SafeFilePart(text + "x"), part);
     }
 
@@ -180,7 +180,7 @@ public class LocalFilesTests : IDisposable
     {
         NetManager.Instance.UserID = "not-a-cipher_ABCDEFGH";
         var name = store.UserDataCacheFile;
-        Assert.True(LocalDataFile.IsSafeName(name));
+        Assert.Null(Record.Exception(() => LocalDataFile.PathOf(name)));
         Assert.EndsWith("_udata_1_0.txt", name);
         NetManager.Instance.UserID = "not-a-cipher_ABCDEFGI";
         Assert.NotEqual(name, store.UserDataCacheFile);
@@ -209,10 +209,8 @@ public class LocalFilesTests : IDisposable
     }
 
     [Fact]
-    public void KeysAndServerLanguage()
+    public void ServerLanguage()
     {
-        Assert.Equal("coin,heart,life", GameDataManager.GetAllItemKey());
-        Assert.Equal("vital_data_1,vital_data_2,vital_data_3,shop_data,attend_data,record_data,legend_data,item_data", GameDataManager.GetAllDataKey());
         Assert.Equal("", store.LanguageStringUseInServer());
         Prefs.SetInt(GuideManager.LanguageKey, (int)GameLanguageType.jpn);
         Assert.Equal("jp", store.LanguageStringUseInServer());

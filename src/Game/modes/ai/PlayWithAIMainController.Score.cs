@@ -300,13 +300,6 @@ public partial class PlayWithAIMainController
         }, PopupManager.DefaultOpenSeconds);
     }
 
-    /// <summary>The final count without a question.</summary>
-    public void ForceGameResult()
-    {
-        if (!isPlay) return;
-        GetScore(true);
-    }
-
     /// <summary>The resign button.</summary>
     public void OnClickGiveUp()
     {
