@@ -9,6 +9,12 @@ namespace Game;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour
 {
+    /// <summary>
+    /// How a manager that is built from a layout (its children, players, clips) makes its instance when none is
+    /// loaded; set in the manager's static constructor. Without it the instance is a bare holder named after the type.
+    /// </summary>
+    protected static Func<T> Create;
+
     private static T instance;
     private static readonly object lockObject = new object();
     private static bool applicationIsQuitting = false;
@@ -49,6 +55,14 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour
                 }
 
                 if (instance == null)
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+                }
+                if (instance == null && Create != null)
+                {
+                    instance = Create();
+                }
+                else if (instance == null)
                 {
                     var holder = new GameObject(typeof(T).FullName);
                     instance = holder.AddComponent<T>();

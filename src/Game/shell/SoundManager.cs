@@ -21,7 +21,7 @@ public class Sound
 /// Plays the short effects by name over a fixed set of players, and the background music; holds the
 /// player's sound switch (preference "SoundEnable", on by default). One instance lives for the whole run.
 /// </summary>
-public class SoundManager : Behaviour
+public class SoundManager : Singleton<SoundManager>
 {
     public const string LayoutPath = "sound/SoundManagerCanvas";
     public const string SoundEnableKey = "SoundEnable";
@@ -46,31 +46,14 @@ public class SoundManager : Behaviour
     /// <summary>Whether the music starts by itself when the player is created (only while sound is on).</summary>
     public bool playBgmOnStart = true;
 
-    private static SoundManager instance;
-
     static SoundManager()
     {
-        World.Resetting += () => instance = null;
-    }
-
-    /// <summary>The live player: one found among the loaded objects, or one built from its layout.</summary>
-    public static SoundManager Instance
-    {
-        get
+        // The live player is built from its layout, with its effect and music players and the clips.
+        Create = () =>
         {
-            if (instance != null)
-                return instance;
-            var found = World.FindObjectsOfType<SoundManager>();
-            if (found.Length > 0)
-            {
-                instance = found[0];
-                return instance;
-            }
             RegisterLayout();
-            var holder = Layouts.Instantiate(LayoutPath);
-            instance = holder.GetComponent<SoundManager>();
-            return instance;
-        }
+            return Layouts.Instantiate(LayoutPath).GetComponent<SoundManager>();
+        };
     }
 
     /// <summary>Registers "sound/SoundManagerCanvas" unless a layout of that path is registered already.</summary>
@@ -115,27 +98,10 @@ public class SoundManager : Behaviour
         return list.ToArray();
     }
 
-    protected override void Awake()
-    {
-        if (instance != null && !ReferenceEquals(instance, this))
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
         if (playBgmOnStart)
             applyMusic();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
     }
 
     /// <summary>The player's sound switch. Setting it saves the preferences at once and starts or stops the music.</summary>
