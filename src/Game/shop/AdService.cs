@@ -293,93 +293,11 @@ public class AdService : Singleton<AdService>
 }
 
 /// <summary>
-/// The full-screen advertisement shown when a board mode is left: registered handlers, the view count and the
-/// "AD" report on close, the playing flag cleared and a notice on failure.
+/// The revenue reports of the banner and the rewarded advertisement. The full-screen advertisement a mode shows on
+/// its way out is <see cref="InterstitialSession"/>.
 /// </summary>
 public static class AdServiceExtension
 {
-    /// <summary>True while a leaving mode waits for its full-screen advertisement.</summary>
-    public static bool IsPlayADs;
-
-    private static int placeNumber;
-    private static Action endCallback;
-
-    static AdServiceExtension()
-    {
-        World.Resetting += () => { IsPlayADs = false; endCallback = null; placeNumber = 0; };
-    }
-
-    /// <summary>Shows the full-screen advertisement before <paramref name="leave"/> when the review was already
-    /// asked and one is loaded; otherwise leaves at once. Placement: 1 engine match, 2 two-player, 3 problems,
-    /// 4 saved replay, 5 professional replay.</summary>
-    public static void ShowOnLeave(this AdService service, int place, Action leave)
-    {
-        if (service == null || !StoreReviewManager.IsAlreadyReview || !service.HasInterstitial)
-        {
-            leave?.Invoke();
-            return;
-        }
-        service.AddInterstitalEvent(place, leave);
-        IsPlayADs = true;
-        service.ShowInterstitial();
-    }
-
-    public static void AddInterstitalEvent(this AdService service, int place, Action end)
-    {
-        service.ReleaseInterstitalEvent();
-        placeNumber = place;
-        endCallback = end;
-        service.InterstitialClosed += onClosed;
-        service.InterstitialFailed += onFailed;
-        service.InterstitialPaid += onPaid;
-    }
-
-    public static void ReleaseInterstitalEvent(this AdService service)
-    {
-        if (service == null) return;
-        service.InterstitialClosed -= onClosed;
-        service.InterstitialFailed -= onFailed;
-        service.InterstitialPaid -= onPaid;
-    }
-
-    private static Action takeEnd()
-    {
-        var cb = endCallback;
-        endCallback = null;
-        if (AdService.Exists) AdService.Instance.ReleaseInterstitalEvent();
-        return cb;
-    }
-
-    private static void onClosed()
-    {
-        var end = takeEnd();
-        IsPlayADs = false;
-        var store = GameDataManager.Instance;
-        var log = store.CurrentDataModel?.GetItemAndLogInfoModel();
-        if (log != null)
-        {
-            log.acc_all_ad_view_count++;
-            store.StoreAndSave(GameDataType.item_data, log);
-            AnalyticsManager.Instance.SendInterstitalAD(placeNumber, log.acc_all_ad_view_count, log.acc_match_count,
-                log.acc_quiz_count, log.acc_play_time);
-        }
-        end?.Invoke();
-    }
-
-    private static void onFailed(string error)
-    {
-        var end = takeEnd();
-        IsPlayADs = false;
-        Debug.Log("interstitial failed : " + error);
-        // The player still leaves the mode once the notice is read.
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => end?.Invoke(), PopupManager.DefaultOpenSeconds);
-    }
-
-    private static void onPaid(AdValue value)
-    {
-        if (AdService.Exists) AnalyticsManager.Instance.SendInterstitalLog(AdService.Instance.InterstitialInfo, value);
-    }
-
     // ---- banner revenue: one registration at a time ----
 
     /// <summary>Forwards the banner's revenue to analytics; the main menu calls it when it starts and whoever

@@ -327,48 +327,21 @@ public partial class PlayWithAIMainController
 
     public void adsEnd()
     {
-        var ads = AdService.Exists ? AdService.Instance : null;
-        if (StoreReviewManager.IsAlreadyReview && ads != null && ads.HasInterstitial)
+        if (InterstitialSession.CanShow && (leaveAd ??= new InterstitialSession(failedAction, rewardAction, logRewardAction)).Show())
         {
-            registerAdHandlers(ads);
             isPlayADs = true;
-            ads.ShowInterstitial();
             AnalyticsManager.Instance.LogEvent("Match_ai_finishgame");
             return;
         }
         goBack();
     }
 
-    private void registerAdHandlers(AdService ads)
-    {
-        releaseAdHandlers();
-        ads.InterstitialFailed += failedAction;
-        ads.InterstitialClosed += rewardAction;
-        ads.InterstitialPaid += logRewardAction;
-        adHandlersRegistered = true;
-    }
-
-    private void releaseAdHandlers()
-    {
-        if (!adHandlersRegistered || !AdService.Exists) return;
-        var ads = AdService.Instance;
-        ads.InterstitialFailed -= failedAction;
-        ads.InterstitialClosed -= rewardAction;
-        ads.InterstitialPaid -= logRewardAction;
-        adHandlersRegistered = false;
-    }
+    private void releaseAdHandlers() => leaveAd?.Release();
 
     public void rewardAction()
     {
         isPlayADs = false;
-        var log = data.CurrentDataModel?.GetItemAndLogInfoModel();
-        if (log != null)
-        {
-            log.acc_all_ad_view_count++;
-            data.StoreAndSave(GameDataType.item_data, log);
-        }
-        AnalyticsManager.Instance.SendInterstitalAD(1, log?.acc_all_ad_view_count ?? 0, log?.acc_match_count ?? 0,
-            log?.acc_quiz_count ?? 0, log?.acc_play_time ?? 0);
+        InterstitialSession.CountView(1);
         goBack();
     }
 
@@ -382,8 +355,7 @@ public partial class PlayWithAIMainController
 
     public void logRewardAction(AdValue value)
     {
-        if (!adHandlersRegistered || !AdService.Exists) return;
-        AnalyticsManager.Instance.SendInterstitalLog(AdService.Instance.InterstitialInfo, value);
+        if (leaveAd is { Registered: true }) InterstitialSession.LogPaid(value);
     }
 
     /// <summary>Where the screen goes when it is left without a title controller (a screen started on its own).</summary>

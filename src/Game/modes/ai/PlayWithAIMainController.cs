@@ -59,7 +59,8 @@ public partial class PlayWithAIMainController : MainController
     private RequestScope matchScope;
     /// <summary>The scope of the running match's requests.</summary>
     public RequestScope MatchScope => matchScope;
-    private bool adHandlersRegistered;
+    /// <summary>The full-screen advertisement on the way out, with this screen's handlers.</summary>
+    private InterstitialSession leaveAd;
 
     /// <summary>Raised when an engine answer has been played out on the board (the benchmark times it).</summary>
     public static Action EngineMovePlaced;

@@ -187,46 +187,48 @@ public class AdServiceTests : IDisposable
     }
 
     [Fact]
-    public void LeavingAModeWithoutTheReviewAskedOrWithoutAnAdvertisementLeavesAtOnce()
+    public void AModesAdvertisementShowsOnlyWhenTheReviewWasAskedAndOneIsLoaded()
     {
-        int left = 0;
+        int closed = 0;
+        var session = new InterstitialSession(_ => { }, () => closed++, _ => { });
         ads.InitAds();
         host.Advance(AdService.LoadSeconds + 0.1);
         StoreReviewManager.IsAlreadyReview = false;
-        ads.ShowOnLeave(1, () => left++);
-        Assert.Equal(1, left);
-        Assert.False(ads.IsShowingFullScreen);
+        Assert.False(InterstitialSession.CanShow);
 
         StoreReviewManager.IsAlreadyReview = true;
-        ads.ShowOnLeave(1, () => left++);
-        Assert.Equal(1, left);
-        Assert.True(AdServiceExtension.IsPlayADs);
+        Assert.True(InterstitialSession.CanShow);
+        Assert.True(session.Show());
+        Assert.True(session.Registered);
         Assert.True(ads.IsShowingFullScreen);
-        // Nothing loaded while it shows: another mode leaving meanwhile goes at once.
-        int other = 0;
-        ads.ShowOnLeave(2, () => other++);
-        Assert.Equal(1, other);
+        // Nothing loaded while it shows: another mode leaving meanwhile cannot show one.
+        var other = new InterstitialSession(_ => { }, () => { }, _ => { });
+        Assert.False(InterstitialSession.CanShow);
+        Assert.False(other.Show());
+        Assert.False(other.Registered);
+
+        ads.OnInterstitialClose();
+        Assert.Equal(1, closed);
+        // Registering a registered session again keeps one set of handlers: the next close counts once.
+        host.Advance(AdService.LoadSeconds + 0.1);
+        session.Register();
+        Assert.True(session.Show());
+        ads.OnInterstitialClose();
+        Assert.Equal(2, closed);
     }
 
     [Fact]
-    public void AFailedFullScreenAdvertisementClearsTheFlagShowsTheNoticeAndStillLeaves()
+    public void AReleasedSessionIsNoLongerCalled()
     {
-        int left = 0;
-        ads.AddInterstitalEvent(3, () => left++);
-        AdServiceExtension.IsPlayADs = true;
+        int failed = 0;
+        var session = new InterstitialSession(_ => failed++, () => { }, _ => { });
+        session.Register();
+        ads.ShowInterstitial(); // nothing loaded: fails at once
+        Assert.Equal(1, failed);
+        session.Release();
+        Assert.False(session.Registered);
         ads.ShowInterstitial();
-        host.Advance(0.5);
-        Assert.False(AdServiceExtension.IsPlayADs);
-        Assert.Equal(PopupType.text, PopupManager.Instance.CurrentPopup);
-        Assert.Equal(0, left);
-        PopupManager.Instance.ClosePopup(true);
-        host.Advance(0.5);
-        Assert.Equal(1, left);
-        // The handlers went with it: a later failure does not call the old mode again.
-        ads.ShowInterstitial();
-        host.Advance(0.5);
-        Assert.Equal(1, left);
-        Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
+        Assert.Equal(1, failed);
     }
 }
 
@@ -256,11 +258,15 @@ public sealed class AdViewCountTests : IClassFixture<ServerFixture>
             game.ClearRequests();
 
             int left = 0;
-            ads.ShowOnLeave(4, () => left++);
+            var session = new InterstitialSession(_ => { }, () =>
+            {
+                InterstitialSession.CountView(4);
+                left++;
+            }, InterstitialSession.LogPaid);
+            Assert.True(session.Show());
             game.Frame();
             game.Host.Tap("interstitialView/closeBtn");
             Assert.Equal(1, left);
-            Assert.False(AdServiceExtension.IsPlayADs);
             Assert.Equal(before + 1, game.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
             var ad = analytics.events.Single(e => e.name == "AD");
             var p = ad.parameters.ToDictionary(x => x.name, x => x.value);
