@@ -8,8 +8,8 @@ namespace Game;
 /// of game, komi and board size, each saved as soon as it changes; the start button pays the price in hearts and
 /// opens the match. A match that was cut off is offered for resuming first, free of charge.
 /// </summary>
-/// <remarks>Matches started here are always played on 19 lines: the size arrows step, but the size shown and
-/// saved goes back to 19.</remarks>
+/// <remarks>The size arrows choose 19, 13 or 9 lines; the match, the engine's requests, the judgment, the final
+/// count and saving all take the chosen size.</remarks>
 public class AiTitleController : Behaviour, IHudScreen
 {
     /// <summary>Price of a start when no template data is loaded.</summary>
@@ -236,8 +236,7 @@ public class AiTitleController : Behaviour, IHudScreen
         setText(typeText, typeTexts[o.type]);
         setText(bonusText, bonusTexts[o.bonus]);
         setText(bonusTextDisabled, bonusTexts[o.bonus]);
-        o.size = 0;
-        setText(sizeText, sizeTexts[0]);
+        setText(sizeText, sizeTexts[o.size]);
         bool komi = o.type == 0;
         slot4_enable?.SetActive(komi);
         slot4_disable?.SetActive(!komi);

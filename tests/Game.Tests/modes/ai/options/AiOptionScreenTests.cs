@@ -76,21 +76,23 @@ public sealed class AiOptionScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("rightBtn", 0)]
-    [InlineData("leftBtn", 0)]
-    [InlineData("rightBtn", 2)]
-    public void TheSizeArrowsLeaveNineteenLinesShownAndSaved(string arrow, int sizeInFile)
+    [InlineData("rightBtn", 0, "19x19", "13x13|9x9|19x19")]
+    [InlineData("leftBtn", 0, "19x19", "9x9|13x13|19x19")]
+    [InlineData("rightBtn", 2, "9x9", "19x19|13x13|9x9")]
+    [InlineData("leftBtn", 7, "9x9", "13x13|19x19|9x9")]    // a damaged file's value comes back into range
+    public void TheSizeArrowsChooseNineteenThirteenOrNineLinesShownAndSaved(string arrow, int sizeInFile, string first, string steps)
     {
         run.Start();
         writeOptions(options(1, -1, 0, 6, sizeInFile));
         openFromMenu();
-        Assert.Equal("19x19", label("sizeRow"));
-        for (int i = 0; i < 3; i++)
+        Assert.Equal(first, label("sizeRow"));
+        var lines = new Dictionary<string, int> { ["19x19"] = 0, ["13x13"] = 1, ["9x9"] = 2 };
+        foreach (var shown in steps.Split('|'))
         {
             run.host.Tap(Screen + "sizeRow/sizeSelector/" + arrow);
-            Assert.Equal("19x19", label("sizeRow"));
-            Assert.Equal(0, store.WithAiOption.size);
-            Assert.Equal(0, savedOptions().size);
+            Assert.Equal(shown, label("sizeRow"));
+            Assert.Equal(lines[shown], store.WithAiOption.size);
+            Assert.Equal(lines[shown], savedOptions().size);
         }
     }
 
@@ -133,7 +135,7 @@ public sealed class AiOptionScreenTests : IDisposable
         Assert.Equal("Advanced", label("levelRow"));
         Assert.Equal("Black", label("stoneRow"));
         Assert.Equal("9-stone handicap", label("typeRow"));
-        Assert.Equal("19x19", label("sizeRow"));
+        Assert.Equal("9x9", label("sizeRow"));     // clamped to the last size, as the level is
         run.host.Tap(Screen + "levelRow/levelSelector/rightBtn");
         Assert.Equal("Beginner", label("levelRow"));
     }

@@ -82,7 +82,7 @@ public sealed class AiOptionStartE2ETests : IClassFixture<ServerFixture>
         game.RequestsTo("coin/save").Select(r => r.Form).Where(f => f["coin_code"] == "heart");
 
     [Fact]
-    public void ExactlyThePriceStartsANineteenLineMatchOnceAndThePlayerPlaysTheEngine()
+    public void ExactlyThePriceStartsTheChosenNineLineMatchOnceAndThePlayerPlaysTheEngine()
     {
         using var s = new MenuSession(server);
         s.LoadMenu();
@@ -90,7 +90,7 @@ public sealed class AiOptionStartE2ETests : IClassFixture<ServerFixture>
         Assert.True(price > 0);
         Assert.Equal("heart", s.Store.commonTemplateData.AIPLAY_COST_KEY);
         s.SetHearts(price);
-        // a 9-line board chosen in an older version of the file: the match is still played on 19 lines
+        // 9 lines chosen: the match, its record and the engine's requests take that size
         s.Store.WithAiOption = new WithAiOption { level = 0, stone = -1, type = 0, bonus = 6, size = 2 };
         s.Store.LocalSaveWithAiOption();
         s.OpenOptions();
@@ -115,29 +115,31 @@ public sealed class AiOptionStartE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(0, serverHearts());
         Assert.False(s.Options.gameObject.activeSelf);
         Assert.Equal(HUDUIType.ai_play_main, s.Menu.hudController.currentType);
-        Assert.Equal(19, s.Ctl.BoardSize);
+        Assert.Equal(9, s.Ctl.BoardSize);
+        Assert.True(s.Ctl.boardStone9.activeInHierarchy);
+        Assert.False(s.Ctl.boardStone19.activeInHierarchy);
         var record = s.Store.GetContinueSaveData();
         Assert.True(record.IsStart);
-        Assert.Equal((0, -1, 0, 6, 0), (record.AiOption.level, record.AiOption.stone, record.AiOption.type, record.AiOption.bonus, record.AiOption.size));
+        Assert.Equal((0, -1, 0, 6, 2), (record.AiOption.level, record.AiOption.stone, record.AiOption.type, record.AiOption.bonus, record.AiOption.size));
 
         // the player's stone through the guide and the confirm button, then the engine's answer
         s.Game.Pump(() => s.Ctl.IsUserTurn, "the player's turn");
         s.WaitIdle();
-        Assert.True(Board.TryParsePointText("D4", 19, out int r, out int c));
-        s.Game.Host.Tap(Match + "boardStone19/stones/row" + r + "/col" + c);
+        Assert.True(Board.TryParsePointText("D4", 9, out int r, out int c));
+        s.Game.Host.Tap(Match + "boardStone9/stones/row" + r + "/col" + c);
         Assert.Equal(0, s.Ctl.GetBoardData(r, c).Stone);
         s.Game.Host.Tap(Match + "playObject/confirmBtn");
         Assert.Equal(-1, s.Ctl.GetBoardData(r, c).Stone);
         s.Game.Pump(() => s.Ctl.IsUserTurn, "the engine's answer", 90);
         var sent = s.Game.Requests.Last(q => q.Path.EndsWith("katago/move")).Form;
         Assert.Equal("[\"D4\"]", sent["moves"]);
-        Assert.Equal("19", sent["board_size"]);
+        Assert.Equal("9", sent["board_size"]);
         Assert.Equal("6.5", sent["komi"]);
         var moves = s.Store.MoveModel.moves;
         Assert.Equal(2, moves.Count);
         if (moves[1] != "")
         {
-            Assert.True(Board.TryParsePointText(moves[1], 19, out int er, out int ec));
+            Assert.True(Board.TryParsePointText(moves[1], 9, out int er, out int ec));
             Assert.Equal(1, s.Ctl.GetBoardData(er, ec).Stone);
         }
     }
