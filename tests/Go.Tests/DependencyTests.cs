@@ -18,6 +18,8 @@ namespace Go.Tests
             ["src/Game/Game.csproj"] = (new[] { "Go", "Platform" }, new string[0]),
             ["src/Desktop/Desktop.csproj"] = (new[] { "Platform", "Game", "Go" }, new[] { "Raylib-cs" }),
             ["src/Server/Server.csproj"] = (new[] { "Go" }, new[] { "Microsoft.Data.Sqlite", "Npgsql" }),
+            // The identity-provider stand-in stands outside the system: nothing of the game or the server.
+            ["src/IdProvider/IdProvider.csproj"] = (new string[0], new string[0]),
             ["tools/content/ContentTools.csproj"] = (new[] { "Server", "Go" }, new string[0]),
             ["tools/commondata/CommonDataTool.csproj"] = (new[] { "Game", "Go", "Platform" }, new string[0]),
         };

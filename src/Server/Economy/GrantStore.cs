@@ -138,7 +138,7 @@ public sealed class GrantStore
                 var earlier = await ItemStore.ClaimRequestAsync(c, tx, accountId, "coin/save", requestId, now, CancellationToken.None);
                 if (earlier != null) return ItemStore.Replay<ItemSetAnswer>(earlier, fingerprint);
             }
-            var after = await ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
+            var after = await ItemStore.ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
             ItemSetAnswer answer;
             if (after == null)
                 answer = Refuse(ResultCodes.NotEnough, $"not enough {item}", await CountAsync(c, tx, accountId, item));
@@ -175,29 +175,9 @@ public sealed class GrantStore
             ON CONFLICT (account_id, claim) DO NOTHING
             """, tx).P("@a", accountId).P("@c", claim).P("@t", now).ExecuteNonQueryAsync() == 1;
 
-    /// <summary>Adds <paramref name="delta"/> (either sign) to a count and writes its ledger row; null when it would leave 0..2^31-1.</summary>
-    public static async Task<long?> ApplyAsync(DbConnection c, DbTransaction tx, long accountId, string item, long delta,
-        long clientAmount, string memo, string requestId, long now)
-    {
-        var after = await c.Sql("""
-            INSERT INTO items (account_id, item, amount) SELECT @a, @i, @d
-            WHERE @d >= 0 OR EXISTS (SELECT 1 FROM items WHERE account_id = @a AND item = @i)
-            ON CONFLICT (account_id, item) DO UPDATE SET amount = items.amount + @d
-            WHERE items.amount + @d >= 0 AND items.amount + @d <= 2147483647
-            RETURNING amount
-            """, tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
-        if (after == null) return null;
-        await c.Sql("""
-            INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
-            VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
-            """, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
-            .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).ExecuteNonQueryAsync();
-        return after;
-    }
-
     async Task<ItemSetAnswer> Pay(DbConnection c, DbTransaction tx, GrantRequest g, long amount)
     {
-        var after = await ApplyAsync(c, tx, g.AccountId, g.Item, amount, g.ClientAmount, g.Memo, g.RequestId, g.Now);
+        var after = await ItemStore.ApplyAsync(c, tx, g.AccountId, g.Item, amount, g.ClientAmount, g.Memo, g.RequestId, g.Now);
         if (after == null) return Refuse(ResultCodes.TooLarge, "count would exceed its limit", await CountAsync(c, tx, g.AccountId, g.Item));
         return new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
     }
@@ -348,7 +328,7 @@ public sealed class GrantStore
         }
         else
         {
-            priceAfter = await ApplyAsync(c, tx, g.AccountId, row.PriceKey, -row.Price, 0, g.Memo, g.RequestId, g.Now);
+            priceAfter = await ItemStore.ApplyAsync(c, tx, g.AccountId, row.PriceKey, -row.Price, 0, g.Memo, g.RequestId, g.Now);
             if (priceAfter == null)
             {
                 var have = await CountAsync(c, tx, g.AccountId, row.PriceKey);

@@ -209,14 +209,7 @@ public sealed class ItemStore
         }
         else
         {
-            // One statement makes the row when it is missing and applies the change only when the count stays in range.
-            var after = await c.Sql("""
-                INSERT INTO items (account_id, item, amount) SELECT @a, @i, @d
-                WHERE @d >= 0 OR EXISTS (SELECT 1 FROM items WHERE account_id = @a AND item = @i)
-                ON CONFLICT (account_id, item) DO UPDATE SET amount = items.amount + @d
-                WHERE items.amount + @d >= 0 AND items.amount + @d <= 2147483647
-                RETURNING amount
-                """, tx).P("@d", change).P("@a", accountId).P("@i", item).ScalarLongAsync(ct);
+            var after = await ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
             if (after == null)
             {
                 var count = await CountAsync(c, tx, accountId, item, ct);
@@ -229,11 +222,6 @@ public sealed class ItemStore
             }
             else
             {
-                await c.Sql("""
-                    INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
-                    VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
-                    """, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - change).P("@d", change).P("@f", after.Value)
-                    .P("@c", clientAmount).P("@m", memo).P("@r", requestId).P("@t", now).ExecuteNonQueryAsync(ct);
                 answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
             }
         }
@@ -241,6 +229,30 @@ public sealed class ItemStore
         if (requestId != null)
             await StoreAnswerAsync(c, tx, accountId, "coin/save", requestId, fingerprint, answer, ct);
         return answer;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> (either sign) to a count and writes its ledger row, inside the caller's
+    /// transaction; null (nothing written) when the count would leave 0..2^31-1. One statement makes the row when it
+    /// is missing and applies the change only when the count stays in range.
+    /// </summary>
+    public static async Task<long?> ApplyAsync(DbConnection c, DbTransaction tx, long accountId, string item, long delta,
+        long clientAmount, string memo, string requestId, long now)
+    {
+        var after = await c.Sql("""
+            INSERT INTO items (account_id, item, amount) SELECT @a, @i, @d
+            WHERE @d >= 0 OR EXISTS (SELECT 1 FROM items WHERE account_id = @a AND item = @i)
+            ON CONFLICT (account_id, item) DO UPDATE SET amount = items.amount + @d
+            WHERE items.amount + @d >= 0 AND items.amount + @d <= 2147483647
+            RETURNING amount
+            """, tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
+        if (after == null) return null;
+        await c.Sql("""
+            INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+            VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
+            """, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
+            .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).ExecuteNonQueryAsync();
+        return after;
     }
 
     static async Task<int> CountAsync(DbConnection c, DbTransaction tx, long accountId, string item, CancellationToken ct) =>

@@ -63,7 +63,7 @@ public sealed class RewardStore
             {
                 if (outcome == ReceiveOutcome.Received)
                     foreach (var (item, amount) in items)
-                        if (await GrantStore.ApplyAsync(c, tx, accountId, item, amount, 0, "reward:" + code, requestId, now) == null)
+                        if (await ItemStore.ApplyAsync(c, tx, accountId, item, amount, 0, "reward:" + code, requestId, now) == null)
                             throw new InvalidOperationException($"reward {code} would take {item} past its limit");
                 answer = new RewardReceiveAnswer
                 {
