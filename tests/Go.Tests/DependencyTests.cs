@@ -31,6 +31,7 @@ namespace Go.Tests
             ("src/Platform", @"\b(using|namespace)\s+(Game|Server|Desktop|Raylib_cs)\b", "the platform knows no game, server or window"),
             ("src/Game", @"\b(using|namespace)\s+(Server|Desktop|Raylib_cs)\b|\bRaylib\.", "the game draws through the platform, never Raylib"),
             ("src/Server", @"\b(using|namespace)\s+(Game|Platform|Desktop|Raylib_cs)\b", "the server shares only the Go core with the game"),
+            ("src/IdProvider", @"\b(using|namespace)\s+(Go|Game|Platform|Server|Desktop|Raylib_cs)\b", "the identity provider stands in for an outside service"),
         };
 
         private static string Root()
