@@ -1,9 +1,17 @@
 using IdProvider;
 
-// GoIdProvider.dll [--urls http://127.0.0.1:5081] [--data-dir DIR]
+// GoIdProvider.dll [--urls http://127.0.0.1:5081] [--data-dir DIR] [--exit-with-stdin]
 try
 {
-    var app = ProviderApp.Build(args);
+    // --exit-with-stdin: a parent that started this as a child (tests) ends it by going away: its pipe closes.
+    bool tied = args.Contains("--exit-with-stdin");
+    var app = ProviderApp.Build(args.Where(a => a != "--exit-with-stdin").ToArray());
+    if (tied)
+        _ = Task.Run(async () =>
+        {
+            while (await Console.In.ReadLineAsync() != null) { }
+            app.Lifetime.StopApplication();
+        });
     await app.RunAsync();
     return 0;
 }

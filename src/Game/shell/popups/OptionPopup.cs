@@ -62,7 +62,7 @@ public class OptionPopup : DefaultPopup
         if (accountUID != null)
         {
             var number = AccountNumber();
-            accountUID.text = number.Length == 0 ? "" : RichText.Escape(string.Format(GuideManager.Instance.GetScript("TC2500"), GroupDigits(number)));
+            accountUID.text = RichText.Escape(GroupDigits(number));
         }
         refreshSound();
         refreshLanguage();

@@ -60,8 +60,8 @@ public static class OptionPopupLayout
         cl.color = RowLabel;
         p.languageInfoObject = langRow;
 
-        // user id
-        rowLabel(root, "uidLabel", "TC1315", 230, texts);
+        // the account number (never the user id: for a guest that is the credential)
+        rowLabel(root, "uidLabel", "TC2500", 230, texts);
         PopupLayouts.PopupButton(root, "copyBtn", PopupText.Resolve("TC1100"), 200, 230, 420, false, p.OnClickCopyUID, out var copyText);
         p.accountUID = PopupLayouts.Text(root, "accountUID", "", 34, 0, 135, 860, 60);
         p.accountUID.wrap = false;

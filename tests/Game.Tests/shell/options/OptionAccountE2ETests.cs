@@ -58,7 +58,7 @@ public sealed class OptionAccountE2ETests : IClassFixture<ServerFixture>
         // The account number is shown, never the guest id (the credential).
         var number = game.Net.LoginModel.user_data.account_number;
         Assert.Matches("^[1-9][0-9]{9}$", number);
-        Assert.Equal(string.Format(GuideManager.Instance.GetScript("TC2500"), OptionPopup.GroupDigits(number)), dialog.accountUID.plainText);
+        Assert.Equal(OptionPopup.GroupDigits(number), dialog.accountUID.plainText);
         Assert.DoesNotContain(guestId, dialog.accountUID.plainText);
         Assert.False(dialog.googleLoginTextObject.activeSelf);
         dialog.OnClickLinkGoogle();

@@ -136,7 +136,7 @@ public sealed class OptionPopupTests : IDisposable
         NetManager.Instance.UserID = "1700000000_SECRETGUESTPART";
         NetManager.Instance.LoginModel = new UserInfoModel { result_code = 1, user_data = new UserInfoUserDataModel { user_token = "t", account_number = "1234567890" } };
         var dialog = open();
-        Assert.Equal(string.Format(GuideManager.Instance.GetScript("TC2500"), "1234 5678 90"), dialog.accountUID.plainText);
+        Assert.Equal("1234 5678 90", dialog.accountUID.plainText);
         Assert.DoesNotContain("SECRET", dialog.accountUID.plainText);
         run.host.Tap(Dialog + "/copyBtn");
         Assert.Equal("1234567890", Clipboard.Text);
