@@ -22,6 +22,7 @@ public static class GameSetup
         AiOptionScreenLayout.Register();
         LiveLayouts.Register();
         RecordLayouts.Register();
+        VitalLayouts.Register();
         SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
         SceneManager.Register(TitleScene.SceneName, TitleScene.Build);
     }

@@ -13,7 +13,7 @@ namespace ContentTools;
 /// </summary>
 public static class Composer
 {
-    sealed record Block(string Name, string Goal, int Solver, string Corner, string Title, List<string> Rows);
+    internal sealed record Block(string Name, string Goal, int Solver, string Corner, string Title, List<string> Rows);
 
     public static int Run(string input, string outDir, TextWriter log)
     {
@@ -45,7 +45,7 @@ public static class Composer
         return bad == 0 ? 0 : 1;
     }
 
-    static List<Block> Read(string[] lines)
+    internal static List<Block> Read(string[] lines)
     {
         var blocks = new List<Block>();
         Block cur = null;

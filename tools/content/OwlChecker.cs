@@ -7,6 +7,8 @@ namespace ContentTools;
 /// group it is about (TARGET) and the side to play (PL); the first child is the correct first move, every further
 /// child a wrong one. A kill problem holds when the target can still live before the move, cannot live after the
 /// correct move (owl_defend 0) and can live after every wrong one; a live problem the same with owl_attack.
+/// No other first move in the problem's region (<see cref="OwlProof.Region"/>) may settle it either: the judge
+/// knows one correct first move, so a second working one would be marked wrong.
 /// </summary>
 public static class OwlChecker
 {
@@ -18,8 +20,21 @@ public static class OwlChecker
     public static List<Result> CheckFolder(string dir)
     {
         var files = Directory.EnumerateFiles(dir, "*.sgf", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        using var gtp = new Gtp("--level 10");
-        return files.Select(f => Check(gtp, f, Path.GetRelativePath(dir, f))).ToList();
+        // Several engines read at once; the results keep the files' order.
+        var results = new Result[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) },
+            () => new Gtp("--level 10"),
+            (i, _, gtp) =>
+            {
+                try { results[i] = Check(gtp, files[i], Path.GetRelativePath(dir, files[i])); }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+                {
+                    results[i] = new Result(Path.GetRelativePath(dir, files[i]), false, e.Message);
+                }
+                return gtp;
+            },
+            gtp => gtp.Dispose());
+        return results.ToList();
     }
 
     public static Result Check(Gtp gtp, string path, string name)
@@ -61,6 +76,19 @@ public static class OwlChecker
             var code = Answer(gtp, me, move, settle, t);
             if (code == 0) return new Result(name, false, $"the wrong {Gtp.Vertex(move, 19)} also solves it");
             wrongs.Add(Gtp.Vertex(move, 19));
+        }
+
+        var black = SgfPoints.Expand(root.All("AB"), 19, null, "AB").ToList();
+        var white = SgfPoints.Expand(root.All("AW"), 19, null, "AW").ToList();
+        var inTree = firsts.Select(f => f.Move).ToHashSet();
+        foreach (var p in OwlProof.Region(black, white).Where(p => !inTree.Contains(p)))
+        {
+            if (!OwlProof.TryPlay(gtp, me, p)) continue;
+            bool solves;
+            try { solves = goal == "kill" && gtp.Send($"color {t}") == "empty" || Code(gtp.Send($"{settle} {t}")) == 0; }
+            finally { gtp.Send("undo"); }
+            if (solves)
+                return new Result(name, false, $"{Gtp.Vertex(p, 19)} settles it too and is not in the tree as the answer");
         }
 
         // The client's form of the problem must keep the checked move as its answer.

@@ -13,6 +13,12 @@ static int Usage()
               19-line self-play games as the title screen's records LegendIntro_1.sgf ...
           ContentTools compose --in FILE --out DIR
               builds problem files from the diagrams of FILE, their answer trees read by GNU Go
+          ContentTools generate --out DIR [--in problems.txt] [--seed S] [--sets 5] [--per-set 10]
+                  [--selfplay-games G] [--workers W] [--limit N]
+              makes problems from the shape families and self-play, proves each with owl reading,
+              grades them into easy/normal/hard and writes DIR/<level>/NNN.sgf
+          ContentTools thumbs --problems DIR --out DIR
+              draws each seed problem's list picture (<level>_NNNN.png, as a fresh server names them)
           ContentTools check DIR
               checks every problem below DIR with GNU Go's owl reading; exit 1 on any failure
         """);
@@ -62,6 +68,12 @@ switch (args[0])
     }
     case "compose":
         return Composer.Run(Str("in", "problems.txt"), Str("out", "."), Console.Out);
+    case "generate":
+        return Generator.Run(new Generator.Options(Str("in", "tools/content/problems.txt"), Str("out", "."), Int("seed", 1),
+            Int("sets", 5), Int("per-set", 10), Int("selfplay-games", 0), Int("workers", Math.Max(1, Environment.ProcessorCount - 2)),
+            Int("limit", 0)), Console.Out);
+    case "thumbs":
+        return Thumbnails.Run(Str("problems", "src/Server/Content/Seed/problems"), Str("out", "src/Game/Resources/Images/Vital"), Console.Out);
     case "check":
     {
         if (rest.Count == 0) return Usage();

@@ -20,7 +20,7 @@ public static partial class CommonEndpoints
     {
         "user/info", "user/cancel", "user/switch", "user/out", "coin/save", "coin/get", "game/save", "game/get", "game/data",
         "game/reward", "game/receive", "kestro/vital/list", "kestro/vital/get", "kestro/record/list", "kestro/record/info",
-        "kestro/record/getlist", "kestro/record/get",
+        "kestro/record/getlist", "kestro/record/get", "kestro/vital/check", "kestro/vital/solved",
     }.Select(p => "/" + p), StringComparer.OrdinalIgnoreCase);
 
     [GeneratedRegex("^[A-Za-z0-9._:-]{1,80}$")]
@@ -43,6 +43,8 @@ public static partial class CommonEndpoints
         Post(app, "game/receive", true, GameReceive);
         Post(app, "kestro/vital/list", true, VitalList);
         Post(app, "kestro/vital/get", true, VitalGet);
+        Post(app, "kestro/vital/check", true, VitalCheck);
+        Post(app, "kestro/vital/solved", true, VitalSolved);
         Post(app, "kestro/record/list", true, RecordList);
         Post(app, "kestro/record/info", true, RecordInfo);
         Post(app, "kestro/record/getlist", true, RecordGetList);

@@ -30,6 +30,12 @@ public sealed record ProblemContent
     /// <summary>Where it came from: "seed" or the imported file name.</summary>
     public string Source { get; init; } = "";
 
+    /// <summary>How the problem was made, from the file's SO (e.g. the generator and its seed); "" when unknown.</summary>
+    public string Provenance { get; init; } = "";
+
+    /// <summary>A point (SGF letters) of the group the goal is about, from the file's TARGET; "" when unknown.</summary>
+    public string Target { get; init; } = "";
+
     /// <summary>SHA-256 (hex) of <see cref="Sgf"/>; duplicates are skipped by it.</summary>
     public string Hash { get; init; } = "";
 

@@ -20,6 +20,8 @@ public static class ProblemReader
             Goal = p.Goal,
             Questions = Questions(p.PlayerColor, p.Goal),
             Source = source ?? "",
+            Provenance = GameRecordReader.Text(root.Get("SO")),
+            Target = SgfPoints.TryXY(root.Get("TARGET")?.Trim(), 19, out _, out _) ? root.Get("TARGET").Trim() : "",
             Hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("problem|" + p.Sgf))).ToLowerInvariant(),
         };
     }

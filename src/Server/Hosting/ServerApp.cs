@@ -160,6 +160,7 @@ public static class ServerApp
             var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(token, now, ctx.RequestAborted);
             return check.Account != null ? "account:" + check.Account.Id : null;
         });
+        builder.Services.AddSingleton<Server.Content.OwlReader>();
         builder.Services.AddHostedService<WithdrawalSweeper>();
         AddRateLimits(builder.Services, settings);
         configure?.Invoke(builder);

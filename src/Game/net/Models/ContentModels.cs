@@ -89,3 +89,10 @@ public partial class LegendPlayInfoModel
     public string advantage = "";
     public string problemData = "";
 }
+
+/// <summary>Answer of kestro/vital/check: whether a first move outside the answer tree reaches the goal too.</summary>
+public partial class VitalCheckModel
+{
+    public int result_code;
+    public bool works;
+}

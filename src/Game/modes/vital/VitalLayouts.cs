@@ -1,0 +1,354 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The problem mode's three screens, built in code on the 1080x1920 reference: the catalogue (tabs and set
+/// cells), the list (a grid of problem pictures), and the solving screen (hearts, question, the board zoomed into
+/// its corner, the alert line, hint, life and confirm buttons, the end panel). Everything stays above the
+/// bottom strip the banner advertisement takes.
+/// </summary>
+public static class VitalLayouts
+{
+    public const string TitleCanvas = "VitalTitleCanvas";
+    public const string ListCanvas = "VitalListCanvas";
+    public const string MainCanvas = "VitalMainCanvas";
+    public const string MainLayoutPath = "Screen/VitalMain";
+
+    public const string StarPicture = "Images/Vital/Tsumego_Star";
+    public const string HeartPicture = "Images/Vital/Tsumego_Heart";
+    /// <summary>The most lives the solving screen shows.</summary>
+    public const int LifeIcons = 5;
+
+    static readonly Color Cell = new Color(0.18f, 0.2f, 0.23f);
+    static readonly Color CellDone = new Color(0.36f, 0.29f, 0.14f);
+    static readonly Color TabOff = new Color(0.26f, 0.27f, 0.3f);
+    static readonly Color TextLight = new Color(0.96f, 0.92f, 0.84f);
+    static readonly Color TextDark = new Color(0.18f, 0.13f, 0.08f);
+    static readonly Color ButtonColor = new Color(0.93f, 0.89f, 0.8f);
+    static readonly Color ConfirmColor = new Color(0.86f, 0.52f, 0.18f);
+    static readonly Color CoverColor = new Color(0.08f, 0.08f, 0.09f, 0.62f);
+    static readonly Color Heart = new Color(0.9f, 0.24f, 0.28f);
+
+    public static void Register()
+    {
+        MainMenuLayout.RegisterScreen(HUDUIType.vital, BuildTitle);
+        MainMenuLayout.RegisterScreen(HUDUIType.vital_list, BuildList);
+        MainMenuLayout.RegisterScreen(HUDUIType.vital_main, BuildMain);
+        Layouts.Register(MainLayoutPath, BuildMain);
+        VitalAskPopup.Register();
+    }
+
+    static (GameObject root, GameObject safe, ParseText texts, CanvasEvent ev) Screen(string name)
+    {
+        var root = UI.Canvas(name);
+        root.SetActive(false);
+        var scaler = root.AddComponent<CanvasScaler>();
+        var bg = UI.Image(root, "background", MainMenuLayout.Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ev = root.AddComponent<CanvasEvent>();
+        ev.canvasScaler = scaler;
+        var safe = UI.Panel(root, "safeArea");
+        ev.safeArea = safe.AddComponent<SafeArea>();
+        return (root, safe, texts, ev);
+    }
+
+    // ---- the catalogue ----
+
+    public static GameObject BuildTitle()
+    {
+        var (root, safe, texts, ev) = Screen(TitleCanvas);
+        var ctl = root.AddComponent<VitalTitleController>();
+        ctl.canvasEvent = ev;
+        var title = UI.Label(safe, "titleText", "", 90, 0, 690, 960, 130);
+        title.color = MainMenuLayout.Cream;
+        texts.Add(title, "TC1301");
+
+        string[] keys = { "TC24", "TC25", "TC26" };
+        for (int i = 0; i < VitalTitleController.TabCount; i++)
+        {
+            int tab = i;
+            var b = UI.Button(safe, "tab" + i, null, -330 + 330 * i, 560, 310, 120, () => ctl.OnClickTab(tab));
+            b.GetComponent<Image>().color = Color.clear;
+            var on = UI.Image(b.gameObject, "on", MainMenuLayout.Gold, 0, 0, 310, 120);
+            on.shape = ImageShape.RoundedRect;
+            on.cornerRadius = 40;
+            on.raycastTarget = false;
+            var off = UI.Image(b.gameObject, "off", TabOff, 0, 0, 310, 120);
+            off.shape = ImageShape.RoundedRect;
+            off.cornerRadius = 40;
+            off.raycastTarget = false;
+            var label = UI.Label(b.gameObject, "label", "", 48, 0, 0, 290, 100);
+            label.color = TextDark;
+            texts.Add(label, keys[i]);
+            ctl.tabOn[i] = on.gameObject;
+            ctl.tabOff[i] = off.gameObject;
+
+            var page = UI.ScrollList(safe, "page" + i, 0, -140, 1000, 1240, 1240);
+            var content = page.content.gameObject;
+            var lg = content.AddComponent<LayoutGroup>();
+            lg.axis = LayoutAxis.Vertical;
+            lg.spacing = 24;
+            lg.paddingTop = 10;
+            lg.paddingBottom = 10;
+            lg.fitContent = true;
+            page.gameObject.AddComponent<RectMask>();
+            ctl.pages[i] = page.gameObject;
+            ctl.pageContents[i] = page.content;
+            ctl.pageScrolls[i] = page;
+        }
+        ctl.cellFactory = SetCell;
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    static VitalTitleController.Grid SetCell(RectTransform content, bool complete)
+    {
+        var b = UI.Button(content.gameObject, "set", null, 0, 0, 960, 190);
+        b.GetComponent<Image>().color = Color.clear;
+        var g = b.gameObject.AddComponent<VitalTitleController.Grid>();
+        b.onClick.AddListener(g.OnClick);
+        var normal = UI.Image(b.gameObject, "normalBackground", Cell, 0, 0, 960, 190);
+        normal.shape = ImageShape.RoundedRect;
+        normal.cornerRadius = 36;
+        normal.raycastTarget = false;
+        var done = UI.Image(b.gameObject, "completeBackground", CellDone, 0, 0, 960, 190);
+        done.shape = ImageShape.RoundedRect;
+        done.cornerRadius = 36;
+        done.raycastTarget = false;
+        g.normalBackground = normal.gameObject;
+        g.completeBackground = done.gameObject;
+        g.titleText = UI.Label(b.gameObject, "titleText", "", 54, -150, 0, 600, 100);
+        g.titleText.color = TextLight;
+        g.titleText.alignment = TextAnchor.MiddleLeft;
+        var star = UI.Image(b.gameObject, "starIcon", VitalListController.StarOn, 200, 0, 70, 70, StarPicture);
+        star.raycastTarget = false;
+        g.starText = UI.Label(b.gameObject, "starText", "", 48, 340, 0, 200, 90);
+        g.starText.color = MainMenuLayout.Gold;
+        g.starText.alignment = TextAnchor.MiddleLeft;
+        var mark = UI.Image(b.gameObject, "completeMark", MainMenuLayout.Gold, 420, 60, 56, 56);
+        mark.shape = ImageShape.Circle;
+        mark.raycastTarget = false;
+        g.completeMark = mark.gameObject;
+        ParseText.ApplyFonts(b.gameObject);
+        return g;
+    }
+
+    // ---- the list ----
+
+    public static GameObject BuildList()
+    {
+        var (root, safe, texts, ev) = Screen(ListCanvas);
+        var ctl = root.AddComponent<VitalListController>();
+        ctl.canvasEvent = ev;
+        var normal = UI.Image(safe, "normalBackground", new Color(0, 0, 0, 0), 0, 690, 1000, 130);
+        normal.raycastTarget = false;
+        var done = UI.Image(safe, "completeBackground", CellDone, 0, 690, 1000, 130);
+        done.shape = ImageShape.RoundedRect;
+        done.cornerRadius = 40;
+        done.raycastTarget = false;
+        ctl.normalBackground = normal.gameObject;
+        ctl.completeBackground = done.gameObject;
+        ctl.titleText = UI.Label(safe, "titleText", "", 64, 0, 690, 980, 120);
+        ctl.titleText.color = MainMenuLayout.Cream;
+        ctl.titleText.richText = true;
+
+        var scroll = UI.ScrollList(safe, "scrollView", 0, -80, 1020, 1360, 1360);
+        scroll.gameObject.AddComponent<RectMask>();
+        var lg = scroll.content.gameObject.AddComponent<LayoutGroup>();
+        lg.axis = LayoutAxis.Grid;
+        lg.columns = 3;
+        lg.cellSize = new Vector2(310, 400);
+        lg.spacing = 24;
+        lg.paddingTop = 10;
+        lg.paddingBottom = 10;
+        lg.fitContent = true;
+        ctl.scrollView = scroll;
+        ctl.gridContent = scroll.content;
+        ctl.cellFactory = ProblemCell;
+
+        var block = UI.Image(root, "inputBlock", new Color(0, 0, 0, 0.25f));
+        block.transform.Stretch();
+        block.gameObject.SetActive(false);
+        ctl.inputBlock = block.gameObject;
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    static VitalListController.Grid ProblemCell(RectTransform content)
+    {
+        var b = UI.Button(content.gameObject, "problem", null, 0, 0, 310, 400);
+        b.GetComponent<Image>().color = Color.clear;
+        var g = b.gameObject.AddComponent<VitalListController.Grid>();
+        b.onClick.AddListener(g.OnClick);
+        var unsolved = UI.Image(b.gameObject, "unsolvedBackground", Cell, 0, 0, 310, 400);
+        unsolved.shape = ImageShape.RoundedRect;
+        unsolved.cornerRadius = 28;
+        unsolved.raycastTarget = false;
+        var solved = UI.Image(b.gameObject, "solvedBackground", CellDone, 0, 0, 310, 400);
+        solved.shape = ImageShape.RoundedRect;
+        solved.cornerRadius = 28;
+        solved.raycastTarget = false;
+        g.unsolvedBackground = unsolved.gameObject;
+        g.solvedBackground = solved.gameObject;
+        g.thumbnail = UI.Image(b.gameObject, "thumbnail", Color.white, 0, 45, 270, 270);
+        g.thumbnail.preserveAspect = true;
+        g.thumbnail.raycastTarget = false;
+        g.stars = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var s = UI.Image(b.gameObject, "star" + i, VitalListController.StarOff, -80 + 80 * i, -145, 64, 64, StarPicture);
+            s.raycastTarget = false;
+            g.stars[i] = s;
+        }
+        var cost = UI.Image(b.gameObject, "costMark", new Color(0.12f, 0.1f, 0.08f, 0.85f), 95, 150, 110, 64);
+        cost.shape = ImageShape.RoundedRect;
+        cost.cornerRadius = 30;
+        cost.raycastTarget = false;
+        var heart = UI.Image(cost.gameObject, "heart", Color.white, -28, 0, 40, 40, HeartPicture);
+        heart.raycastTarget = false;
+        g.costText = UI.Label(cost.gameObject, "costText", "-1", 34, 22, 0, 60, 50);
+        g.costText.color = Color.white;
+        g.costMark = cost.gameObject;
+        g.numberText = UI.Label(b.gameObject, "numberText", "", 30, -110, 150, 80, 50);
+        ParseText.ApplyFonts(b.gameObject);
+        return g;
+    }
+
+    // ---- the solving screen ----
+
+    public static GameObject BuildMain()
+    {
+        var (root, safe, texts, ev) = Screen(MainCanvas);
+        var ctl = root.AddComponent<VitalMainController>();
+        ctl.canvasEvent = ev;
+
+        var bar = UI.Image(safe, "topBar", new Color(0.06f, 0.07f, 0.08f, 0.82f), 0, 875, 1080, 170);
+        bar.raycastTarget = false;
+        ctl.backBtn = button(safe, "backBtn", "<", -450, 875, 116, 116, ButtonColor, texts, null);
+        ctl.backBtn.onClick.AddListener(ctl.OnBack);
+        ctl.optionBtn = button(safe, "optionBtn", "...", 450, 875, 116, 116, ButtonColor, texts, null);
+        ctl.optionBtn.onClick.AddListener(ctl.OnOption);
+
+        var objects = UI.Panel(safe, "vitalObjects");
+        ctl.vitalObjects = objects;
+
+        // the lives: a heart for each, an empty frame under it
+        ctl.lifeOnInfos = new GameObject[LifeIcons];
+        ctl.lifeOffInfos = new GameObject[LifeIcons];
+        for (int i = 0; i < LifeIcons; i++)
+        {
+            float x = -400 + 100 * i;
+            var off = UI.Image(objects, "lifeOff" + i, new Color(1, 1, 1, 0.18f), x, 740, 80, 80, HeartPicture);
+            off.raycastTarget = false;
+            var on = UI.Image(objects, "lifeOn" + i, Color.white, x, 740, 80, 80, HeartPicture);
+            on.raycastTarget = false;
+            ctl.lifeOffInfos[i] = off.gameObject;
+            ctl.lifeOnInfos[i] = on.gameObject;
+            on.gameObject.SetActive(false);
+        }
+        ctl.addLifeBtn = button(objects, "addLifeBtn", null, 330, 740, 330, 110, ButtonColor, texts, "TC2103");
+        moveLabel(ctl.addLifeBtn, 30);
+        ctl.lifeCoinText = priceLabel(ctl.addLifeBtn);
+
+        ctl.descriptionText = UI.Label(objects, "descriptionText", "", 50, 0, 620, 1000, 90);
+        ctl.descriptionText.color = TextLight;
+
+        // the board area: the board scales into its corner inside this clipping box
+        var area = new GameObject("boardArea", objects);
+        area.transform.Place(0.5f, 0.5f, 0, 20, 1080, 1080);
+        area.AddComponent<RectMask>();
+        var board = BoardViewLayout.Build(area, 19, 1040, 0, 0, "boardStone19");
+        ctl.boardStone19 = board.root;
+        ctl.boardGuideController19 = board.guide;
+        ctl.boardAnchor = board.root.transform;
+
+        var hint = UI.Image(board.root, "hintObject", new Color(0.2f, 0.85f, 0.35f, 0.95f), 0, 0, board.cell * 0.9f, board.cell * 0.9f);
+        hint.shape = ImageShape.Ring;
+        hint.ringWidth = 6;
+        hint.raycastTarget = false;
+        hint.gameObject.SetActive(false);
+        ctl.hintObject = hint.gameObject;
+
+        ctl.alertText = UI.Label(objects, "alertText", "", 48, 0, -560, 1000, 80);
+        ctl.alertText.color = MainMenuLayout.Gold;
+
+        ctl.hintBtn = button(objects, "hintBtn", null, -330, -700, 330, 150, ButtonColor, texts, "TC2104");
+        moveLabel(ctl.hintBtn, 26);
+        ctl.hintCoinText = priceLabel(ctl.hintBtn);
+        ctl.hintBtn.onClick.AddListener(ctl.OnClickHint);
+        ctl.hintBtnCover = coverOf(ctl.hintBtn);
+        ctl.addLifeBtn.onClick.AddListener(ctl.OnClickLife);
+
+        ctl.vitaConfirmBtn = button(objects, "confirmBtn", null, 170, -700, 620, 150, ConfirmColor, texts, "TC1459");
+        ctl.vitaConfirmBtn.onClick.AddListener(() => ctl.OnSetStone(1));
+        var cl = ctl.vitaConfirmBtn.transform.Find("Text")?.GetComponent<Label>();
+        if (cl != null) { cl.fontSize = 56; cl.color = Color.white; }
+
+        // end panel over the buttons
+        var end = UI.Image(safe, "endObject", new Color(0.2f, 0.22f, 0.25f), 0, -650, 1040, 320);
+        end.shape = ImageShape.RoundedRect;
+        end.cornerRadius = 30;
+        ctl.endObject = end.gameObject;
+        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 52, 0, 100, 980, 80);
+        ctl.endResultText.color = TextLight;
+        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 30, 980, 60);
+        ctl.endRewardText.color = MainMenuLayout.Gold;
+        var retry = button(end.gameObject, "retryBtn", null, -245, -80, 470, 130, ButtonColor, texts, "TC2105");
+        retry.onClick.AddListener(() => ctl.lifeSetCallback(true));
+        var leave = button(end.gameObject, "exitBtn", null, 245, -80, 470, 130, ConfirmColor, texts, "TC1452");
+        leave.onClick.AddListener(ctl.OnExit);
+        end.gameObject.SetActive(false);
+
+        ctl.problemNotice = UI.Label(safe, "problemNotice", "", 50, 0, 100, 960, 400);
+        ctl.problemNotice.color = TextLight;
+        ctl.problemNotice.gameObject.SetActive(false);
+
+        var block = UI.Image(root, "coverObject", new Color(0, 0, 0, 0.12f));
+        block.transform.Stretch();
+        block.gameObject.SetActive(false);
+        ctl.coverObject = block.gameObject;
+
+        ParseText.ApplyFonts(root);
+        return root;
+    }
+
+    static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)
+    {
+        var b = UI.Button(parent, name, text ?? (key != null ? "" : null), x, y, w, h);
+        var img = b.GetComponent<Image>();
+        img.color = color;
+        img.cornerRadius = 26;
+        var label = b.transform.Find("Text")?.GetComponent<Label>();
+        if (label != null)
+        {
+            label.color = TextDark;
+            label.fontSize = 44;
+            label.bestFit = true;
+            label.minFontSize = 24;
+            if (key != null) texts.Add(label, key);
+        }
+        var cover = UI.Image(b.gameObject, "cover", CoverColor);
+        cover.shape = ImageShape.RoundedRect;
+        cover.cornerRadius = 26;
+        cover.transform.Stretch();
+        cover.gameObject.SetActive(false);
+        return b;
+    }
+
+    static void moveLabel(Button b, float up)
+    {
+        var l = b.transform.Find("Text")?.GetComponent<Label>();
+        if (l != null) l.transform.Stretch(10, 0, 10, 2 * up);
+    }
+
+    static Label priceLabel(Button b)
+    {
+        var l = UI.Label(b.gameObject, "priceText", "", 34, 0, -b.transform.sizeDelta.y / 2 + 30, b.transform.sizeDelta.x - 20, 44);
+        l.color = Utils.Item_Normal_Color;
+        return l;
+    }
+
+    static GameObject coverOf(Button b) => b.transform.Find("cover")?.gameObject;
+}

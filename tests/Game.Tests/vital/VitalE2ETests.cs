@@ -1,0 +1,236 @@
+using Game;
+using Game.Tests.E2E;
+using Platform;
+
+namespace Game.Tests.Vital;
+
+/// <summary>The problem mode in the headless game against the real server, its seed problems and GNU Go.</summary>
+public sealed class VitalE2ETests : IClassFixture<ServerFixture>
+{
+    readonly ServerFixture server;
+    public VitalE2ETests(ServerFixture server) => this.server = server;
+
+    static Dictionary<int, VitalTemplateData> sets(params string[][] files)
+    {
+        var d = new Dictionary<int, VitalTemplateData>();
+        for (int i = 0; i < files.Length; i++) d[i + 1] = new VitalTemplateData(i + 1, files[i].ToList());
+        return d;
+    }
+
+    [Fact]
+    public void ASetWhoseStringIs333ShowsNineOfNineAndTheCompleteLookOnBothScreens()
+    {
+        using var s = new VitalSession(server);
+        s.Store.dicVitalTemplateData[1] = sets(new[] { "easy_0001.sgf", "easy_0002.sgf", "easy_0003.sgf" }, new[] { "easy_0004.sgf", "easy_0005.sgf", "easy_0006.sgf" });
+        s.Store.SyncData(GameDataType.vital_data_1, JsonRecords.ToJson(new GameDataVitalModel { difficulty = 1, star_counts = new List<string> { "333", "1x2" } }));
+
+        s.Menu.OnVital();
+        s.Game.Frame();
+        var cells = s.Title.pageContents[0].gameObject.GetComponentsInChildren<VitalTitleController.Grid>();
+        Assert.Equal(2, cells.Length);
+        Assert.Equal("9/9", cells[0].starText.text);
+        Assert.Equal("Beginner I", cells[0].titleText.text);
+        Assert.True(cells[0].completeBackground.activeSelf && cells[0].completeMark.activeSelf);
+        Assert.False(cells[0].normalBackground.activeSelf);
+        // a stray character counts 0
+        Assert.Equal("3/9", cells[1].starText.text);
+        Assert.False(cells[1].completeMark.activeSelf);
+
+        s.Tap(VitalSession.TitleCanvas + "/safeArea/page0/Content/set1");
+        s.Game.Frame();
+        Assert.Equal("Beginner I <color=#FFC15B>(9/9)</color>", s.List.titleText.text);
+        Assert.True(s.List.completeBackground.activeSelf);
+        var shown = s.List.grids.Where(g => g.gameObject.activeSelf).ToList();
+        Assert.Equal(3, shown.Count);
+        Assert.All(shown, g => Assert.Equal(3, g.StarCount));
+        Assert.All(shown, g => Assert.False(g.costMark.activeSelf));
+        Assert.Equal("easy_0002.sgf", shown[1].Name);
+        Assert.NotNull(shown[1].thumbnail.sprite);
+        Assert.Equal(HUDUIType.vital_list, s.Menu.hudController.currentType);
+
+        // back: the list, then the catalogue on the same tab
+        s.Game.Host.Back();
+        s.Game.Frame();
+        Assert.True(s.Title.gameObject.activeSelf);
+        Assert.Equal(0, s.Title.currentTab);
+    }
+
+    [Fact]
+    public void TheFirstVisitOfASetScrollsToTheTopAndTheNextRestoresWhereThePlayerLeft()
+    {
+        using var s = new VitalSession(server);
+        Prefs.DeleteKey("VITAL_2_3");
+        s.OpenSet(2, 3);
+        Assert.True(Prefs.HasKey("VITAL_2_3"));
+        Assert.Equal(1f, s.List.scrollView.verticalNormalizedPosition, 3);
+        s.List.scrollView.verticalNormalizedPosition = 0.25f;
+        s.Game.Host.Back();
+        s.Game.Frame();
+        Assert.Equal(0.25f, Prefs.GetFloat("VITAL_2_3", 1f), 3);
+
+        s.Tap(VitalSession.TitleCanvas + "/safeArea/page1/Content/set3");
+        s.Game.Frame();
+        Assert.Equal(0.25f, s.List.scrollView.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void WithoutHeartsATapGivesTheNoticeAndChargesNothing()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 0);
+        s.OpenSet(1, 1);
+        s.Game.ClearRequests();
+        s.TapProblem(0);
+        s.Game.WaitPopup(PopupType.text);
+        Assert.Contains("Not enough", s.Game.PopupText());
+        s.Answer(PopupType.text, true);
+        s.Game.PumpFor(0.5);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+        Assert.False(s.Main.gameObject.activeSelf);
+        Assert.Equal(0, s.Store.GetItemCount(ItemType.heart));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 0)]
+    public void EnteringPaysOneHeartAndFillsTheLivesToThree(int lives, int lifeChanges)
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 4);
+        s.SetItem(ItemType.life, lives);
+        s.OpenSet(1, 2);
+        s.Game.ClearRequests();
+        s.Enter(1);
+        Assert.Equal(3, s.Store.GetItemCount(ItemType.heart));
+        Assert.Equal(3, s.Store.GetItemCount(ItemType.life));
+        var saves = s.Game.RequestsTo("coin/save").ToList();
+        Assert.Single(saves, r => r.Form["coin_code"] == "heart" && r.Form["change_coin"] == "-1");
+        Assert.Equal(lifeChanges, saves.Count(r => r.Form["coin_code"] == "life"));
+        // problem 2 of set 2: number 12 of the easy problems
+        Assert.Equal("12", s.Game.RequestsTo("kestro/vital/get").Single().Form["round"]);
+        Assert.Equal(3, s.Main.lifeOnInfos.Count(h => h.activeSelf));
+        Assert.NotNull(s.Main.ZoomCorner);
+        Assert.Equal(HUDUIType.vital_main, s.Menu.hudController.currentType);
+    }
+
+    [Fact]
+    public void AKnownWrongFirstMoveTakesALifeAndTheRefutationIsPlayed()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        s.OpenSet(1, 1);
+        s.Enter(0);
+        var wrong = s.Problems.currentProblem.ChildAt(1);
+        Assert.NotNull(wrong);
+        Go.SgfLoading.TryGetMove(wrong, out _, out var move);
+        Go.SgfLoading.TryGetMove(wrong.ChildAt(0), out _, out var refutation);
+        int solver = s.Main.turnIdx;
+
+        s.Play(move);
+        Assert.Equal(solver, s.StoneAt(move));
+        s.Game.Pump(() => s.StoneAt(refutation) == -solver, "the refutation", 10);
+        s.Answer(PopupType.text, true);
+        s.WaitEndPanel();
+        Assert.Equal(2, s.Store.GetItemCount(ItemType.life));
+        Assert.Equal(2, s.Problems.CorrectTree);
+        Assert.Equal(0, VitalProgress.StarsOf(s.Store.CurrentDataModel.GetVitalData(1), 1, 1));
+        Assert.False(s.Main.endRewardText.gameObject.activeSelf && s.Main.endRewardText.text.Length > 0);
+    }
+
+    [Fact]
+    public void ACorrectLineGivesStarsForTheLivesLeftKeepsTheBestAndComesBackOnAFreshDevice()
+    {
+        string user;
+        using (var s = new VitalSession(server))
+        {
+            user = s.UserId;
+            s.SetItem(ItemType.heart, 2);
+            s.OpenSet(1, 3);
+            s.Enter(4);
+            s.SolveCorrectly();
+            s.WaitEndPanel();
+            Assert.Equal(1, s.Problems.CorrectTree);
+            Assert.Equal(3, VitalProgress.StarsOf(s.Main.model, 3, 5));
+            Assert.Equal("Problem solved!", s.Main.endResultText.text);
+
+            // again, with a life lost on the way: the three stars stay
+            s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/retryBtn");
+            s.Game.Frame();
+            var line = s.CorrectLine();
+            s.Play(FarPoint(s));
+            s.Game.Pump(() => s.Store.GetItemCount(ItemType.life) == 2, "the life for the far move", 30);
+            s.WaitTurnOrEnd();
+            for (int i = 0; i < line.Count; i += 2) { s.Play(line[i]); s.WaitTurnOrEnd(); }
+            s.WaitEndPanel();
+            Assert.Equal(3, VitalProgress.StarsOf(s.Main.model, 3, 5));
+
+            s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/exitBtn");
+            s.Game.Pump(() => s.List.gameObject.activeSelf, "back on the list", 10);
+            Assert.Equal(3, s.List.grids[4].StarCount);
+            Assert.Equal("0000300000", s.List.Result);
+        }
+
+        using var fresh = new VitalSession(server, user);
+        Assert.Equal(user, fresh.UserId);
+        Assert.Equal(3, VitalProgress.StarsOf(fresh.Store.CurrentDataModel.GetVitalData(1), 3, 5));
+    }
+
+    /// <summary>An empty point in the far corner: no first move there settles a corner problem.</summary>
+    static string FarPoint(VitalSession s)
+    {
+        var c = s.Main.ZoomCorner;
+        int x = c is VitalPosition.lefttop or VitalPosition.leftdown ? 7 : 11;
+        int y = c is VitalPosition.lefttop or VitalPosition.rightop ? 7 : 11;
+        return new string(new[] { (char)('a' + x), (char)('a' + y) });
+    }
+
+    [Fact]
+    public void AWorkingFirstMoveOutsideTheTreeCostsNoLifeAndOneThatFailsCostsOne()
+    {
+        var dir = Directory.CreateTempSubdirectory("vital-two-").FullName;
+        File.Copy(Path.Combine(ServerFixture.RepoRoot(), "tests", "Server.Tests", "Content", "Fixtures", "two_working_first_moves.sgf"),
+            Path.Combine(dir, "two.sgf"));
+        var (code, output) = server.Operator("import-problems", dir, "--difficulty", "3");
+        Assert.True(code == 0, output);
+        var imported = System.Text.RegularExpressions.Regex.Match(output, @"hard #(\d+)");
+        Assert.True(imported.Success, output);
+        int round = int.Parse(imported.Groups[1].Value);
+
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        // one problem per set, so the problem's set number is its round
+        var files = Enumerable.Range(1, round).Select(r => new[] { $"hard_{r:D4}.sgf" }).ToArray();
+        s.Store.dicVitalTemplateData[3] = sets(files);
+        s.Menu.OnVital();
+        s.Game.Frame();
+        s.Title.ClickAction(new GameObject("cell").AddComponent<VitalTitleController.Grid>().Also(g => { g.Difficulty = 3; g.Detail = round; }));
+        s.Game.Frame();
+        s.Enter(0);
+        Assert.Equal(3, s.Store.GetItemCount(ItemType.life));
+
+        // a first move outside the tree that does not make the group live: the reading says so, a life goes
+        s.Game.ClearRequests();
+        s.Play("ac");
+        Assert.True(s.Main.OwlAsking);
+        s.Game.Pump(() => s.Store.GetItemCount(ItemType.life) == 2, "the life for a move that fails", 30);
+        Assert.Equal("ac", s.Game.RequestsTo("kestro/vital/check").Single().Form["move"]);
+        Assert.Equal(0, s.StoneAt("ac"));
+        s.WaitTurnOrEnd();
+
+        // B13 lives too: no life, the tree's own answer is shown and the line is solved with it
+        s.Play("bg");
+        s.Game.Pump(() => !s.Main.OwlAsking, "the reading", 30);
+        s.WaitTurnOrEnd();
+        Assert.Equal(2, s.Store.GetItemCount(ItemType.life));
+        Assert.Equal(1, s.StoneAt("bd"));
+        Assert.Equal(1, s.Problems.CorrectTree);
+        Assert.Equal("This works too! Here is the book line.", s.Main.alertText.text);
+        s.WaitEndPanel();
+        Assert.Equal(2, VitalProgress.StarsOf(s.Main.model, round, 1));
+    }
+}
+
+static class TestExtensions
+{
+    public static T Also<T>(this T value, Action<T> act) { act(value); return value; }
+}
