@@ -248,7 +248,8 @@ public static class VitalLayouts
             ctl.lifeOnInfos[i] = on.gameObject;
             on.gameObject.SetActive(false);
         }
-        ctl.addLifeBtn = button(objects, "addLifeBtn", null, 330, 740, 330, 110, ButtonColor, texts, "TC2103");
+        ctl.addLifeBtn = button(objects, "addLifeBtn", null, 330, 740, 330, 110, TabOff, texts, "TC2103");
+        lightLabel(ctl.addLifeBtn);
         moveLabel(ctl.addLifeBtn, 30);
         ctl.lifeCoinText = priceLabel(ctl.addLifeBtn);
 
@@ -257,9 +258,9 @@ public static class VitalLayouts
 
         // the board area: the board scales into its corner inside this clipping box
         var area = new GameObject("boardArea", objects);
-        area.transform.Place(0.5f, 0.5f, 0, 20, 1080, 1080);
+        area.transform.Place(0.5f, 0.5f, 0, 70, 1080, 1000);
         area.AddComponent<RectMask>();
-        var board = BoardViewLayout.Build(area, 19, 1040, 0, 0, "boardStone19");
+        var board = BoardViewLayout.Build(area, 19, 1000, 0, 0, "boardStone19");
         ctl.boardStone19 = board.root;
         ctl.boardGuideController19 = board.guide;
         ctl.boardAnchor = board.root.transform;
@@ -271,10 +272,11 @@ public static class VitalLayouts
         hint.gameObject.SetActive(false);
         ctl.hintObject = hint.gameObject;
 
-        ctl.alertText = UI.Label(objects, "alertText", "", 48, 0, -560, 1000, 80);
+        ctl.alertText = UI.Label(objects, "alertText", "", 46, 0, -470, 1000, 64);
         ctl.alertText.color = MainMenuLayout.Gold;
 
-        ctl.hintBtn = button(objects, "hintBtn", null, -330, -700, 330, 150, ButtonColor, texts, "TC2104");
+        ctl.hintBtn = button(objects, "hintBtn", null, -330, -700, 330, 150, TabOff, texts, "TC2104");
+        lightLabel(ctl.hintBtn);
         moveLabel(ctl.hintBtn, 26);
         ctl.hintCoinText = priceLabel(ctl.hintBtn);
         ctl.hintBtn.onClick.AddListener(ctl.OnClickHint);
@@ -287,17 +289,17 @@ public static class VitalLayouts
         if (cl != null) { cl.fontSize = 56; cl.color = Color.white; }
 
         // end panel over the buttons
-        var end = UI.Image(safe, "endObject", new Color(0.2f, 0.22f, 0.25f), 0, -650, 1040, 320);
+        var end = UI.Image(safe, "endObject", new Color(0.2f, 0.22f, 0.25f), 0, -660, 1040, 290);
         end.shape = ImageShape.RoundedRect;
         end.cornerRadius = 30;
         ctl.endObject = end.gameObject;
-        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 52, 0, 100, 980, 80);
+        ctl.endResultText = UI.Label(end.gameObject, "endResultText", "", 52, 0, 95, 980, 76);
         ctl.endResultText.color = TextLight;
-        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 30, 980, 60);
+        ctl.endRewardText = UI.Label(end.gameObject, "endRewardText", "", 42, 0, 30, 980, 56);
         ctl.endRewardText.color = MainMenuLayout.Gold;
-        var retry = button(end.gameObject, "retryBtn", null, -245, -80, 470, 130, ButtonColor, texts, "TC2105");
+        var retry = button(end.gameObject, "retryBtn", null, -245, -75, 470, 120, ButtonColor, texts, "TC2105");
         retry.onClick.AddListener(() => ctl.lifeSetCallback(true));
-        var leave = button(end.gameObject, "exitBtn", null, 245, -80, 470, 130, ConfirmColor, texts, "TC1452");
+        var leave = button(end.gameObject, "exitBtn", null, 245, -75, 470, 120, ConfirmColor, texts, "TC1452");
         leave.onClick.AddListener(ctl.OnExit);
         end.gameObject.SetActive(false);
 
@@ -337,10 +339,16 @@ public static class VitalLayouts
         return b;
     }
 
+    static void lightLabel(Button b)
+    {
+        var l = b.transform.Find("Text")?.GetComponent<Label>();
+        if (l != null) l.color = TextLight;
+    }
+
     static void moveLabel(Button b, float up)
     {
         var l = b.transform.Find("Text")?.GetComponent<Label>();
-        if (l != null) l.transform.Stretch(10, 0, 10, 2 * up);
+        if (l != null) l.transform.Stretch(10, 2 * up, 10, 0);
     }
 
     static Label priceLabel(Button b)
