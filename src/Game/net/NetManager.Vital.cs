@@ -15,6 +15,13 @@ public partial class NetManager
         StartRoutine(sendAside(COMMON_BASE_IP + "/kestro/vital/check", f, callback, failCallback));
     }
 
+    /// <summary>The solver's moves of a solved line (SGF letters) for the server's check; its answer may carry the reward's proof.</summary>
+    public NetQueue RequestVitalSolved(string level, int round, IEnumerable<string> moves, Action<string> callback, Action failCallback)
+    {
+        return queue(2, RequestType.kestro__vital__solved, form("game_code", game_code, "user_token", token, "level", level,
+            "round", num(round), "moves", string.Join(",", moves)), callback, failCallback);
+    }
+
     private IEnumerator sendAside(string url, List<KeyValuePair<string, string>> f, Action<string> callback, Action failCallback)
     {
         var op = Http.PostForm(url, f);

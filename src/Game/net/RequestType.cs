@@ -32,6 +32,8 @@ public enum RequestType
     recommend_move = 26,
     kestro__record__info = 27,
     kestro__record__getlist = 28,
+    /// <summary>The check of a solved problem line; answers the reward's proof.</summary>
+    kestro__vital__solved = 40,
     cryptotest = 9999,
 }
 

@@ -252,6 +252,8 @@ public static partial class CommonEndpoints
         Answer answer;
         if (reason == GrantStore.MatchStart && change < 0)
             answer = await S<GrantStore>(ctx).MatchStartAsync(ctx.Account.Id, item, change, clientAmount, memo, requestId, ctx.Now, Ct(ctx));
+        else if (reason == GrantStore.ProblemStart && change < 0)
+            answer = await S<GrantStore>(ctx).ProblemStartAsync(ctx.Account.Id, item, change, clientAmount, memo, requestId, ctx.Now, Ct(ctx));
         else if (change > 0 || reason == GrantStore.Shop)
             answer = await Grant(ctx, reason, item, change, clientAmount, memo, requestId);
         else

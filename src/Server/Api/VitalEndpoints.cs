@@ -48,7 +48,10 @@ public static partial class CommonEndpoints
         var moves = ctx.Get("moves").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (moves.Length == 0 || moves.Length > MaxLineMoves || moves.Any(m => !SgfPoints.TryXY(m, 19, out _, out _)))
             return new Answer(ResultCodes.BadField, $"moves must be 1 to {MaxLineMoves} points of two letters");
-        return new VitalSolvedAnswer { result_code = ResultCodes.Ok, solved = FollowsCorrectLine(p, moves) };
+        bool solved = FollowsCorrectLine(p, moves);
+        // A solve without a miss on a paid entry earns the reward: its proof, once per entry.
+        var proof = solved ? await S<Economy.GrantStore>(ctx).ProblemProofAsync(ctx.Account.Id, ctx.Now, Ct(ctx)) : null;
+        return new VitalSolvedAnswer { result_code = ResultCodes.Ok, solved = solved, reward_proof = proof ?? "" };
     }
 
     /// <summary>True when the solver's moves are the tree's first children all the way to a node without children.</summary>
@@ -87,4 +90,6 @@ public sealed class VitalCheckAnswer : Answer
 public sealed class VitalSolvedAnswer : Answer
 {
     public bool solved { get; set; }
+    /// <summary>The reward's proof for coin/save with reason problem; empty when the solve earns none.</summary>
+    public string reward_proof { get; set; } = "";
 }

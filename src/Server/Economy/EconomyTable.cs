@@ -43,6 +43,11 @@ public sealed class EconomyTable
     public int MatchWin, MatchLose;
     public string ProblemRewardKey = "";
     public int ProblemReward;
+    /// <summary>A problem's entry price and the price of one more life on the solving screen.</summary>
+    public string ProblemCostKey = "";
+    public int ProblemCost;
+    public string LifeCostKey = "";
+    public int LifeCost;
     public int HeartChargeMinutes;
     public int MaxHeart;
     public readonly Dictionary<string, ShopRow> Shop = new(StringComparer.Ordinal);
@@ -86,6 +91,10 @@ public sealed class EconomyTable
             MatchLose = I(r, "AIPLAY_LOSE_REWARD_COUNT"),
             ProblemRewardKey = S(r, "VITAL_REWARD_KEY"),
             ProblemReward = I(r, "VITAL_REWARD_COUNT"),
+            ProblemCostKey = S(r, "VITAL_COST_KEY"),
+            ProblemCost = I(r, "VITAL_COST_COUNT"),
+            LifeCostKey = S(r, "VITAL_HEART_COST_KEY"),
+            LifeCost = I(r, "VITAL_HEART_COST_COUNT"),
             HeartChargeMinutes = I(r, "HEART_CHARGE_TIME"),
             MaxHeart = I(r, "MAX_HEART_COUNT"),
         };

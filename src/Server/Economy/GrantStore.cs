@@ -31,12 +31,12 @@ public sealed class GrantRequest
 /// own table. One transaction per change: the request id, the reason's claim (kept for good), the counts and the
 /// ledger rows commit together or not at all.
 /// </summary>
-public sealed class GrantStore
+public sealed partial class GrantStore
 {
     public const string FirstItem = "first_item", Attend = "attend", Refill = "refill", Event = "event", Match = "match",
         Resign = "resign", Problem = "problem", Shop = "shop", MatchStart = "match_start";
 
-    public static readonly string[] Reasons = { FirstItem, Attend, Refill, Event, Match, Resign, Problem, Shop };
+    public static readonly string[] Reasons = { FirstItem, Attend, Refill, Event, Match, Resign, Problem, Shop, ProblemLives, LifeBuy };
 
     readonly Database db;
     readonly EconomyTable table;
@@ -244,6 +244,10 @@ public sealed class GrantStore
             }
             case Shop:
                 return await ShopUnit(c, tx, g, count);
+            case ProblemLives:
+                return await ProblemLivesUnit(c, tx, g, count);
+            case LifeBuy:
+                return await LifeBuyUnit(c, tx, g, count);
             default:
                 return NoReason(string.IsNullOrEmpty(g.Reason) ? "adding items needs a reason" : $"unknown reason '{g.Reason}'");
         }

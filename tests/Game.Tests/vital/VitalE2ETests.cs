@@ -152,6 +152,12 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
             Assert.Equal(1, s.Problems.CorrectTree);
             Assert.Equal(3, VitalProgress.StarsOf(s.Main.model, 3, 5));
             Assert.Equal("Problem solved!", s.Main.endResultText.text);
+            // no miss: the server checks the line and its proof pays the reward (one heart), once for this entry
+            s.Game.Pump(() => s.Main.endRewardText.text.Length > 0, "the reward", 30);
+            Assert.Equal("No-miss reward: 1", s.Main.endRewardText.text);
+            Assert.Equal(2, s.Store.GetItemCount(ItemType.heart));
+            var solved = s.Game.RequestsTo("kestro/vital/solved").Single();
+            Assert.Equal(string.Join(",", s.CorrectLine().Where((_, i) => i % 2 == 0)), solved.Form["moves"]);
 
             // again, with a life lost on the way: the three stars stay
             s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/retryBtn");

@@ -220,7 +220,7 @@ public class VitalListController : Behaviour, IHudScreen
                 clicked = null;
                 return;
             }
-            pay(key, price, have);
+            enter(cell);
         }, PopupManager.DefaultOpenSeconds);
     }
 
@@ -242,40 +242,11 @@ public class VitalListController : Behaviour, IHudScreen
         PopupManager.Instance.Show(PopupType.text, new[] { string.Format(g.GetScript("TC1586"), name) }, _ => { }, PopupManager.DefaultOpenSeconds);
     }
 
-    private void pay(string key, int price, int before)
-    {
-        blockBack();
-        inputBlock?.SetActive(true);
-        var cell = clicked;
-        data.SetItemModel(key, -price, "", ok =>
-        {
-            if (this == null) return;
-            if (!ok)
-            {
-                // Refused: nothing was taken; the player stays on the list.
-                releaseBack();
-                inputBlock?.SetActive(false);
-                clicked = null;
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC2101" }, _ => { }, PopupManager.DefaultOpenSeconds);
-                return;
-            }
-            if (Utils.GetItemType(key) == ItemType.heart) data.SetHeartData(before, -price);
-            int lives = data.GetItemCount(ItemType.life);
-            if (lives >= FullLives) enter(cell, key, price);
-            else data.SetItemModel(ItemType.life, FullLives - lives, "Vital - Add heart", _ => { if (this != null) enter(cell, key, price); }, () =>
-            {
-                if (this != null) enter(cell, key, price);
-            });
-        }, () =>
-        {
-            if (this == null) return;
-            releaseBack();
-            inputBlock?.SetActive(false);
-            clicked = null;
-        });
-    }
-
-    private void enter(Grid cell, string key, int price)
+    /// <summary>
+    /// Opens the solving screen, which pays the entry once the problem stands on its board (a problem that cannot be
+    /// read costs nothing) and then fills the lives up to three.
+    /// </summary>
+    private void enter(Grid cell)
     {
         releaseBack();
         inputBlock?.SetActive(false);
@@ -291,8 +262,7 @@ public class VitalListController : Behaviour, IHudScreen
         }
         main.gameObject.SetActive(true);
         main.SetVitalModel(Difficulty, Detail, cell.Index + 1, model);
-        // The heart goes back when the problem cannot be put on the board.
-        main.paidPrice = (key, price);
+        main.entryPrice = Price;
         main.SetStage();
         AnalyticsManager.Instance.LogEvent("Quiz_enter_spendheart", "gameno", cell.Index + QuestionCount * (Detail - 1) + 1);
     }

@@ -114,19 +114,32 @@ public partial class VitalMainController
         if (Prefs.GetInt(ClearCountKey, 0) > 2) canReview = true;
     }
 
+    /// <summary>
+    /// The reward of a solve without a miss: the server checks the played line against its tree and answers a proof,
+    /// which the reward's grant carries; no proof, no reward (the text stays empty).
+    /// </summary>
     private void grantReward()
     {
         var t = data.COMMON_TEMPLATE_DATA;
         string key = t != null && !string.IsNullOrEmpty(t.VITAL_REWARD_KEY) ? t.VITAL_REWARD_KEY : "heart";
-        int amount = t != null && t.VITAL_REWARD_KEY != null && t.VITAL_REWARD_KEY.Length > 0 ? t.VITAL_REWARD_COUNT : 1;
-        int before = data.GetItemCount(key);
+        int amount = t != null && !string.IsNullOrEmpty(t.VITAL_REWARD_KEY) ? t.VITAL_REWARD_COUNT : 1;
         setText(endRewardText, "");
         endRewardText?.gameObject.SetActive(true);
-        data.SetItemModel(key, amount, "Add - Vital Reward", ok =>
+        int stage = currentStageNumber, difficulty = currentDifficulty;
+        NetManager.Instance.RequestVitalSolved(LevelName(difficulty), stage, playedLine, body =>
         {
-            if (this == null || !ok) return;
-            if (Utils.GetItemType(key) == ItemType.heart) data.SetHeartData(before, amount);
-            setText(endRewardText, string.Format(GuideManager.Instance.GetScript("TC179"), amount));
+            if (this == null || stage != currentStageNumber) return;
+            if (!JsonRecords.TryFromJson<VitalSolvedModel>(body, out var answer) || answer.result_code != 1 || !answer.solved
+                || string.IsNullOrEmpty(answer.reward_proof)) return;
+            var type = Utils.GetItemType(key);
+            int before = data.GetItemCount(type);
+            data.SetItemModel(type, amount, "Add - Vital Reward", ItemGrant.Problem(answer.reward_proof), ok =>
+            {
+                if (this == null || !ok) return;
+                int got = data.GetItemCount(type) - before;
+                if (type == ItemType.heart) data.SetHeartData(before, got);
+                setText(endRewardText, string.Format(GuideManager.Instance.GetScript("TC179"), got));
+            }, () => { });
         }, () => { });
     }
 

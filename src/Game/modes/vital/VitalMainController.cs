@@ -43,8 +43,8 @@ public partial class VitalMainController : MainController
     /// <summary>The notice shown while a problem cannot be shown (its file could not be read).</summary>
     public Label problemNotice;
 
-    /// <summary>The price paid to enter, given back when the problem cannot be put on the board.</summary>
-    public (string key, int count)? paidPrice;
+    /// <summary>The entry's price, paid once the problem stands on the board; null once paid (or for a retry).</summary>
+    public (string key, int count)? entryPrice;
 
     /// <summary>The corner the board is zoomed onto, or null.</summary>
     public VitalPosition? ZoomCorner { get; private set; }
@@ -142,13 +142,57 @@ public partial class VitalMainController : MainController
             vitalObjects?.SetActive(true);
             UIRefresh();
             if (!SgfPlayMode()) return;
-            paidPrice = null;
             ProblemShown?.Invoke();
+            payEntry();
         }, () =>
         {
-            if (this != null) refund();
+            if (this == null) return;
+            entryPrice = null;
+            goBack();
         });
     }
+
+    /// <summary>
+    /// The entry's heart, paid now that the problem stands on the board, then the lives filled up to three (the
+    /// server fills them once per paid entry). The board is covered until both are answered; a refused payment
+    /// leaves the problem with a notice and nothing taken.
+    /// </summary>
+    private void payEntry()
+    {
+        if (entryPrice is not { } price) return;
+        entryPrice = null;
+        var type = Utils.GetItemType(price.key);
+        int before = data.GetItemCount(type);
+        coverObject?.SetActive(true);
+        blockBack();
+        void release()
+        {
+            if (this == null) return;
+            unblockBack();
+            coverObject?.SetActive(false);
+            UIRefresh();
+        }
+        void refused()
+        {
+            if (this == null) return;
+            release();
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC2101" }, _ => { if (this != null) goBack(); }, PopupManager.DefaultOpenSeconds);
+        }
+        data.SetItemModel(type, -price.count, "", ProblemStartGrant, ok =>
+        {
+            if (this == null) return;
+            if (!ok) { refused(); return; }
+            if (type == ItemType.heart) data.SetHeartData(before, -price.count);
+            int lives = Lives;
+            if (lives >= VitalListController.FullLives) { release(); return; }
+            data.SetItemModel(ItemType.life, VitalListController.FullLives - lives, "Vital - Add heart", ProblemLivesGrant,
+                _ => release(), release);
+        }, refused);
+    }
+
+    public static ItemGrant ProblemStartGrant => new ItemGrant { reason = "problem_start" };
+    public static ItemGrant ProblemLivesGrant => new ItemGrant { reason = "problem_lives" };
+    public static ItemGrant LifeBuyGrant => new ItemGrant { reason = "life_buy" };
 
     /// <summary>A problem that cannot be shown: a clear notice, and the heart paid for it back.</summary>
     private void unreadable()
@@ -160,19 +204,9 @@ public partial class VitalMainController : MainController
             problemNotice.text = GuideManager.Instance.GetScript("TC2100");
             problemNotice.gameObject.SetActive(true);
         }
-        refund();
+        // nothing was paid: the entry is paid only once the problem stands on the board
+        entryPrice = null;
         PopupManager.Instance.Show(PopupType.text, new[] { "TC2100" }, _ => { }, PopupManager.DefaultOpenSeconds);
-    }
-
-    private void refund()
-    {
-        if (paidPrice is not { } p) return;
-        paidPrice = null;
-        int before = data.GetItemCount(p.key);
-        data.SetItemModel(p.key, p.count, "Vital - Refund", ok =>
-        {
-            if (ok && Utils.GetItemType(p.key) == ItemType.heart) data.SetHeartData(before, p.count);
-        }, () => { });
     }
 
     // ---- set-up ----
@@ -192,6 +226,7 @@ public partial class VitalMainController : MainController
         hintObject?.SetActive(false);
         stopSeq();
 
+        playedLine.Clear();
         UseBoard(boardStone19, boardGuideController19);
         Init(19);
         boardGuideController?.HideGuide();
@@ -310,8 +345,12 @@ public partial class VitalMainController : MainController
     }
 
     /// <summary>Places a move the tree knows (the correct one or a known wrong one) and starts the reply.</summary>
+    /// <summary>The solver's moves of this attempt as the tree holds them (SGF letters), for the solved-line check.</summary>
+    public readonly List<string> playedLine = new List<string>();
+
     private void placeJudged(int row, int col, bool correct)
     {
+        playedLine.Add(new string(new[] { SgfParser.IntToChar(col), SgfParser.IntToChar(row) }));
         hidePointerx();
         ForceSetStone(row, col, data.userTurn);
         refreshStones();
@@ -506,14 +545,11 @@ public partial class VitalMainController : MainController
         {
             if (this == null) return;
             if (!yes) { coverObject?.SetActive(false); return; }
-            data.SetItemModel(ItemType.life, 1, "Vital - Add Life", ok =>
+            // the life and its price in one request: nothing is paid when either is refused
+            data.SetItemModel(ItemType.life, 1, "Vital - Add Life", LifeBuyGrant, ok =>
             {
                 if (this == null) return;
-                if (ok)
-                {
-                    addLifeCount++;
-                    data.SetItemModel(key, -price, "", _ => { if (this != null) UIRefresh(); }, () => { if (this != null) UIRefresh(); });
-                }
+                if (ok) addLifeCount++;
                 UIRefresh();
                 coverObject?.SetActive(false);
             }, () =>

@@ -96,3 +96,11 @@ public partial class VitalCheckModel
     public int result_code;
     public bool works;
 }
+
+/// <summary>Answer of kestro/vital/solved: whether the line follows the tree, and the reward's proof when it earns one.</summary>
+public partial class VitalSolvedModel
+{
+    public int result_code;
+    public bool solved;
+    public string reward_proof = "";
+}
