@@ -26,7 +26,7 @@ public sealed class VitalSession : IDisposable
     public VitalSession(ServerFixture server, string userId = null)
     {
         Game = new GameClient(server.BaseUrl);
-        if (userId != null) Prefs.SetString(NetManager.UserIdKey, userId);
+        if (userId != null) Prefs.SetString(GameDataManager.UserIdKey, userId);
         Game.SignIn();
         Store.IsLogoOrTitle = false;
         Game.Host.LoadScene(MainMenuLayout.SceneName);
