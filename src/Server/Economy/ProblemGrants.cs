@@ -32,7 +32,7 @@ public sealed partial class GrantStore
                 var earlier = await ItemStore.ClaimRequestAsync(c, tx, accountId, "coin/save", requestId, now, CancellationToken.None);
                 if (earlier != null) return ItemStore.Replay<ItemSetAnswer>(earlier, fingerprint);
             }
-            var after = await ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
+            var after = await ItemStore.ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
             ItemSetAnswer answer;
             if (after == null)
                 answer = Refuse(ResultCodes.NotEnough, $"not enough {item}", await CountAsync(c, tx, accountId, item));
@@ -63,7 +63,7 @@ public sealed partial class GrantStore
     async Task<ItemSetAnswer> LifeBuyUnit(DbConnection c, DbTransaction tx, GrantRequest g, long count)
     {
         if (g.Item != "life" || table.LifeCost <= 0 || table.LifeCostKey.Length == 0) return Refuse(ResultCodes.NoReason, "lives are bought one at a time", count);
-        var paid = await ApplyAsync(c, tx, g.AccountId, table.LifeCostKey, -table.LifeCost, 0, g.Memo, g.RequestId, g.Now);
+        var paid = await ItemStore.ApplyAsync(c, tx, g.AccountId, table.LifeCostKey, -table.LifeCost, 0, g.Memo, g.RequestId, g.Now);
         if (paid == null) return Refuse(ResultCodes.NotEnough, $"not enough {table.LifeCostKey}", count);
         var answer = await Pay(c, tx, g, 1);
         answer.price_code = table.LifeCostKey;
