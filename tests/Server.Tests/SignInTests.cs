@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Server.Tests.Support;
 
 namespace Server.Tests;
@@ -90,49 +89,4 @@ public sealed class SignInTests : IClassFixture<SharedServers>
             { ["game_code"] = "com.other", ["auth_code"] = s.AuthCode(), ["platform"] = "guest", ["user_id"] = id });
         Assert.Equal(-7, wrongGame.Code);
     }
-
-    public static IEnumerable<object[]> BadIdTokens()
-    {
-        foreach (var p in Providers.All())
-            foreach (var kind in new[] { "missing", "other key", "unknown key id", "other subject", "expired", "other audience", "other issuer", "tampered", "garbage" })
-                yield return new object[] { p[0], kind };
-    }
-
-    [Theory, MemberData(nameof(BadIdTokens))]
-    public async Task A_provider_sign_in_needs_a_valid_id_token_for_that_user_id(string provider, string kind)
-    {
-        var s = await servers.Get(provider);
-        var sub = "g" + Guid.NewGuid().ToString("N");
-        string token = kind switch
-        {
-            "missing" => null,
-            // Signed with a key of the attacker's under the provider's key id, or under an id the provider never published.
-            "other key" => s.IdTokenFor(sub, key: ECDsa.Create(ECCurve.NamedCurves.nistP256)),
-            "unknown key id" => s.IdTokenFor(sub, key: ECDsa.Create(ECCurve.NamedCurves.nistP256), kid: "attacker-key"),
-            "other issuer" => s.IdTokenFor(sub, issuer: "someone-else"),
-            "other subject" => s.IdTokenFor("someone-else"),
-            "expired" => s.IdTokenFor(sub, issuedAt: s.Clock.Now - 7200, lifetime: 3600),
-            "other audience" => s.IdTokenFor(sub, audience: "another-app"),
-            "tampered" => Tamper(s.IdTokenFor("attacker"), "attacker", sub),
-            _ => "a.b.c",
-        };
-        var r = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", token);
-        Assert.Equal(-23, r.Code);
-        Assert.False(r.Json.TryGetProperty("user_data", out _));
-        var ok = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", s.IdTokenFor(sub, "Kim"));
-        Assert.Equal(2, ok.Code);
-        Assert.Equal("Kim", ok["user_data"].GetProperty("nickname").GetString());
-    }
-
-    static string Tamper(string token, string from, string to)
-    {
-        // Someone's own valid token with the subject changed to another's; the signature no longer covers it.
-        var parts = token.Split('.');
-        var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Pad(parts[1].Replace('-', '+').Replace('_', '/'))));
-        var changed = json.Replace($"\"sub\":\"{from}\"", $"\"sub\":\"{to}\"");
-        parts[1] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(changed)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        return string.Join('.', parts);
-    }
-
-    static string Pad(string s) => s + new string('=', (4 - s.Length % 4) % 4);
 }

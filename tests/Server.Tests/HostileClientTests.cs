@@ -8,17 +8,19 @@ using Server.Tests.Support;
 namespace Server.Tests;
 
 /// <summary>
-/// What a hostile client tries against the economy, each against the real server: a grant without a reason, with
-/// an unknown one, for a server reward; a forged, reused or borrowed proof; a resignation without a match; a second
-/// attendance on one server day; a refill before its time; an event not running or paid twice; a shop exchange over
-/// its limit or without the price; an advertisement voucher used twice, of another account or signed by another key.
-/// Each is refused with its code, and the counts and the ledger stay as they were. Beside them, the honest paths
-/// pay the table's amounts once.
+/// What a hostile client tries, each against the real server. The economy: a grant without a reason, with an
+/// unknown one, for a server reward; a forged, reused or borrowed proof (match, problem); a resignation without a
+/// match; a second attendance on one server day; a refill before its time; an event not running or paid twice; a
+/// shop exchange over its limit or without the price; an advertisement voucher used twice, of another account or
+/// signed by another key. Each is refused with its code, and the counts and the ledger stay as they were. Sign-in:
+/// an ID token signed with another key, under an unknown key id, for another subject, expired, for another audience
+/// or issuer, tampered, or garbage; the account number as a guest id. Beside them, the honest paths pay the table's
+/// amounts once.
 /// </summary>
-public sealed class EconomyAttackTests : IClassFixture<SharedServers>
+public sealed class HostileClientTests : IClassFixture<SharedServers>
 {
     readonly SharedServers servers;
-    public EconomyAttackTests(SharedServers servers) => this.servers = servers;
+    public HostileClientTests(SharedServers servers) => this.servers = servers;
     public static IEnumerable<object[]> P => Providers.All();
 
     sealed class Player
@@ -75,7 +77,7 @@ public sealed class EconomyAttackTests : IClassFixture<SharedServers>
         var names = new[]
         {
             "no reason", "unknown reason", "server reward by coin/save", "first start of an item it never grants",
-            "forged match proof", "forged problem proof", "reused match proof", "another account's proof", "match proof for lives",
+            "forged match proof", "forged problem proof", "reused problem proof", "reused match proof", "another account's proof", "match proof for lives",
             "resignation without a match", "second attendance the same server day", "refill before its time", "refill of coins",
             "event not running", "event paid twice", "event of another key", "shop row that does not exist", "shop reward of another item",
             "shop exchange without the price", "advertisement row without a voucher", "advertisement voucher used twice",
@@ -103,6 +105,16 @@ public sealed class EconomyAttackTests : IClassFixture<SharedServers>
             case "first start of an item it never grants": attempt = () => Save(s, p, "hint", 5, "reason", "first_item"); code = -40; break;
             case "forged match proof": attempt = () => Save(s, p, "coin", 300, "reason", "match", "proof", Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))); code = -42; break;
             case "forged problem proof": attempt = () => Save(s, p, "heart", 1, "reason", "problem", "proof", "guess"); code = -42; break;
+            case "reused problem proof":
+            {
+                // Issued as the problem check issues it once the solved line is seen; it pays once.
+                var id = (await s.Services.GetRequiredService<Server.Accounts.AccountStore>().CheckTokenAsync(p.Token, s.Clock.Now)).Account.Id;
+                var proof = await s.Services.GetRequiredService<ProofStore>().IssueAsync(id, ProofStore.Problem, "heart", 1, s.Clock.Now);
+                Assert.Equal(11, (await Save(s, p, "heart", 5, "reason", "problem", "proof", proof))["coin_data"].GetProperty("coin_amount").GetInt32());
+                attempt = () => Save(s, p, "heart", 1, "reason", "problem", "proof", proof);
+                code = -42;
+                break;
+            }
             case "reused match proof":
             {
                 var proof = (await PlayMatch(s, p))["reward_proof"].GetString();
@@ -356,4 +368,49 @@ public sealed class EconomyAttackTests : IClassFixture<SharedServers>
         Assert.Null(await s.Idp.TokenAsync(sub, secret + "x", "Kim"));
         Assert.Null(await s.Idp.TokenAsync(sub, secret, "Kim", aud: "another-app"));
     }
+
+    public static IEnumerable<object[]> BadIdTokens()
+    {
+        foreach (var p in Providers.All())
+            foreach (var kind in new[] { "missing", "other key", "unknown key id", "other subject", "expired", "other audience", "other issuer", "tampered", "garbage" })
+                yield return new object[] { p[0], kind };
+    }
+
+    [Theory, MemberData(nameof(BadIdTokens))]
+    public async Task A_provider_sign_in_needs_a_valid_id_token_for_that_user_id(string provider, string kind)
+    {
+        var s = await servers.Get(provider);
+        var sub = "g" + Guid.NewGuid().ToString("N");
+        string token = kind switch
+        {
+            "missing" => null,
+            // Signed with a key of the attacker's under the provider's key id, or under an id the provider never published.
+            "other key" => s.IdTokenFor(sub, key: ECDsa.Create(ECCurve.NamedCurves.nistP256)),
+            "unknown key id" => s.IdTokenFor(sub, key: ECDsa.Create(ECCurve.NamedCurves.nistP256), kid: "attacker-key"),
+            "other issuer" => s.IdTokenFor(sub, issuer: "someone-else"),
+            "other subject" => s.IdTokenFor("someone-else"),
+            "expired" => s.IdTokenFor(sub, issuedAt: s.Clock.Now - 7200, lifetime: 3600),
+            "other audience" => s.IdTokenFor(sub, audience: "another-app"),
+            "tampered" => Tamper(s.IdTokenFor("attacker"), "attacker", sub),
+            _ => "a.b.c",
+        };
+        var r = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", token);
+        Assert.Equal(-23, r.Code);
+        Assert.False(r.Json.TryGetProperty("user_data", out _));
+        var ok = await s.Post("user/info", "auth_code", s.AuthCode(), "platform", "google_pro", "user_id", sub, "id_token", s.IdTokenFor(sub, "Kim"));
+        Assert.Equal(2, ok.Code);
+        Assert.Equal("Kim", ok["user_data"].GetProperty("nickname").GetString());
+    }
+
+    static string Tamper(string token, string from, string to)
+    {
+        // Someone's own valid token with the subject changed to another's; the signature no longer covers it.
+        var parts = token.Split('.');
+        var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Pad(parts[1].Replace('-', '+').Replace('_', '/'))));
+        var changed = json.Replace($"\"sub\":\"{from}\"", $"\"sub\":\"{to}\"");
+        parts[1] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(changed)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return string.Join('.', parts);
+    }
+
+    static string Pad(string s) => s + new string('=', (4 - s.Length % 4) % 4);
 }
