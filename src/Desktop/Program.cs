@@ -50,6 +50,9 @@ public static class Program
             App.DataPath = LaunchOptions.DataDir;
         }
 
+        // the game's diagnostics go to a file: standard output carries only the command line's answers
+        using var log = GameLog.Install(App.DataPath, LaunchOptions.Verbose);
+
         bool serverGiven = LaunchOptions.ServerUrl != null;
         string serverBase = LaunchOptions.ServerUrl ?? LocalServer.SettingsBase(appDir);
         using var server = new LocalServer();

@@ -132,6 +132,8 @@ public class FontFileTests
     [Theory]
     [InlineData("Font/Hahmlet-Medium", "Noto Serif CJK KR")]
     [InlineData("Font/meiryo", "Noto Sans CJK JP")]
+    [InlineData("Font/serif-zh-Hans", "Noto Serif CJK SC")]
+    [InlineData("Font/serif-zh-Hant", "Noto Serif CJK TC")]
     public void TheGameFontsMapToInstalledCjkFaces(string resource, string family)
     {
         var src = FontCatalog.Resolve(resource);

@@ -83,6 +83,25 @@ public class TextTests : HostTest
         Assert.Equal(new[] { "a", "", "b" }, Lines("a\n\nb", 100));
     }
 
+    /// <summary>East Asian line breaking: closing punctuation never starts a line, an opening bracket never ends one.
+    /// Wide characters are one em (10 units here), so the width is a count of characters.</summary>
+    [Theory]
+    [InlineData("あいう。えお", 3, "あい|う。え|お")]          // 。 would start line two: it takes う with it
+    [InlineData("あいうえ、お", 4, "あいう|え、お")]
+    [InlineData("你好，世界", 2, "你|好，|世界")]
+    [InlineData("黑棋停了一手。", 6, "黑棋停了一|手。")]
+    [InlineData("あい「うえ」", 3, "あい|「う|え」")]          // 「 would end line one: it moves down with う
+    [InlineData("あ（注）い", 3, "あ|（注）|い")]               // both rules around one word: （注 may not split, nor 注）
+    [InlineData("がんばって！」", 5, "がんばっ|て！」")]        // a small っ and two closers in a row: none starts a line
+    [InlineData("第一手，", 3, "第一|手，")]
+    [InlineData("바둑을둡시다.", 3, "바둑을|둡시|다.")]           // a narrow full stop after wide text
+    [InlineData("aaaa bbbb", 3, "aaaa|bbbb")]                   // Latin words still break at spaces only
+    [InlineData("f(x) and g", 3, "f(x)|and g")]
+    public void EastAsianPunctuationKeepsToItsNeighbour(string text, int chars, string expected)
+    {
+        Assert.Equal(expected.Split('|'), Lines(text, chars * 10 + 1));
+    }
+
     [Fact]
     public void ColouredWordsWrapWithTheirColours()
     {

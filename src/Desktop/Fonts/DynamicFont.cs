@@ -272,7 +272,7 @@ public sealed class FontCache : IDisposable
             fonts[(resource, bucket)] = null;
             return null;
         }
-        if (reported.Add(resource)) Console.WriteLine($"font {resource} -> {src}");
+        if (reported.Add(resource)) Platform.Debug.Log($"font {resource} -> {src}");
         return fonts[(resource, bucket)] = new DynamicFont(src, bucket);
     }
 

@@ -90,6 +90,19 @@ public static class FontCatalog
                 (Nanum + "NanumMyeongjo.ttf", (string)null),
                 (Nanum + "NanumGothic.ttf", null),
             },
+            // Simplified and traditional Chinese serif text faces (their glyph forms, their punctuation).
+            ["Font/serif-zh-Hans"] = new[]
+            {
+                (Noto + "NotoSerifCJK-Regular.ttc", "Noto Serif CJK SC"),
+                (Noto + "NotoSansCJK-Regular.ttc", "Noto Sans CJK SC"),
+                (Nanum + "NanumMyeongjo.ttf", (string)null),
+            },
+            ["Font/serif-zh-Hant"] = new[]
+            {
+                (Noto + "NotoSerifCJK-Regular.ttc", "Noto Serif CJK TC"),
+                (Noto + "NotoSansCJK-Regular.ttc", "Noto Sans CJK TC"),
+                (Nanum + "NanumMyeongjo.ttf", (string)null),
+            },
             // A Japanese sans-serif UI face.
             ["Font/meiryo"] = new[]
             {

@@ -14,6 +14,9 @@ public class GuideManager : Singleton<GuideManager>
     public const string ScriptsPath = "Data/scripts";
     public const string BaseFontPath = "Font/Hahmlet-Medium";
     public const string JapaneseFontPath = "Font/meiryo";
+    /// <summary>The faces of the two Chinese scripts: their own glyph forms and punctuation placement.</summary>
+    public const string SimplifiedChineseFontPath = "Font/serif-zh-Hans";
+    public const string TraditionalChineseFontPath = "Font/serif-zh-Hant";
     public const string LanguageKey = "Language";
 
     public ScriptsModel scriptsModel = new ScriptsModel { scripts = Array.Empty<ScriptModel>() };
@@ -104,10 +107,17 @@ public class GuideManager : Singleton<GuideManager>
     /// <summary>The stored language value (0 when never chosen; may hold any number).</summary>
     public static int CurrentLanguage => Prefs.GetInt(LanguageKey, 0);
 
-    /// <summary>The font resource for a language: the Japanese font only for Japanese.</summary>
+    /// <summary>The font resource for a language: the Japanese face for Japanese, the simplified and traditional
+    /// Chinese faces for the two Chinese scripts, the base (Korean serif) face for Korean and English.</summary>
     public static string FontFor(int language)
     {
-        return language == (int)GameLanguageType.jpn ? JapaneseFontPath : BaseFontPath;
+        return language switch
+        {
+            (int)GameLanguageType.jpn => JapaneseFontPath,
+            (int)GameLanguageType.cha_s => SimplifiedChineseFontPath,
+            (int)GameLanguageType.cha_w => TraditionalChineseFontPath,
+            _ => BaseFontPath,
+        };
     }
 
     /// <summary>The culture a language sets for the process, or null for values outside 1 to 5.</summary>

@@ -32,7 +32,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     }
 }
 
-/// <summary>Breaks coloured runs into lines: at spaces, between wide characters, at explicit line breaks, and inside a word longer than the line.</summary>
+/// <summary>Breaks coloured runs into lines: at spaces, between wide characters, at explicit line breaks, and inside a word longer than the line.
+/// East Asian rules hold at every break: closing punctuation (。、，）」...) never starts a line and an opening bracket
+/// (（「...) never ends one.</summary>
 public static class TextLayout
 {
     /// <summary>Line height per unit of font size.</summary>
@@ -57,6 +59,14 @@ public static class TextLayout
     internal static bool IsWide(char c) =>
         (c >= 0x1100 && c <= 0x115F) || (c >= 0x2E80 && c <= 0xA4CF) || (c >= 0xAC00 && c <= 0xD7A3) ||
         (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE30 && c <= 0xFE4F) || (c >= 0xFF00 && c <= 0xFF60) || (c >= 0xFFE0 && c <= 0xFFE6);
+
+    /// <summary>Characters that may not begin a line (closing brackets and CJK punctuation).</summary>
+    public const string NoStartChars = "。、，．：；！？）」』】〕〉》］｝〗〙〟’”・ー〜～ゝゞヽヾ々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ%,.:;!?)]}";
+    /// <summary>Characters that may not end a line (opening brackets).</summary>
+    public const string NoEndChars = "（「『【〔〈《［｛〖〘〝‘“([{";
+
+    internal static bool IsNoStart(char c) => NoStartChars.IndexOf(c) >= 0;
+    internal static bool IsNoEnd(char c) => NoEndChars.IndexOf(c) >= 0;
 
     readonly record struct Piece(string text, Color color);
 
@@ -168,20 +178,38 @@ public static class TextLayout
                 tok = new Token();
             }
         }
+        // an opening bracket waits for what follows it, so the two stay on one line
+        bool glue = false;
         foreach (var run in runs)
         {
             color = run.color;
             foreach (var ch in run.text)
             {
                 if (ch == '\r') continue;
-                if (ch == '\n') { EndToken(true); continue; }
+                if (ch == '\n') { glue = false; EndToken(true); continue; }
+                if (IsNoStart(ch) && sb.Length == 0 && tok.pieces.Count == 0 && !glue && tokens.Count > 0 && !tokens[^1].breakAfter && !tokens[^1].endsWithSpace)
+                {
+                    // closing punctuation never starts a line: it joins the token before it
+                    tokens[^1].pieces.Add(new Piece(ch.ToString(), color));
+                    continue;
+                }
+                if (IsNoEnd(ch) && (IsWide(ch) || sb.Length == 0))
+                {
+                    if (!glue) EndToken(false);
+                    sb.Append(ch);
+                    glue = true;
+                    continue;
+                }
                 if (IsWide(ch))
                 {
-                    EndToken(false);
+                    if (IsNoStart(ch)) { sb.Append(ch); EndToken(false); glue = false; continue; }
+                    if (!glue) EndToken(false);
+                    glue = false;
                     sb.Append(ch);
                     EndToken(false);
                     continue;
                 }
+                glue = false;
                 sb.Append(ch);
                 if (ch == ' ') { tok.endsWithSpace = true; EndToken(false); }
             }

@@ -91,6 +91,17 @@ public class GuideManagerTests : IDisposable
         Assert.True(log.Has(LogLevel.Error, "TC3"));
     }
 
+    [Theory]
+    [InlineData(GameLanguageType.eng, GuideManager.BaseFontPath)]
+    [InlineData(GameLanguageType.kor, GuideManager.BaseFontPath)]
+    [InlineData(GameLanguageType.cha_s, GuideManager.SimplifiedChineseFontPath)]
+    [InlineData(GameLanguageType.cha_w, GuideManager.TraditionalChineseFontPath)]
+    [InlineData(GameLanguageType.jpn, GuideManager.JapaneseFontPath)]
+    public void EachLanguageIsSetInItsOwnFace(GameLanguageType language, string font)
+    {
+        Assert.Equal(font, GuideManager.FontFor((int)language));
+    }
+
     [Fact]
     public void InitializeReadsTheTableResourceOnceAndLogsItsSize()
     {
