@@ -97,13 +97,15 @@ public static class RecordLayouts
             l.minFontSize = 24;
             return l;
         }
-        cell.dateText = line("dateText", -90, 80, 300, 38, MainMenuLayout.Cream);
-        cell.modeText = line("modeText", 150, 80, 260, 38, MainMenuLayout.Cream);
-        cell.colorText = line("colorText", -90, 20, 300, 34, Caption);
-        cell.movesText = line("movesText", 150, 20, 260, 34, Caption);
-        cell.scoreText = line("scoreText", -90, -40, 300, 34, Caption);
-        cell.typeText = line("typeText", 150, -40, 260, 34, Caption);
-        cell.bonusText = line("bonusText", -90, -96, 540, 32, Caption);
+        // two columns between the mark and the buttons, four rows
+        const float left = -150, right = 165, leftW = 290, rightW = 260;
+        cell.dateText = line("dateText", left, 84, leftW, 38, MainMenuLayout.Cream);
+        cell.modeText = line("modeText", right, 84, rightW, 38, MainMenuLayout.Cream);
+        cell.colorText = line("colorText", left, 28, leftW, 34, Caption);
+        cell.movesText = line("movesText", right, 28, rightW, 34, Caption);
+        cell.scoreText = line("scoreText", left, -28, leftW, 34, Caption);
+        cell.typeText = line("typeText", right, -28, rightW, 34, Caption);
+        cell.bonusText = line("bonusText", right, -84, rightW, 34, Caption);
         var replay = smallButton(go, "replayBtn", "TC2213", 390, 72, MainMenuLayout.Gold);
         replay.onClick.AddListener(cell.OnClickReplay);
         var export = smallButton(go, "exportBtn", "TC2215", 390, -8, MainMenuLayout.SubButton);
