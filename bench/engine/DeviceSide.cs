@@ -23,13 +23,22 @@ public static class DeviceSide
         public bool Play(string text)
         {
             var mover = Moves.ToMove;
+            // Stones taken, counted on the board: the replay's lock scan after a move resets captureCount.
+            var before = Stones(-mover);
             if (Moves.Play(text) != ReplayFault.None) return false;
-            if (!MoveReplay.IsPass(text))
-            {
-                if (mover == (int)StoneData.Black) Bprisoner += Board.captureCount;
-                else Wprisoner += Board.captureCount;
-            }
+            var taken = before - Stones(-mover);
+            if (mover == (int)StoneData.Black) Bprisoner += taken;
+            else Wprisoner += taken;
             return true;
+        }
+
+        int Stones(int colour)
+        {
+            var n = 0;
+            for (var r = 0; r < Board.Size; r++)
+                for (var c = 0; c < Board.Size; c++)
+                    if (Board.GetBoardData(r, c).Stone == colour) n++;
+            return n;
         }
     }
 

@@ -42,6 +42,7 @@ public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     public void ShowStone(int stoneType)
     {
         _stoneType = stoneType;
+        dimStone(false);
         SetShown(bStone, false);
         SetShown(wStone, false);
         SetShown(rbStone, false);
@@ -51,15 +52,55 @@ public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         else if (stoneType == (int)StoneData.Black) SetShown(bStone, true);
     }
 
-    /// <summary>Colours the ownership box: black for a positive value, white for a negative one, opacity = |value|.</summary>
+    /// <summary>
+    /// Colours the ownership box: black for a positive value, white for a negative one, opacity |value| x
+    /// <see cref="BoardViewLayout.MarkOpacity"/> (at most half opaque, so the board shows through).
+    /// </summary>
     public void ChangeColor(float value)
     {
         if (box == null) return;
         var c = box.color;
         if (value > 0) c = Color.black;
         else if (value < 0) c = Color.white;
-        c.a = MathF.Abs(value);
+        c.a = Math.Min(1f, MathF.Abs(value)) * BoardViewLayout.MarkOpacity;
         box.color = c;
+    }
+
+    /// <summary>
+    /// Shows what the point adds to a count: a territory marker in its owner's colour, or a dead stone dimmed and
+    /// crossed in its capturer's colour; anything else shows the point as it is.
+    /// </summary>
+    public void ShowCount(int stoneType, PointCount mark)
+    {
+        ShowStone(stoneType);
+        switch (mark)
+        {
+            case PointCount.BlackArea: SetShown(rbStone, true); break;
+            case PointCount.WhiteArea: SetShown(rwStone, true); break;
+            case PointCount.DeadBlack:
+            case PointCount.DeadWhite:
+                showCross(stoneType);
+                break;
+        }
+    }
+
+    private void showCross(int stoneType)
+    {
+        if (redX == null) return;
+        SetShown(redX, true);
+        dimStone(true);
+    }
+
+    private void dimStone(bool dim)
+    {
+        foreach (var go in new[] { bStone, wStone })
+        {
+            var img = go?.GetComponent<Image>();
+            if (img == null) continue;
+            var c = img.color;
+            c.a = dim ? BoardViewLayout.DeadStoneOpacity : 1f;
+            img.color = c;
+        }
     }
 
     /// <summary>Final count display; <paramref name="type"/> is the ownership value (positive: Black's).</summary>
@@ -72,7 +113,7 @@ public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
         {
             if (stoneType == (int)StoneData.Black || stoneType == (int)StoneData.White)
             {
-                SetShown(redX, true);
+                showCross(stoneType);
             }
             else if (type > 0)
             {
@@ -115,6 +156,7 @@ public class VStone : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointe
     public void Reset()
     {
         _stoneType = 0;
+        dimStone(false);
         SetShown(bStone, false);
         SetShown(wStone, false);
         SetShown(redX, false);
@@ -228,8 +270,15 @@ public class StonesController : Behaviour
 
     BoardGuideController guide => mainController?.boardGuideController;
 
+    /// <summary>
+    /// While set, a press on a point goes here instead of to play (the dead-stone review of a count, when the
+    /// board takes no moves); it returns true when it took the press.
+    /// </summary>
+    public Func<int, int, bool> countTap;
+
     internal void PointDown(VStone v)
     {
+        if (countTap != null && countTap(v.RowIdx, v.ColIdx)) return;
         if (!AcceptsTouch()) return;
         IsDown = true;
         currentRow = pressRow = v.RowIdx;

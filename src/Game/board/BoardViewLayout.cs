@@ -18,6 +18,18 @@ public static class BoardViewLayout
     public const string WhiteStonePicture = "Picture/stone_white";
     public const string RedCrossPicture = "Picture/red_x";
 
+    /// <summary>Share of a cell the ownership shading covers.</summary>
+    public const float OwnershipBoxShare = 0.62f;
+    /// <summary>Count marks are at most this opaque, so the board and stones show through.</summary>
+    public const float MarkOpacity = 0.5f;
+    public static readonly Color TerritoryBlack = new Color(0.04f, 0.04f, 0.05f, MarkOpacity);
+    public static readonly Color TerritoryWhite = new Color(0.98f, 0.98f, 0.96f, 0.55f);
+    /// <summary>The cross on a dead stone: a red core on a light rim.</summary>
+    public static readonly Color CrossCore = new Color(0.88f, 0.16f, 0.1f);
+    public static readonly Color CrossRim = new Color(0.99f, 0.97f, 0.92f, 0.9f);
+    /// <summary>A dead stone is drawn this opaque under its cross.</summary>
+    public const float DeadStoneOpacity = 0.55f;
+
     private static readonly Color LineColor = new Color(0.16f, 0.11f, 0.05f, 0.92f);
     private static readonly Color GuideColor = new Color(0.85f, 0.12f, 0.08f, 0.85f);
     private static readonly Color MarkColor = new Color(0.92f, 0.16f, 0.12f, 1f);
@@ -210,8 +222,11 @@ public static class BoardViewLayout
         var v = pt.AddComponent<VStone>();
         v.colIdx = c;
 
-        var box = UI.Image(pt, "box", Color.clear, 0, 0, cell, cell);
+        // Ownership shading: smaller than the cell so the lines stay visible between neighbours.
+        var box = UI.Image(pt, "box", Color.clear, 0, 0, cell * OwnershipBoxShare, cell * OwnershipBoxShare);
         box.raycastTarget = false;
+        box.shape = ImageShape.RoundedRect;
+        box.cornerRadius = cell * 0.12f;
         v.box = box;
 
         v.bStone = StonePicture(pt, "bStone", BlackStonePicture, cell, 1f);
@@ -219,15 +234,26 @@ public static class BoardViewLayout
         v.wStone = StonePicture(pt, "wStone", WhiteStonePicture, cell, 1f);
         v.wNumText = NumberText(v.wStone, "wNumText", new Color(0.08f, 0.08f, 0.08f), cell);
 
-        var rb = UI.Image(pt, "rbStone", new Color(0.05f, 0.05f, 0.05f), 0, 0, cell * 0.36f, cell * 0.36f);
+        // Territory markers: half-opaque squares in the owner's colour (told apart by lightness, not hue).
+        var rb = UI.Image(pt, "rbStone", TerritoryBlack, 0, 0, cell * 0.4f, cell * 0.4f);
         rb.raycastTarget = false;
         v.rbStone = rb.gameObject;
-        var rw = UI.Image(pt, "rwStone", new Color(0.97f, 0.97f, 0.95f), 0, 0, cell * 0.36f, cell * 0.36f);
+        var rw = UI.Image(pt, "rwStone", TerritoryWhite, 0, 0, cell * 0.4f, cell * 0.4f);
         rw.raycastTarget = false;
         v.rwStone = rw.gameObject;
-        var rx = UI.Image(pt, "redX", Color.white, 0, 0, cell * 0.7f, cell * 0.7f, RedCrossPicture);
-        rx.raycastTarget = false;
-        v.redX = rx.gameObject;
+        // The dead-stone cross over the dimmed stone: red dots along both diagonals on light rims, so it stands out
+        // by lightness on black and white stones alike (not by hue alone).
+        var rx = new GameObject("redX", pt);
+        rx.transform.Place(0.5f, 0.5f, 0, 0, cell * 0.7f, cell * 0.7f);
+        float step = cell * 0.12f;
+        foreach (var (name, colour, side) in new[] { ("rim", CrossRim, 0.17f), ("core", CrossCore, 0.1f) })
+            for (int k = -2; k <= 2; k++)
+                foreach (var sign in k == 0 ? new[] { 1 } : new[] { 1, -1 })
+                {
+                    var dot = UI.Image(rx, $"{name}{k}{(sign > 0 ? "a" : "b")}", colour, k * step, sign * k * step, cell * side, cell * side);
+                    dot.raycastTarget = false;
+                }
+        v.redX = rx;
 
         v.bStone.SetActive(false);
         v.wStone.SetActive(false);

@@ -160,22 +160,11 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
             if (!replies[i].Ok) throw new EngineRejectedMoveException($"move {i - 3} does not replay: GNU Go answered \"{replies[i].Text}\"");
 
         var colour = q.ToMove == StoneColor.Black ? "black" : "white";
-        var final = q.WantOwnership && q.GameOver;
         var asks = new List<string>();
         if (q.WantCandidates) asks.Add("top_moves_" + colour);
-        if (final)
-        {
-            // A finished game: GNU Go's own end-of-game reading settles every group and point.
-            asks.AddRange(new[] { "final_score", "final_status_list dead", "final_status_list black_territory", "final_status_list white_territory",
-                "list_stones black", "list_stones white" });
-        }
-        else
-        {
-            asks.Add("estimate_score");
-            if (q.WantOwnership) asks.Add("initial_influence " + colour + " territory_value");
-        }
+        asks.Add("estimate_score");
+        if (q.WantOwnership) asks.Add("initial_influence " + colour + " territory_value");
         var answers = await gtp.SendAsync(asks, Remaining(deadline), ct).ConfigureAwait(false);
-        watch.Stop();
         for (var i = 0; i < answers.Length; i++)
             if (!answers[i].Ok) throw new EngineFailedException($"GNU Go failed \"{asks[i]}\": {answers[i].Text}");
 
@@ -189,12 +178,33 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
                 : CandidateOrder.KeepOrder(listed);
         }
         var lead = ParseEstimate(answers[k++].Text);
-        float[] ownership = null;
-        if (final)
-            ownership = FinalOwnership(n, dead: answers[k].Text, blackArea: answers[k + 1].Text, whiteArea: answers[k + 2].Text,
-                blackStones: answers[k + 3].Text, whiteStones: answers[k + 4].Text);
-        else if (q.WantOwnership)
-            ownership = ParseInfluence(answers[k].Text, n);
+        var ownership = q.WantOwnership ? ParseInfluence(answers[k].Text, n) : null;
+
+        if (q.WantOwnership && q.GameOver)
+        {
+            // A finished game: GNU Go's own end-of-game reading settles every group and point. It plays out what is
+            // still open, which takes long on a board passed out early; past its budget the estimate above stands.
+            var finalAsks = new[] { "final_score", "final_status_list dead", "final_status_list black_territory",
+                "final_status_list white_territory", "list_stones black", "list_stones white" };
+            var budget = TimeSpan.FromSeconds(Math.Max(1, options.FinalReadingSeconds));
+            if (budget > Remaining(deadline)) budget = Remaining(deadline);
+            try
+            {
+                var f = await gtp.SendAsync(finalAsks, budget, ct).ConfigureAwait(false);
+                for (var i = 0; i < f.Length; i++)
+                    if (!f[i].Ok) throw new EngineFailedException($"GNU Go failed \"{finalAsks[i]}\": {f[i].Text}");
+                lead = ParseEstimate(f[0].Text);
+                ownership = FinalOwnership(n, dead: f[1].Text, blackArea: f[2].Text, whiteArea: f[3].Text, blackStones: f[4].Text, whiteStones: f[5].Text);
+            }
+            catch (EngineFailedException e) when (!ct.IsCancellationRequested && !gtp.IsAlive)
+            {
+                // The process was stopped mid-reading: start its replacement now and answer with the estimate.
+                logger.LogWarning("GNU Go's final reading of a {Size}-line game ({Moves} moves) overran {Seconds:0.#} s ({Reason}); answering with the estimate",
+                    n, q.Moves.Count, budget.TotalSeconds, e.Message);
+                _ = Task.Run(() => { try { EnsureStarted(slot); } catch (EngineFailedException) { } });
+            }
+        }
+        watch.Stop();
         return new EngineAnalysis { Candidates = candidates, Lead = lead, Ownership = ownership, EngineMilliseconds = watch.Elapsed.TotalMilliseconds };
     }
 

@@ -33,8 +33,10 @@ public class PointViewTests
     }
 
     [Theory]
-    [InlineData(0.8f, 0f, 0.8f)]
-    [InlineData(-0.5f, 1f, 0.5f)]
+    // at most half opaque: the board shows through the shading
+    [InlineData(0.8f, 0f, 0.4f)]
+    [InlineData(-0.5f, 1f, 0.25f)]
+    [InlineData(1.4f, 0f, 0.5f)]
     public void OwnershipBoxTakesColourAndOpacity(float value, float rgb, float alpha)
     {
         using var s = new BoardScreen(9);

@@ -184,3 +184,32 @@ public class GnuGoPathsTests : IClassFixture<GnuGoHostFixture>
         Assert.Equal(EngineResultCodes.MissingField, doc.RootElement.GetProperty("result_code").GetInt32());
     }
 }
+
+/// <summary>A game passed out early: GNU Go's end-of-game reading would play out the whole board.</summary>
+public class GnuGoFinalReadingBudgetTests
+{
+    [Fact]
+    public async Task AReadingPastItsBudgetAnswersWithTheEstimateAndTheProcessIsReplaced()
+    {
+        await using var host = await EngineHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Engine:PoolSize"] = "1",
+            ["Engine:FinalReadingSeconds"] = "1",
+        });
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        var before = host.Engine.ProcessIds.Single();
+        var moves = Positions.ProGame19(30).Concat(new[] { "", "" }).ToArray();
+
+        var (status, body) = await host.PostAsync("score", EngineHost.ScoreForm(19, moves));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(1, body.GetProperty("result_code").GetInt32());
+        var probs = body.GetProperty("probs").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        Assert.Equal(361, probs.Length);
+        Assert.Contains(probs, p => p != 0);
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(before, host.Engine.ProcessIds.Single());
+        var (_, next) = await host.PostAsync("move", EngineHost.MoveForm(9, Positions.Opening9));
+        Assert.Equal(1, next.GetProperty("result_code").GetInt32());
+    }
+}

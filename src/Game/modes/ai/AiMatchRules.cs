@@ -2,6 +2,19 @@ using System.Globalization;
 
 namespace Game;
 
+/// <summary>What a point adds to a count.</summary>
+public enum PointCount
+{
+    Neutral,
+    Alive,
+    /// <summary>An empty point of Black's territory.</summary>
+    BlackArea,
+    WhiteArea,
+    /// <summary>A black stone counted dead: White's prisoner and White's point.</summary>
+    DeadBlack,
+    DeadWhite,
+}
+
 /// <summary>The result of counting a position from an ownership estimate.</summary>
 public sealed class CountResult
 {
@@ -116,22 +129,12 @@ public static class AiMatchRules
             {
                 int i = row * n + col;
                 float p = probs != null && i < probs.Count ? probs[i] : 0f;
-                int stone = board.GetBoardData(row, col).Stone;
-                if (stone == (int)StoneData.Empty)
+                switch (Classify(board.GetBoardData(row, col).Stone, p))
                 {
-                    if (Math.Abs(p) < OwnershipThreshold) continue;
-                    if (p < 0) r.whitePoints++;
-                    else r.blackPoints++;
-                }
-                else if (stone == (int)StoneData.Black && p < 0)
-                {
-                    r.resultWprisoner++;
-                    r.whitePoints++;
-                }
-                else if (stone == (int)StoneData.White && p > 0)
-                {
-                    r.resultBprisoner++;
-                    r.blackPoints++;
+                    case PointCount.BlackArea: r.blackPoints++; break;
+                    case PointCount.WhiteArea: r.whitePoints++; break;
+                    case PointCount.DeadBlack: r.resultWprisoner++; r.whitePoints++; break;
+                    case PointCount.DeadWhite: r.resultBprisoner++; r.blackPoints++; break;
                 }
             }
         }
@@ -140,6 +143,22 @@ public static class AiMatchRules
         float margin = Math.Abs(r.blackTotal - r.whiteTotal);
         r.score = r.blackTotal > r.whiteTotal ? margin : -margin;
         return r;
+    }
+
+    /// <summary>
+    /// What one point adds to the count: an empty point by the 0.7 threshold, a stone dead whenever the estimate's
+    /// sign disagrees with its colour (no threshold; exactly 0 is alive).
+    /// </summary>
+    public static PointCount Classify(int stone, float p)
+    {
+        if (stone == (int)StoneData.Empty)
+        {
+            if (Math.Abs(p) < OwnershipThreshold) return PointCount.Neutral;
+            return p < 0 ? PointCount.WhiteArea : PointCount.BlackArea;
+        }
+        if (stone == (int)StoneData.Black && p < 0) return PointCount.DeadBlack;
+        if (stone == (int)StoneData.White && p > 0) return PointCount.DeadWhite;
+        return PointCount.Alive;
     }
 
     /// <summary>A lead rounded up to one decimal (3.01 shows as 3.1), as the bar writes it.</summary>
@@ -158,6 +177,18 @@ public static class AiMatchRules
     {
         if (winprob > 1f) return fullWidth * 0.99f;
         return fullWidth * (1f - winprob);
+    }
+
+    /// <summary>
+    /// Width of the white part when the engine gives no winning chance of its own: White's share of both totals of
+    /// the device's count, so the bar shows the points the sheet adds up (a 14.5-point lead on 19 lines is not
+    /// "nearly all White").
+    /// </summary>
+    public static float WhiteBarWidthFromPoints(float fullWidth, float blackTotal, float whiteTotal)
+    {
+        float sum = Math.Max(0f, blackTotal) + Math.Max(0f, whiteTotal);
+        if (sum <= 0f) return fullWidth / 2f;
+        return fullWidth * Math.Clamp(Math.Max(0f, whiteTotal) / sum, 0f, 0.99f);
     }
 
     /// <summary>The margin of a result as the end panel writes it: a plain decimal number.</summary>

@@ -61,6 +61,8 @@ public static class PlayWithAILayout
 
         // judgment bar
         ctl.scoreProgress = scoreBar(root, 0, 522);
+        // Over the player cards, which say nothing new while a count is shown; a judgment leaves the bar below in sight.
+        ctl.countPanel = CountPanel.Build(root, texts, 0, 690, 1040);
 
         // boards
         var boards = BoardViewLayout.BuildSet(root, 980, 0, 0);
@@ -181,6 +183,7 @@ public static class PlayWithAILayout
             .Side(ctl.lamp_user.gameObject, 570)
             .Side(ctl.lamp_ai.gameObject, 570)
             .Side(ctl.scoreProgress.gameObject, 460)
+            .Side(ctl.countPanel.gameObject, 635 - CountPanel.FullHeight / 2)
             .Side(play, 0, 20)
             .Side(end, -615);
     }

@@ -8,6 +8,9 @@ public partial class PlayWithAIMainController
     /// <summary>The count of the last judgment or final count (kept for the screen and its checks).</summary>
     public CountResult lastCount;
 
+    /// <summary>The working of the last count: its points and the sheet per side shown beside the board.</summary>
+    public CountSheet lastSheet;
+
     /// <summary>The judgment toggle (play button 2).</summary>
     public void OnTryGetScore()
     {
@@ -46,6 +49,7 @@ public partial class PlayWithAIMainController
     /// <summary>Closes a shown judgment at no cost.</summary>
     private void closeJudgment()
     {
+        countPanel?.Hide();
         scoreProgress?.gameObject.SetActive(false);
         foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), true);
         judgmentMode?.ChangeMode(1);
@@ -62,6 +66,7 @@ public partial class PlayWithAIMainController
             isPlay = false;
             setButton(confirmBtn, confirmCover, false);
             boardGuideController?.HideGuide();
+            countPanel?.ShowWaiting(); // a 19-line final reading takes a few seconds
         }
         else
         {
@@ -100,6 +105,7 @@ public partial class PlayWithAIMainController
             PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" }, _ => { if (this != null) refreshJudgmentButton(); });
             return;
         }
+        countPanel?.Hide();
         isPlay = true;
         turnIdx = data.userTurn;
         setUserTurn();
@@ -126,7 +132,8 @@ public partial class PlayWithAIMainController
     private CountResult countPosition(ScoreModel answer)
     {
         var o = option;
-        var r = AiMatchRules.Count(board, answer.probs, Bprisoner, Wprisoner, AiMatchRules.CountKomi(o.type, o.bonus));
+        lastSheet = new CountSheet(board, answer.probs, Bprisoner, Wprisoner, AiMatchRules.CountKomi(o.type, o.bonus));
+        var r = lastSheet.Result;
         ResultBprisoner = r.resultBprisoner;
         ResultWprisoner = r.resultWprisoner;
         answer.diagnostics.score = r.score;
@@ -180,10 +187,15 @@ public partial class PlayWithAIMainController
     private void showJudgment(ScoreModel answer)
     {
         if (!isPlay) return;
-        countPosition(answer);
+        var count = countPosition(answer);
         data.ShowedProgress = true;
+        if (scoreProgress != null) scoreProgress.count = count;
         scoreProgress?.UpdateProgress(answer, board);
-        if (judgmentMode == null || judgmentMode.CurrentMode() != 1) showOwnership(answer.probs);
+        if (judgmentMode == null || judgmentMode.CurrentMode() != 1)
+        {
+            showOwnership(answer.probs);
+            countPanel?.ShowJudgment(lastSheet);
+        }
         var record = data.GetContinueSaveData();
         if (record != null)
         {
@@ -257,6 +269,12 @@ public partial class PlayWithAIMainController
                 if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f; // Black is -1, Black's side positive
                 gridList[row].ShowResult(c, stone, p);
             }
+
+        // The sheet beside the board, the dead-stone review and "play it out" (previews only: the result stands).
+        var moves = data.MoveModel?.moves?.ToList() ?? new List<string>();
+        int bp = Bprisoner, wp = Wprisoner;
+        float requestKomi = AiMatchRules.RequestKomi(option.bonus), countKomi = AiMatchRules.CountKomi(option.type, option.bonus);
+        countPanel?.ShowFinal(lastSheet, boardStone, gridList, () => new PlayOut(moves, board.Size, bp, wp, requestKomi, countKomi, matchScope));
 
         AnalyticsManager.Instance.SendMatchLog(logIndexString, win ? "1" : "2", kept);
         countMatch();

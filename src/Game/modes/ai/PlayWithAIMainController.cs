@@ -39,6 +39,8 @@ public partial class PlayWithAIMainController : MainController
     public GameObject saveButtonCover;
     public Label saveButtonText;
     public ScoreProgress scoreProgress;
+    /// <summary>The count's sheet, marks, review and play-out beside the board.</summary>
+    public CountPanel countPanel;
 
     public int stateGetScore = 1;
     public ScoreModel saveScoreModel;
@@ -168,6 +170,7 @@ public partial class PlayWithAIMainController : MainController
         setButton(confirmBtn, confirmCover, true);
         canReview = false;
         scoreProgress?.gameObject.SetActive(false);
+        countPanel?.Hide();
         judgmentMode?.ChangeMode(1);
 
         // 3. the board of the chosen size

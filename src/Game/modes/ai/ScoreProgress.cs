@@ -16,6 +16,8 @@ public class ScoreProgress : Behaviour
     public bool needToUpdate;
     public ScoreModel scoreModel;
     public Board board;
+    /// <summary>The device's count of the answer: the bar's points where the engine gives no winning chance.</summary>
+    public CountResult count;
 
     public void ResetProgress()
     {
@@ -61,7 +63,9 @@ public class ScoreProgress : Behaviour
             blackTxt.text = GuideManager.Instance.GetScript("TC200").Replace("{0}", AiMatchRules.LeadText(score));
         else if (score < 0 && whiteTxt != null)
             whiteTxt.text = GuideManager.Instance.GetScript("TC201").Replace("{0}", AiMatchRules.LeadText(score));
-        setWhiteWidth(AiMatchRules.WhiteBarWidth(BarWidth, d.winprob));
+        setWhiteWidth(d.winprob_from_lead && count != null
+            ? AiMatchRules.WhiteBarWidthFromPoints(BarWidth, count.blackTotal, count.whiteTotal)
+            : AiMatchRules.WhiteBarWidth(BarWidth, d.winprob));
     }
 
     private void setWhiteWidth(float w)

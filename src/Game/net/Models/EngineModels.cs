@@ -26,6 +26,9 @@ public partial class DiagnosticsModel
     public float score;
     /// <summary>Black's winning chance.</summary>
     public float winprob;
+    /// <summary>True when the server's engine gave no winning chance and `winprob` was derived from the lead: the
+    /// judgment bar then shows the points of the device's count.</summary>
+    public bool winprob_from_lead;
 
     /// <summary>Orders the candidates by weight, largest first; equal weights keep their order.</summary>
     public void SortBestTen()
