@@ -296,7 +296,11 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         foreach (var b in new[] { PlayWithAIMainController.PassButton, PlayWithAIMainController.UndoButton, PlayWithAIMainController.ResignButton })
             Assert.False(ctl.bottomButtons[b].interactable);
         var d = ctl.scoreProgress.scoreModel.diagnostics;
-        Assert.Equal(AiMatchRules.WhiteBarWidth(ctl.scoreProgress.BarWidth, d.winprob), ctl.scoreProgress.WhiteWidth, 2);
+        // GNU Go gives no winning chance of its own: the bar shows the points of the count, as the sheet does
+        Assert.True(d.winprob_from_lead);
+        Assert.Equal(ctl.scoreProgress.BarWidth * 42.5f / 69.5f, ctl.scoreProgress.WhiteWidth, 2);
+        Assert.True(ctl.countPanel.gameObject.activeSelf);
+        Assert.Equal((27f, 42.5f), (ctl.countPanel.ShownSheet.Black.total, ctl.countPanel.ShownSheet.White.total));
         // the device's own count: Black 27, White 36 + 6.5
         Assert.Equal(ctl.lastCount.score, d.score);
         Assert.True(ctl.scoreProgress.whiteTxt.gameObject.activeSelf);
@@ -310,6 +314,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         ctl.OnTryGetScore();
         Assert.Equal(1, ctl.stateGetScore);
         Assert.False(ctl.scoreProgress.gameObject.activeSelf);
+        Assert.False(ctl.countPanel.gameObject.activeSelf);
         Assert.Equal(0, boxes(ctl));
         Assert.True(ctl.bottomButtons[PlayWithAIMainController.PassButton].interactable);
 
@@ -322,6 +327,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         s.Game.Pump(() => !ReferenceEquals(ctl.scoreProgress.scoreModel, first), "the second answer", 60);
         s.Game.Frame();
         Assert.Equal(0, boxes(ctl));
+        Assert.False(ctl.countPanel.gameObject.activeSelf);
         Assert.Equal(2, s.Store.GetContinueSaveData().JudgementCount);
     }
 
