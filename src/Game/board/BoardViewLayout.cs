@@ -246,7 +246,7 @@ public static class BoardViewLayout
         var rx = new GameObject("redX", pt);
         rx.transform.Place(0.5f, 0.5f, 0, 0, cell * 0.7f, cell * 0.7f);
         float step = cell * 0.12f;
-        foreach (var (name, colour, side) in new[] { ("rim", CrossRim, 0.17f), ("core", CrossCore, 0.1f) })
+        foreach (var (name, colour, side) in new[] { ("rim", CrossRim, 0.2f), ("core", CrossCore, 0.13f) })
             for (int k = -2; k <= 2; k++)
                 foreach (var sign in k == 0 ? new[] { 1 } : new[] { 1, -1 })
                 {
