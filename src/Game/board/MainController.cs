@@ -89,6 +89,34 @@ public class MainController : Behaviour
         if (sc != null) sc.mainController = this;
     }
 
+    /// <summary>
+    /// Of a mode's three drawn boards, shows the one of <paramref name="lines"/> lines (9, 13, else 19), hides the
+    /// others, and makes it the board in use with a fresh rules model (<see cref="Init"/>).
+    /// </summary>
+    public void UseBoardOfSize(int lines, GameObject board9, GameObject board13, GameObject board19,
+        BoardGuideController guide9, BoardGuideController guide13, BoardGuideController guide19)
+    {
+        int n = lines == 9 || lines == 13 ? lines : 19;
+        board9?.SetActive(n == 9);
+        board13?.SetActive(n == 13);
+        board19?.SetActive(n == 19);
+        UseBoard(n == 9 ? board9 : n == 13 ? board13 : board19, n == 9 ? guide9 : n == 13 ? guide13 : guide19);
+        Init(n);
+    }
+
+    /// <summary>Empties the board and lays exactly the stones of a page (with their move numbers); none for null.</summary>
+    public void ShowPage(BoardPageData page)
+    {
+        board.Reset();
+        if (page != null)
+            foreach (var entry in page.stoneList)
+            {
+                if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out int num)) continue;
+                board.PlaceStone(r, c, color, num);
+            }
+        refreshStones();
+    }
+
     public void Init(int size)
     {
         ProblemManager.Instance?.Initialize();

@@ -172,15 +172,9 @@ public class AiTitleController : Behaviour, IHudScreen
         var g = GuideManager.Instance;
         levelTexts = new List<string> { g.GetScript("TC24"), g.GetScript("TC25"), g.GetScript("TC26") };
         stoneTexts = new List<string> { g.GetScript("TC28"), g.GetScript("TC29") };
-        typeTexts = new List<string> { g.GetScript("TC33"), g.GetScript("TC34") };
-        for (int i = WithAiOptionSteps.GetTypeStart(); i <= WithAiOptionSteps.GetTypeEnd(); i++)
-            typeTexts.Add(string.Format(g.GetScript("TC35"), i));
-        bonusTexts = new List<string>();
-        for (int i = WithAiOptionSteps.BonusMin; i <= WithAiOptionSteps.BonusMax; i++)
-            bonusTexts.Add(string.Format(g.GetScript("TC37"), i));
-        sizeTexts = new List<string>();
-        foreach (var lines in new[] { "19", "13", "9" })
-            sizeTexts.Add(string.Format(g.GetScript("TC31"), lines));
+        typeTexts = WithAiOptionSteps.TypeTexts();
+        bonusTexts = WithAiOptionSteps.BonusTexts();
+        sizeTexts = WithAiOptionSteps.SizeTexts();
     }
 
     // ---- the resume question ----

@@ -43,6 +43,24 @@ public static class WithAiOptionSteps
 
     public static void StepSize(WithAiOption o, int btn) => o.size = Step(o.size, btn, SizeMin, SizeMax);
 
+    /// <summary>The name of a kind of game: even game, no komi, or a handicap of 2 to 9 stones.</summary>
+    public static string TypeText(int type)
+    {
+        var g = GuideManager.Instance;
+        if (type == 0) return g.GetScript("TC33");
+        if (type == 1) return g.GetScript("TC34");
+        return string.Format(g.GetScript("TC35"), type);
+    }
+
+    /// <summary>The name of a komi option (komi = <paramref name="bonus"/> + 0.5).</summary>
+    public static string BonusText(int bonus) => string.Format(GuideManager.Instance.GetScript("TC37"), bonus);
+
+    /// <summary>The labels of every kind of game, komi and board size, by option value (sizes: 19, 13, 9 lines).</summary>
+    public static List<string> TypeTexts() => Enumerable.Range(TypeMin, TypeMax - TypeMin + 1).Select(TypeText).ToList();
+    public static List<string> BonusTexts() => Enumerable.Range(BonusMin, BonusMax - BonusMin + 1).Select(BonusText).ToList();
+    public static List<string> SizeTexts() =>
+        new[] { "19", "13", "9" }.Select(lines => string.Format(GuideManager.Instance.GetScript("TC31"), lines)).ToList();
+
     /// <summary>Values from a damaged or edited options file brought into their ranges, so every label has a text.</summary>
     public static void Clamp(WithAiOption o)
     {

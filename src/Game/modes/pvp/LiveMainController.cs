@@ -144,12 +144,7 @@ public partial class LiveMainController : MainController
         Bprisoner = Wprisoner = ResultBprisoner = ResultWprisoner = 0;
 
         int lines = NetManager.BoardSizeOf(o.size);
-        boardStone9?.SetActive(lines == 9);
-        boardStone13?.SetActive(lines == 13);
-        boardStone19?.SetActive(lines == 19);
-        UseBoard(lines == 9 ? boardStone9 : lines == 13 ? boardStone13 : boardStone19,
-            lines == 9 ? boardGuideController9 : lines == 13 ? boardGuideController13 : boardGuideController19);
-        Init(lines);
+        UseBoardOfSize(lines, boardStone9, boardStone13, boardStone19, boardGuideController9, boardGuideController13, boardGuideController19);
         for (int i = 0; i < bottomButtons.Length; i++) setButton(button(i), cover(i), true);
         boardGuideController?.HideGuide();
         isPlay = true;
@@ -289,24 +284,11 @@ public partial class LiveMainController : MainController
         if (data.ShowedProgress) { hideBoardProgress(); data.ShowedProgress = false; }
         data.CancelSaveData();
         data.SaveMovesCancelData();
-        board.Reset();
         var pages = data.GetTmpSaveData();
         var last = pages != null && pages.Count > 0 ? pages[^1] : null;
-        if (last != null)
-        {
-            foreach (var entry in last.stoneList)
-            {
-                if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out _)) continue;
-                board.PlaceStone(r, c, color, -1);
-            }
-            Bprisoner = last.Bprisoner;
-            Wprisoner = last.Wprisoner;
-        }
-        else
-        {
-            Bprisoner = Wprisoner = 0;
-        }
-        refreshStones();
+        ShowPage(last);
+        Bprisoner = last?.Bprisoner ?? 0;
+        Wprisoner = last?.Wprisoner ?? 0;
         updateLamps();
         var lastMove = data.GetLastPosition();
         if (last == null || lastMove.Length < 2 || !Board.TryParsePointText(lastMove, board.Size, out int pr, out int pc))

@@ -39,9 +39,8 @@ public static class LiveRules
     /// <summary>The match title: the kind of game (and the komi of an even game).</summary>
     public static string Title(WithAiOption o)
     {
-        var g = GuideManager.Instance;
-        if (o.type == 0) return g.GetScript("TC33") + " / " + string.Format(g.GetScript("TC37"), o.bonus);
-        if (o.type == 1) return g.GetScript("TC34");
-        return string.Format(g.GetScript("TC61"), o.type);
+        if (o.type == 0) return WithAiOptionSteps.TypeText(0) + " / " + WithAiOptionSteps.BonusText(o.bonus);
+        if (o.type == 1) return WithAiOptionSteps.TypeText(1);
+        return string.Format(GuideManager.Instance.GetScript("TC61"), o.type);
     }
 }

@@ -86,13 +86,9 @@ public class LiveTitleController : Behaviour, IHudScreen
 
     private void buildTexts()
     {
-        var g = GuideManager.Instance;
-        typeTexts = new List<string> { g.GetScript("TC33"), g.GetScript("TC34") };
-        for (int i = 2; i <= 9; i++) typeTexts.Add(string.Format(g.GetScript("TC35"), i));
-        bonusTexts = new List<string>();
-        for (int i = WithAiOptionSteps.BonusMin; i <= WithAiOptionSteps.BonusMax; i++) bonusTexts.Add(string.Format(g.GetScript("TC37"), i));
-        sizeTexts = new List<string>();
-        foreach (var lines in new[] { "19", "13", "9" }) sizeTexts.Add(string.Format(g.GetScript("TC31"), lines));
+        typeTexts = WithAiOptionSteps.TypeTexts();
+        bonusTexts = WithAiOptionSteps.BonusTexts();
+        sizeTexts = WithAiOptionSteps.SizeTexts();
     }
 
     /// <summary>Shows the options; the komi row is usable only for the even game.</summary>

@@ -203,13 +203,7 @@ public partial class RecordMainController : MainController
     private void playMode()
     {
         isPlayADs = false;
-        int n = lines;
-        boardStone9?.SetActive(n == 9);
-        boardStone13?.SetActive(n == 13);
-        boardStone19?.SetActive(n == 19);
-        UseBoard(n == 9 ? boardStone9 : n == 13 ? boardStone13 : boardStone19,
-            n == 9 ? boardGuideController9 : n == 13 ? boardGuideController13 : boardGuideController19);
-        Init(n);
+        UseBoardOfSize(lines, boardStone9, boardStone13, boardStone19, boardGuideController9, boardGuideController13, boardGuideController19);
         sequenceMode = positionMode = false;
         setToggleLooks();
         showPositions();
@@ -303,7 +297,7 @@ public partial class RecordMainController : MainController
         if (stateJudgmentShown) CancelJudgment(false);
         var page = replay.Current;
         if (page == null) placeStart();
-        else placePage(page);
+        else ShowPage(page);
         hidePointer();
         refreshStep();
         refreshButtons();
@@ -311,29 +305,12 @@ public partial class RecordMainController : MainController
 
     private bool stateJudgmentShown => scoreProgress != null && scoreProgress.gameObject.activeSelf;
 
+    /// <summary>The position before the first move: empty, or the handicap stones (unnumbered).</summary>
     private void placeStart()
     {
-        board.Reset();
-        if (replay?.FirstPage != null) placeStones(replay.FirstPage);
-        refreshStones();
+        ShowPage(replay?.FirstPage);
         HideAllNum();
         setPrisoners(0, 0);
-    }
-
-    private void placePage(BoardPageData page)
-    {
-        board.Reset();
-        placeStones(page);
-        refreshStones();
-    }
-
-    private void placeStones(BoardPageData page)
-    {
-        foreach (var entry in page.stoneList)
-        {
-            if (!BoardPageData.TryParseEntry(entry, board.Size, out int c0, out int r, out int c, out int num)) continue;
-            board.PlaceStone(r, c, c0, num);
-        }
     }
 
     // ---- the step display ----

@@ -35,16 +35,9 @@ public static class RecordTexts
         return string.Format(g.GetScript("TC88"), rounded.ToString("0.0", CultureInfo.CurrentCulture));
     }
 
-    public static string Type(int type)
-    {
-        var g = GuideManager.Instance;
-        if (type == 0) return g.GetScript("TC33");
-        if (type == 1) return g.GetScript("TC34");
-        return string.Format(g.GetScript("TC35"), type);
-    }
+    public static string Type(int type) => WithAiOptionSteps.TypeText(type);
 
-    public static string Komi(int bonus) =>
-        bonus < 0 ? GuideManager.Instance.GetScript("TC125") : string.Format(GuideManager.Instance.GetScript("TC37"), bonus);
+    public static string Komi(int bonus) => bonus < 0 ? GuideManager.Instance.GetScript("TC125") : WithAiOptionSteps.BonusText(bonus);
 
     /// <summary>The replay's line: the kind of game, and " / " and the komi when there is one.</summary>
     public static string TypeAndKomi(int type, int bonus) => bonus >= 0 ? Type(type) + " / " + Komi(bonus) : Type(type);
