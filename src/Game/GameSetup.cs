@@ -23,6 +23,8 @@ public static class GameSetup
         LiveLayouts.Register();
         RecordLayouts.Register();
         VitalLayouts.Register();
+        LegendPlayTitleLayout.Register();
+        ShopLayout.Register();
         SceneManager.Register(LogoScene.SceneName, LogoScene.Build);
         SceneManager.Register(TitleScene.SceneName, TitleScene.Build);
     }

@@ -8,6 +8,8 @@ public sealed class TestServer : IDisposable
 {
     readonly LocalServer server = new();
     public string Url { get; }
+    /// <summary>The data folder the server and the provider were started with (the server's store is in "server").</summary>
+    public string DataDir { get; }
 
     public TestServer()
     {
@@ -16,7 +18,22 @@ public sealed class TestServer : IDisposable
         int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         Url = $"http://127.0.0.1:{port}";
-        server.EnsureRunning(Url, Path.GetDirectoryName(GameProcess.Executable()), GameProcess.FreshDataDir(), TimeSpan.FromSeconds(60));
+        DataDir = GameProcess.FreshDataDir();
+        server.EnsureRunning(Url, Path.GetDirectoryName(GameProcess.Executable()), DataDir, TimeSpan.FromSeconds(60));
+    }
+
+    /// <summary>An operator command of the server against its store (e.g. "account USER_ID").</summary>
+    public (int code, string output) Operator(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(LocalServer.FindServer(Path.GetDirectoryName(GameProcess.Executable())));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(DataDir, "server"));
+        using var p = System.Diagnostics.Process.Start(psi);
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        return (p.ExitCode, output);
     }
 
     public void Dispose() => server.Dispose();

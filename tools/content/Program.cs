@@ -9,6 +9,9 @@ static int Usage()
         usage:
           ContentTools selfplay --size N --count K --out DIR [--level L] [--seed S]
               GNU Go against itself; writes K collection records (demo_<size>_<seed>.sgf)
+          ContentTools collection --out DIR [--count K] [--level L] [--seed S] [--comment-every N] [--date yyyy-MM-dd]
+              the server's engine collection: self-play games, every Nth (2) with commentary read by GNU Go
+              at its turning points (engine_<size>_l<level>_<seed>.sgf)
           ContentTools intro --out DIR [--count 5] [--level L] [--seed S]
               19-line self-play games as the title screen's records LegendIntro_1.sgf ...
           ContentTools compose --in FILE --out DIR
@@ -49,6 +52,23 @@ switch (args[0])
             var path = Path.Combine(outDir, $"demo_{size}_{seed + k}.sgf");
             File.WriteAllText(path, SelfPlay.ToCollectionSgf(g, DateTime.UtcNow.Date));
             Console.WriteLine($"{path}: {g.Moves.Count} moves, {g.Result}");
+        }
+        return 0;
+    }
+    case "collection":
+    {
+        int size = Int("size", 19), count = Int("count", 1), level = Int("level", 1), seed = Int("seed", 1);
+        int every = Math.Max(1, Int("comment-every", 2));
+        var date = DateTime.ParseExact(Str("date", DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var outDir = Str("out", ".");
+        Directory.CreateDirectory(outDir);
+        for (int k = 0; k < count; k++)
+        {
+            var g = SelfPlay.Play(size, level, seed + k);
+            var points = (seed + k) % every == 0 ? Collection.Read(g, 3, Console.WriteLine) : new List<Collection.TurningPoint>();
+            var path = Path.Combine(outDir, $"engine_{size}_l{level}_{seed + k}.sgf");
+            File.WriteAllText(path, Collection.ToSgf(g, date.AddDays(-k), points));
+            Console.WriteLine($"{path}: {g.Moves.Count} moves, {g.Result}, {points.Count} turning points");
         }
         return 0;
     }

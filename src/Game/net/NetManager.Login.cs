@@ -310,6 +310,7 @@ public partial class NetManager
         if (versions.Length > 0 && versions[0].Length > 0) store.UDataVersion = versions[0];
         if (versions.Length > 1 && versions[1].Length > 0) store.LegendPlayListVersion = versions[1];
         if (versions.Length > 2 && versions[2].Length > 0) store.VitalListVersion = versions[2];
+        store.SetFamousList(d.famous_list);
 
         if (EventApplies(d.event_data_1_pro_aos, Prefs.GetInt(GameDataManager.NewUserKey, 0) == 1, Utils.UnixTimeNow()))
             store.VersionModel = m;

@@ -194,7 +194,8 @@ public class AdService : Singleton<AdService>
 
     public void OnRewardClose()
     {
-        if (rewardView == null || !rewardView.activeSelf || rewardRoutine != null) return;
+        // a countdown that ended within its first frame leaves a finished routine behind
+        if (rewardView == null || !rewardView.activeSelf || (rewardRoutine != null && rewardRoutine.isRunning)) return;
         SoundManager.Instance?.PlaySE("common_button");
         closeFullScreen(rewardView);
         StartRoutine(load(() => { rewardLoaded = true; rewardInfo.Loaded(); }));
@@ -229,7 +230,7 @@ public class AdService : Singleton<AdService>
         // The back key closes the full-screen advertisement like its button; the rewarded one only once it has paid.
         if (!Input.GetBackDown()) return;
         if (interstitialView != null && interstitialView.activeSelf) OnInterstitialClose();
-        else if (rewardView != null && rewardView.activeSelf && rewardRoutine == null) OnRewardClose();
+        else if (rewardView != null && rewardView.activeSelf && (rewardRoutine == null || !rewardRoutine.isRunning)) OnRewardClose();
     }
 
     // ---- views ----

@@ -40,14 +40,21 @@ public class SeedTests
         Assert.True(sink.Games.Count >= 5);
         foreach (var g in sink.Games)
         {
+            // every seed game is marked as the engine's own, in its kind, event, title and players
             Assert.Equal("gnugo-demo", g.Kind);
-            Assert.Equal("GNU Go demonstration", g.Event);
+            Assert.StartsWith("GNU Go", g.Event);
+            Assert.StartsWith("GNU Go", g.Title);
             Assert.StartsWith("GNU Go", g.BlackPlayer);
             Assert.StartsWith("GNU Go", g.WhitePlayer);
-            Assert.Contains("GNU Go", ClientReading.Explain(RecordText.Explain(g))[1]);
-            Assert.StartsWith("GNU Go demonstration game", g.Title);
             Assert.Matches(@"^\d+수 (흑|백) ", RecordText.KoreanWin(g));
+            var explain = ClientReading.Explain(RecordText.Explain(g));
+            if (explain != null) Assert.All(explain.Values, c => Assert.Contains("GNU Go", c));
         }
+        // both kinds the client prices apart: games with the engine's commentary at turning points, and games without
+        var commented = sink.Games.Where(g => g.Comments.Any(c => c.Text.StartsWith("Turning point"))).ToList();
+        Assert.NotEmpty(commented);
+        Assert.Contains(sink.Games, g => RecordText.ExplainFlag(g) == "no");
+        Assert.Contains(commented, g => g.Comments.Any(c => c.Text.Contains("preferred")));
 
         // Run again at the next start: nothing is added twice.
         var second = ContentImport.ImportSeed(sink, new StringWriter());

@@ -344,22 +344,16 @@ public class AiTitleController : Behaviour, IHudScreen
         });
     }
 
-    /// <summary>Not enough of the price item: to the shop when there is one, else a notice that hearts come back with time.</summary>
+    /// <summary>Not enough of the price item: the shop on its heart tab, when the player wants.</summary>
     private void askShop(string key)
     {
         string name = Utils.GetItemString(key);
         var g = GuideManager.Instance;
-        if (titleController != null && titleController.shopController != null)
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { string.Format(g.GetScript("TC59"), name), "TC21", "TC22" }, yes =>
         {
-            PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { string.Format(g.GetScript("TC59"), name), "TC21", "TC22" }, yes =>
-            {
-                if (!yes || this == null) return;
-                titleController.OnShop(0);
-                gameObject.SetActive(false);
-            }, PopupManager.DefaultOpenSeconds);
-            return;
-        }
-        PopupManager.Instance.Show(PopupType.text, new[] { string.Format(g.GetScript("TC1586"), name) }, _ => { }, PopupManager.DefaultOpenSeconds);
+            if (!yes || this == null || titleController == null) return;
+            titleController.OnShop(Utils.GetItemType(key) == ItemType.heart ? (int)ShopTabType.HEART : (int)ShopTabType.COIN);
+        }, PopupManager.DefaultOpenSeconds);
     }
 
     private void openMatch()

@@ -597,14 +597,9 @@ public partial class PlayWithAIMainController : MainController
         }, answer, PopupManager.DefaultOpenSeconds);
     }
 
+    /// <summary>The shop popup over the match; <paramref name="closed"/> runs when the player closes it.</summary>
     private void openShop(Action closed = null)
     {
-        // Without the shop the player still learns why the action did not run.
-        if (!PopupManager.IsAvailable(PopupType.popupShop))
-        {
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC1192" }, _ => closed?.Invoke(), PopupManager.DefaultOpenSeconds);
-            return;
-        }
         PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => closed?.Invoke(), PopupManager.DefaultOpenSeconds);
     }
 }

@@ -332,7 +332,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void AJudgmentThePlayerCannotAffordTellsWhyAndSpendsNothing()
+    public void AJudgmentThePlayerCannotAffordOpensTheShopPopupAndSpendsNothing()
     {
         using var s = new MatchSession(server);
         var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
@@ -344,9 +344,9 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         int scores = s.Engine("score").Count;
 
         s.Game.Host.Tap(MatchSession.Canvas + "/playObject/judgmentBtn");
-        s.Game.WaitPopup(PopupType.text);
-        Assert.Contains("enough coins", s.Game.PopupText());
-        s.Answer(PopupType.text, true);
+        // the shop popup, over the match
+        s.Game.WaitPopup(PopupType.popupShop);
+        s.Answer(PopupType.popupShop, false);
         s.Game.Host.Frames(10);
 
         Assert.Equal(100, s.Coins);

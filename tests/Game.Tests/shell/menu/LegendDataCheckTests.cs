@@ -75,8 +75,10 @@ public sealed class LegendDataCheckTests : IDisposable
     [Fact]
     public void AListAlreadyHeldNeedsNoDownload()
     {
-        run.Start();
+        // held before the menu opens, which checks the list when the collection is in the build
         GameDataManager.Instance.DataList.Add(new List<LegendPlayListInfoModel> { new LegendPlayListInfoModel() });
+        run.Start();
+        Assert.False(run.Menu.LegendBlock.activeSelf);
         run.Menu.CheckLegendData();
         Assert.False(run.Menu.LegendBlock.activeSelf);
         Assert.Empty(http.pending);

@@ -211,7 +211,7 @@ public sealed class AiOptionScreenTests : IDisposable
     }
 
     [Fact]
-    public void ShortOfHeartsWithoutAShopTheStartGivesANoticeAndSpendsNothing()
+    public void ShortOfHeartsTheStartAsksToGoToTheShopAndSpendsNothing()
     {
         run.Start();
         openFromMenu();
@@ -224,9 +224,9 @@ public sealed class AiOptionScreenTests : IDisposable
         Assert.Equal(Utils.Item_Red_Color, screen.costButtonText.color);
 
         run.host.Tap(Screen + "startBtn");
-        Assert.Equal(PopupType.text, run.Popup);
-        Assert.Contains("Not enough Hearts", run.host.TextOf("PopupCanvas/layer/popups/StringPopup/messageText"));
-        PopupManager.Instance.ClosePopup(true);
+        Assert.Equal(PopupType.yesnoAsk, run.Popup);
+        Assert.Contains("Not enough Hearts", run.host.TextOf(Ask + "messageText"));
+        PopupManager.Instance.ClosePopup(false);
         run.host.Frames(1);
         Assert.True(screen.gameObject.activeSelf);
         Assert.False(run.Menu.withAI_mainController.gameObject.activeSelf);

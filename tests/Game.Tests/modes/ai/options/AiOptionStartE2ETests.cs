@@ -156,13 +156,17 @@ public sealed class AiOptionStartE2ETests : IClassFixture<ServerFixture>
         s.Game.ClearRequests();
 
         s.Game.Host.Tap(Screen + "startBtn");
-        Assert.Equal(PopupType.text, s.Game.Popup);
+        Assert.Equal(PopupType.yesnoAsk, s.Game.Popup);
         s.Game.PumpFor(0.5);
         Assert.Empty(heartChanges(s.Game));
         Assert.Equal(price - 1, serverHearts());
+        // yes: the shop on its heart tab
         PopupManager.Instance.ClosePopup(true);
         s.Game.Frame();
-        Assert.True(s.Options.gameObject.activeSelf);
+        var shop = (ShopController)s.Menu.ScreenOf(HUDUIType.shop);
+        Assert.True(shop.gameObject.activeSelf);
+        Assert.Equal((int)ShopTabType.HEART, shop.currentTabIndex);
+        Assert.False(s.Options.gameObject.activeSelf);
         Assert.False(s.Ctl.gameObject.activeSelf);
     }
 

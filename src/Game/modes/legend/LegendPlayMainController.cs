@@ -1,0 +1,356 @@
+using System.Collections;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// The replay of a collection game: its moves on the 19-line board step by step or played on automatically,
+/// the commentary shown at its moves, move numbers on or off, the players, prisoners and the game's line of
+/// komi, length and result. A game that began with handicap stones starts from them. Taps on the board do nothing.
+/// Stepping is the saved-game replay's (<see cref="ReplayPages"/>).
+/// </summary>
+public class LegendPlayMainController : MainController
+{
+    public const int Lines = 19;
+    public const float AutoStepSeconds = 1.1f;
+    /// <summary>The jump targets of <see cref="RecordJumpStep"/>: the start and the last move.</summary>
+    public const int JumpStart = -1, JumpEnd = -2;
+
+    public static readonly Color text_enable_color = new Color(254 / 255f, 243 / 255f, 217 / 255f, 1f);
+    public static readonly Color text_disable_color = new Color(115 / 255f, 99 / 255f, 59 / 255f, 1f);
+
+    public GameObject boardStone19;
+    public BoardGuideController boardGuideController19;
+    public Label whiteNameText, blackNameText, whitePrisonersText, blackPrisonersText;
+    public Label infoText, explainText, stepText, titleText;
+    public Button playBtn, pauseBtn, prevBtn, prev5Btn, firstBtn, nextBtn, next5Btn, lastBtn;
+    public Label prevText, prev5Text, nextText, next5Text;
+    public GameObject sequenceOn, sequenceOff;
+
+    public bool autoPlay;
+    public bool sequenceMode;
+    public bool isPlayADs;
+    public int currentJudgementCount;
+    public Dictionary<int, string> explainDic;
+    public List<string> originDatas = new List<string>();
+
+    public ReplayPages replay { get; private set; } = pagesOf(new List<string>(), 0);
+    public LegendPlayInfoModel Game { get; private set; }
+    public int currentIdx => replay.Index;
+
+    static ReplayPages pagesOf(List<string> moves, int handicap) =>
+        new ReplayPages(moves, Lines, handicap, (m, lines) => GameDataManager.Instance.GetPageDataFromMoves(m, lines));
+
+    bool atStart => replay.Index == -1;
+    bool hasNext => replay.Index + 1 < replay.PageCount;
+
+    /// <summary>The record's move number (from 1) of the shown page, the handicap's stones and passes counted.</summary>
+    public int RecordMoveNumber => replay.Index < 0 ? 0 : (replay.Handicap > 0 ? 2 * replay.Handicap - 1 : 0) + replay.Index + 1;
+
+    private Routine autoRoutine;
+    private bool leaving;
+
+    TitleController menu => titleController as TitleController ?? TitleController.Current;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        isPlay = false;
+    }
+
+    protected override void OnEnable()
+    {
+        leaving = false;
+        var m = menu;
+        if (m != null)
+        {
+            m.OpenHUD();
+            m.SetHUDSetting(HUDUIType.pro_record_main, gameObject);
+        }
+        FirstCanvasEventSetting();
+    }
+
+    protected override void OnDisable()
+    {
+        stopAuto();
+    }
+
+    /// <summary>Taps on the board place nothing here.</summary>
+    public override ResultPlaseStone SetStone(int row, int col, bool showStone) => new ResultPlaseStone { CaptureCount = -2 };
+
+    // ---- set-up ----
+
+    /// <summary>Prepares the replay of a game whose <see cref="LegendPlayInfoModel.SetData"/> has run, and starts it.</summary>
+    public void SetData(LegendPlayInfoModel model)
+    {
+        Game = model;
+        stopAuto();
+        autoPlay = false;
+        // a pass is "pss" in the record's move names and "" in a move list
+        originDatas = (model?.Moves ?? new List<string>()).Select(m => m == Go.SgfLoading.PassMoveName ? "" : m ?? "").ToList();
+        replay = pagesOf(originDatas, SetupStones(originDatas, handicapOf(model)));
+        currentJudgementCount = 0;
+
+        explainDic = LegendPlayInfoModel.ParseExplain(model?.explain);
+        setText(explainText, explainDic == null ? GuideManager.Instance.GetScript("TC149") : "");
+        setText(infoText, model?.InfoLine() ?? "");
+        setText(titleText, RichText.Escape(model?.contest_title ?? ""));
+        setText(whiteNameText, RichText.Escape(model?.white_player ?? ""));
+        setText(blackNameText, RichText.Escape(model?.black_player ?? ""));
+        setText(whitePrisonersText, "0");
+        setText(blackPrisonersText, "0");
+        applySequenceLook();
+        PlayMode();
+    }
+
+    /// <summary>The handicap a replay starts from: the record's HA when its moves begin with that many Black stones
+    /// and White passes between them (how the collection writes setup stones), else 0.</summary>
+    public static int SetupStones(IReadOnlyList<string> moves, int handicap)
+    {
+        if (handicap < 2 || moves == null || moves.Count < 2 * handicap) return 0;
+        for (int i = 0; i < 2 * handicap - 1; i++)
+            if ((i % 2 == 0) != (moves[i].Length > 0)) return 0;
+        return handicap;
+    }
+
+    /// <summary>The handicap the game's record names (its HA line), 0 without one.</summary>
+    static int handicapOf(LegendPlayInfoModel model)
+    {
+        foreach (var raw in (model?.sgf ?? "").Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("HA[", StringComparison.Ordinal)) continue;
+            int end = line.IndexOf(']');
+            return end > 3 && int.TryParse(line.AsSpan(3, end - 3), out int h) ? Math.Clamp(h, 0, 9) : 0;
+        }
+        return 0;
+    }
+
+    public void PlayMode()
+    {
+        stopAuto();
+        isPlayADs = false;
+        boardStone19?.SetActive(true);
+        UseBoard(boardStone19, boardGuideController19);
+        Init(Lines);
+        isPlay = false;
+        boardGuideController?.HideGuide();
+        GameDataManager.Instance.gameMode = 4;
+        autoPlay = false;
+        replay.GoTo(-1);
+        hideBoardProgress();
+        drawPage();
+        refreshButtons();
+    }
+
+    // ---- moving ----
+
+    public void RecordNextStep(int step)
+    {
+        if (!autoPlay) PlaySound("option_button");
+        if (!replay.Step(step))
+        {
+            if (autoPlay) endAuto();
+            return;
+        }
+        drawPage();
+        refreshButtons();
+        if (autoPlay)
+        {
+            if (hasNext) autoRoutine = StartRoutine(autoNext());
+            else endAuto();
+        }
+    }
+
+    public void RecordPrevStep(int step)
+    {
+        PlaySound("option_button");
+        if (!replay.Step(-step)) return;
+        drawPage();
+        refreshButtons();
+    }
+
+    public void RecordJumpStep(int step)
+    {
+        PlaySound("option_button");
+        if (!replay.HasPages) return;
+        if (step == JumpEnd) replay.GoTo(replay.PageCount - 1);
+        else if (step == JumpStart) replay.GoTo(-1);
+        drawPage();
+        refreshButtons();
+    }
+
+    public void RecordAutoNextStep()
+    {
+        PlaySound("option_button");
+        if (!hasNext) return;
+        autoPlay = true;
+        RecordNextStep(1);
+    }
+
+    public void RecordStopAutoNextStep()
+    {
+        PlaySound("option_button");
+        endAuto();
+    }
+
+    private IEnumerator autoNext()
+    {
+        yield return Wait.RealSeconds(AutoStepSeconds);
+        autoRoutine = null;
+        if (autoPlay) RecordNextStep(1);
+    }
+
+    private void endAuto()
+    {
+        autoPlay = false;
+        stopAuto();
+        refreshButtons();
+    }
+
+    private void stopAuto()
+    {
+        if (autoRoutine != null) StopRoutine(autoRoutine);
+        autoRoutine = null;
+    }
+
+    public void OnClickSequence()
+    {
+        PlaySound("option_button");
+        sequenceMode = !sequenceMode;
+        applySequenceLook();
+        if (!atStart) showNumbers(replay.Current);
+    }
+
+    private void applySequenceLook()
+    {
+        sequenceOn?.SetActive(sequenceMode);
+        sequenceOff?.SetActive(!sequenceMode);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>The shown page's stones, numbers or last-move mark, prisoners, step text and commentary.</summary>
+    private void drawPage()
+    {
+        board.Reset();
+        foreach (var row in gridList) row.Reset();
+        var page = atStart ? replay.FirstPage : replay.Current;
+        if (page != null)
+        {
+            foreach (var entry in page.stoneList)
+                if (BoardPageData.TryParseEntry(entry, Lines, out int color, out int r, out int c, out int num))
+                    board.PlaceStone(r, c, color, num);
+        }
+        refreshStones();
+        HideAllNum();
+        hidePointer();
+        setText(stepText, replay.StepText);
+        if (atStart)
+        {
+            setText(whitePrisonersText, "0");
+            setText(blackPrisonersText, "0");
+        }
+        else
+        {
+            showNumbers(replay.Current);
+            setText(whitePrisonersText, replay.Current.Wprisoner.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            setText(blackPrisonersText, replay.Current.Bprisoner.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        refreshExplain();
+    }
+
+    private void showNumbers(BoardPageData page)
+    {
+        int bonus = replay.Handicap;
+        if (sequenceMode) ShowAllNumExcludeBonusStones(page, bonus);
+        else
+        {
+            HideAllNum();
+            var move = replay.CurrentMove;
+            if (!string.IsNullOrEmpty(move) && board.TryParsePointText(move, out int r, out int c)) showPointer(r, c);
+            else hidePointer();
+        }
+    }
+
+    /// <summary>The commentary of the shown move; a move without any empties the line.</summary>
+    private void refreshExplain()
+    {
+        if (explainDic == null) return;
+        if (atStart || !explainDic.TryGetValue(RecordMoveNumber, out var text))
+        {
+            setText(explainText, "");
+            return;
+        }
+        if (text.Length > 5) setText(explainText, RichText.Escape(text));
+    }
+
+    private void refreshButtons()
+    {
+        var s = replay.Buttons(autoPlay);
+        setButton(playBtn, s.Play, null);
+        playBtn?.gameObject.SetActive(s.PlayShown);
+        pauseBtn?.gameObject.SetActive(!s.PlayShown);
+        setButton(pauseBtn, s.Pause, null);
+        setButton(prevBtn, s.Previous, prevText);
+        setButton(prev5Btn, s.PreviousFive, prev5Text);
+        setButton(firstBtn, s.First, null);
+        setButton(nextBtn, s.Next, nextText);
+        setButton(next5Btn, s.NextFive, next5Text);
+        setButton(lastBtn, s.Last, null);
+        if (atStart) hidePointer();
+    }
+
+    private static void setButton(Button b, bool on, Label label)
+    {
+        if (b != null) b.interactable = on;
+        if (label != null) label.color = on ? text_enable_color : text_disable_color;
+    }
+
+    private static void setText(Label l, string text)
+    {
+        if (l != null) l.text = text;
+    }
+
+    // ---- leaving ----
+
+    public override void OnBack()
+    {
+        if (leaving) return;
+        PlaySound("common_button");
+        PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC71", "TC21", "TC22" }, yes =>
+        {
+            if (this == null || !gameObject.activeInHierarchy) return;
+            if (!yes)
+            {
+                menu?.SetHUDSetting(HUDUIType.pro_record_main, gameObject);
+                return;
+            }
+            PlaySound("common_button");
+            goBack();
+        }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void goBack()
+    {
+        leaving = true;
+        endAuto();
+        var store = GameDataManager.Instance;
+        if (currentJudgementCount > 0 && Game != null)
+        {
+            AnalyticsManager.Instance.SendRecordResult(Game.contest_key, currentJudgementCount);
+            currentJudgementCount = 0;
+        }
+        store.gameMode = 0;
+        store.SetOnActivate(() => { }, NeedToActivateFlag.needToLegendPlayActivate);
+        StartRoutine(hideNextFrame());
+    }
+
+    private IEnumerator hideNextFrame()
+    {
+        yield return null;
+        var list = GameDataManager.Instance.legendPlayTitleController;
+        if (list != null && !list.gameObject.activeSelf) list.gameObject.SetActive(true);
+        gameObject.SetActive(false);
+    }
+}
