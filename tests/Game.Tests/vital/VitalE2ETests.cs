@@ -74,16 +74,16 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public void WithoutHeartsATapGivesTheNoticeAndChargesNothing()
+    public void WithoutHeartsATapOffersTheShopAndChargesNothing()
     {
         using var s = new VitalSession(server);
         s.SetItem(ItemType.heart, 0);
         s.OpenSet(1, 1);
         s.Game.ClearRequests();
         s.TapProblem(0);
-        s.Game.WaitPopup(PopupType.text);
+        s.Game.WaitPopup(PopupType.yesnoAsk);
         Assert.Contains("Not enough", s.Game.PopupText());
-        s.Answer(PopupType.text, true);
+        s.Answer(PopupType.yesnoAsk, false);
         s.Game.PumpFor(0.5);
         Assert.Empty(s.Game.RequestsTo("coin/save"));
         Assert.False(s.Main.gameObject.activeSelf);

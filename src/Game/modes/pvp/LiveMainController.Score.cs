@@ -60,11 +60,6 @@ public partial class LiveMainController
 
     private void openShop()
     {
-        if (!PopupManager.IsAvailable(PopupType.popupShop))
-        {
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC1192" }, _ => { }, PopupManager.DefaultOpenSeconds);
-            return;
-        }
         PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => { }, PopupManager.DefaultOpenSeconds);
     }
 

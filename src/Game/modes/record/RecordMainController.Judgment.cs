@@ -37,10 +37,7 @@ public partial class RecordMainController
         endAuto();
         if (data.GetItemCount(key) < price)
         {
-            if (PopupManager.IsAvailable(PopupType.popupShop))
-                PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => refreshPriceLabel(), PopupManager.DefaultOpenSeconds);
-            else
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC1192" }, _ => refreshPriceLabel(), PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => refreshPriceLabel(), PopupManager.DefaultOpenSeconds);
             return;
         }
         var g = GuideManager.Instance;

@@ -224,22 +224,17 @@ public class VitalListController : Behaviour, IHudScreen
         }, PopupManager.DefaultOpenSeconds);
     }
 
-    /// <summary>Too few hearts: the shop's heart tab where there is a shop, else the notice that hearts come back with time.</summary>
+    /// <summary>Too few hearts: the shop's heart tab, when the player wants.</summary>
     private void askShop(string key)
     {
         string name = Utils.GetItemString(key);
         var g = GuideManager.Instance;
-        if (titleController != null && titleController.shopController != null)
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { string.Format(g.GetScript("TC59"), name), "TC21", "TC22" }, yes =>
         {
-            PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { string.Format(g.GetScript("TC59"), name), "TC21", "TC22" }, yes =>
-            {
-                if (!yes || this == null) return;
-                gameObject.SetActive(false);
-                titleController.OnShop((int)ShopTabType.HEART);
-            }, PopupManager.DefaultOpenSeconds);
-            return;
-        }
-        PopupManager.Instance.Show(PopupType.text, new[] { string.Format(g.GetScript("TC1586"), name) }, _ => { }, PopupManager.DefaultOpenSeconds);
+            if (!yes || this == null || titleController == null) return;
+            gameObject.SetActive(false);
+            titleController.OnShop((int)ShopTabType.HEART);
+        }, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>

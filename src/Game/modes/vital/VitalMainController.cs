@@ -606,17 +606,10 @@ public partial class VitalMainController : MainController
         hintObject.SetActive(true);
     }
 
-    /// <summary>Too few coins: the shop popup where there is one, else the notice; the blocker goes either way.</summary>
+    /// <summary>Too few coins: the shop popup; the blocker goes when it closes.</summary>
     private void openShopPopup()
     {
-        string name = Utils.GetItemString(DefaultPriceKey);
-        if (PopupManager.IsAvailable(PopupType.popupShop))
-            PopupManager.Instance.Show(PopupType.popupShop, new[] { "" }, _ => { if (this != null) { refreshPrices(); coverObject?.SetActive(false); } }, PopupManager.DefaultOpenSeconds);
-        else
-        {
-            PopupManager.Instance.Show(PopupType.text, new[] { string.Format(GuideManager.Instance.GetScript("TC1586"), name) }, _ => { }, PopupManager.DefaultOpenSeconds);
-            coverObject?.SetActive(false);
-        }
+        PopupManager.Instance.Show(PopupType.popupShop, new[] { "" }, _ => { if (this != null) { refreshPrices(); coverObject?.SetActive(false); } }, PopupManager.DefaultOpenSeconds);
     }
 
     // ---- buttons ----
