@@ -16,7 +16,11 @@ public static class Counting
 {
     sealed record Case(string Name, int Size, double Komi, List<string> Moves, string Result);
 
-    sealed record Row(Case Case, bool Winner, bool Exact, float Device, double Ms, string Reference, bool RefWinner, bool RefExact);
+    sealed record Row(Case Case, bool Winner, bool Exact, float Device, double Ms, string Reference, bool RefWinner, bool RefExact,
+        int SettledStones, int SettledAgree, bool JudgmentWinner);
+
+    /// <summary>Moves before the end at which the mid-game judgment is compared with the final status.</summary>
+    const int JudgeBeforeEnd = 10;
 
     public static async Task<int> RunAsync(HttpClient http, string dataDir, int selfPlay9, int selfPlay19, int parallel, string gnugo)
     {
@@ -43,8 +47,10 @@ public static class Counting
                 var (recWinnerBlack, recMargin) = ReadResult(c.Result);
                 var reference = RawFinalScore(gnugo, c);
                 var (refBlack, refMargin) = ReadResult(reference);
+                var (settled, agree, judgedWinner) = await JudgeBeforeTheEnd(http, c, replay, body);
                 rows.Add(new Row(c, count.BlackWins == recWinnerBlack, count.BlackWins == recWinnerBlack && Math.Abs(count.Margin - recMargin) < 0.01,
-                    count.score, ms, reference, refBlack == recWinnerBlack, refBlack == recWinnerBlack && Math.Abs(refMargin - recMargin) < 0.01));
+                    count.score, ms, reference, refBlack == recWinnerBlack, refBlack == recWinnerBlack && Math.Abs(refMargin - recMargin) < 0.01,
+                    settled, agree, judgedWinner == count.BlackWins));
             }
             catch (Exception e) { failures.Add($"{c.Name}: {e.Message}"); }
         });
@@ -59,6 +65,9 @@ public static class Counting
                                               ("all", rows.ToList()) })
             Console.WriteLine($"{label,-13} {set.Count,3} games: device count right winner {set.Count(r => r.Winner),3}, exact margin {set.Count(r => r.Exact),3}" +
                               $"   | GNU Go final_score (level 10, bare process): right winner {set.Count(r => r.RefWinner),3}, exact margin {set.Count(r => r.RefExact),3}");
+        int st = rows.Sum(r => r.SettledStones), ag = rows.Sum(r => r.SettledAgree);
+        Console.WriteLine($"judgment {JudgeBeforeEnd} moves before the end (the game decided): stones still on the final board judged as the final status judges them " +
+                          $"{ag} of {st} ({(st == 0 ? 0 : 100.0 * ag / st):0.0} %); its count names the final winner in {rows.Count(r => r.JudgmentWinner)} of {rows.Count} games");
         foreach (var size in rows.Select(r => r.Case.Size).Distinct().OrderBy(s => s))
         {
             var t = rows.Where(r => r.Case.Size == size).Select(r => r.Ms).ToList();
@@ -68,6 +77,34 @@ public static class Counting
         Console.WriteLine("neutral points differ from a territory count by a point or two; the reference column shows how often GNU Go's own count does.");
         foreach (var f in failures) Console.WriteLine("FAILED " + f);
         return failures.IsEmpty ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The judgment of the position <see cref="JudgeBeforeEnd"/> moves before the end: for every stone that is still on
+    /// the final board, is it dead or alive as the final status says? And who leads by the device's count?
+    /// </summary>
+    static async Task<(int Settled, int Agree, bool BlackLeads)> JudgeBeforeTheEnd(HttpClient http, Case c, DeviceSide.Replay final, string finalBody)
+    {
+        var played = c.Moves.Take(Math.Max(0, c.Moves.Count - 2 - JudgeBeforeEnd)).ToList();
+        var before = new DeviceSide.Replay(c.Size);
+        foreach (var m in played) before.Play(m);
+        var (body, _) = await DeviceSide.PostAsync(http, "score", DeviceSide.ScoreForm(c.Size, played, c.Komi));
+        var count = DeviceSide.Count(before, body, (float)c.Komi);
+        Game.JsonRecords.TryFromJson<Game.ScoreModel>(body, out var mid);
+        Game.JsonRecords.TryFromJson<Game.ScoreModel>(finalBody, out var end);
+        int settled = 0, agree = 0;
+        for (int r = 0; r < c.Size; r++)
+            for (int col = 0; col < c.Size; col++)
+            {
+                int stone = before.Board.GetBoardData(r, col).Stone;
+                if (stone == 0 || final.Board.GetBoardData(r, col).Stone != stone) continue;
+                int i = r * c.Size + col;
+                bool deadThen = Game.AiMatchRules.Classify(stone, mid.probs[i]) is Game.PointCount.DeadBlack or Game.PointCount.DeadWhite;
+                bool deadAtEnd = Game.AiMatchRules.Classify(stone, end.probs[i]) is Game.PointCount.DeadBlack or Game.PointCount.DeadWhite;
+                settled++;
+                if (deadThen == deadAtEnd) agree++;
+            }
+        return (settled, agree, count.BlackWins);
     }
 
     static string Signed(float lead) => (lead > 0 ? "B+" : "W+") + Math.Abs(lead).ToString("0.#", CultureInfo.InvariantCulture);

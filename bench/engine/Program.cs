@@ -27,6 +27,9 @@ if (argList.Count > 0 && (argList[0] == "count" || argList[0] == "ladder"))
     sets.Insert(0, $"--Engine:PoolSize={parallel}");
     if (serverDll == null) { Console.Error.WriteLine("build src/Server -c Release first"); return 2; }
     await using var benchServer = await ChildServer.StartAsync(serverDll, gnugo, sets);
+    // A stopped run takes its server and engines with it.
+    AppDomain.CurrentDomain.ProcessExit += (_, _) => benchServer.DisposeAsync().AsTask().Wait();
+    Console.CancelKeyPress += (_, _) => benchServer.DisposeAsync().AsTask().Wait();
     using var client = new HttpClient { BaseAddress = new Uri(benchServer.BaseUrl + "/kestro/katago/"), Timeout = TimeSpan.FromMinutes(10) };
     Console.WriteLine($"server: {benchServer.Description} {string.Join(' ', sets)}");
     if (argList[0] == "count")
@@ -255,6 +258,7 @@ sealed class ChildServer : BenchServer
 {
     private Process p;
     private string dataDir;
+    private int disposed;
 
     public static async Task<BenchServer> StartAsync(string dll, string gnugo, IReadOnlyList<string> settings = null)
     {
@@ -292,6 +296,7 @@ sealed class ChildServer : BenchServer
 
     public override ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return ValueTask.CompletedTask;
         try { p.Kill(true); p.WaitForExit(5000); } catch { }
         p.Dispose();
         try { Directory.Delete(dataDir, true); } catch { }
