@@ -151,7 +151,7 @@ public static class SgfCharset
 
     static bool IsUtf8(Encoding e) => e.CodePage == 65001;
 
-    static bool HasNonAscii(byte[] b) => Array.Exists(b, x => x >= 0x80);
+    static bool HasNonAscii(byte[] b) => b.AsSpan().IndexOfAnyInRange((byte)0x80, (byte)0xFF) >= 0;
 
     static string Strict(Encoding enc, byte[] bytes, int offset, string label, List<string> notes)
     {
@@ -172,6 +172,12 @@ public static class SgfCharset
 
     static bool TryStrict(Encoding enc, byte[] bytes, out string text)
     {
+        // UTF-8, the common case, is checked without an exception for the files that are not.
+        if (enc.CodePage == 65001)
+        {
+            text = System.Text.Unicode.Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : null;
+            return text != null;
+        }
         var strict = (Encoding)enc.Clone();
         strict.DecoderFallback = DecoderFallback.ExceptionFallback;
         try
