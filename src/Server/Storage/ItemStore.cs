@@ -12,7 +12,6 @@ namespace Server.Storage;
 public sealed class ItemStore
 {
     public static readonly string[] ItemNames = { "coin", "heart", "life", "hint", "ads_1", "ads_2" };
-    const string FirstItemMemo = "First_Item_";
 
     readonly Database db;
 
@@ -48,8 +47,8 @@ public sealed class ItemStore
     }
 
     /// <summary>
-    /// Applies one change. First-start grants (memo "First_Item_" + item) are applied once per account and item,
-    /// whatever the client asks, so a device that lost its flag cannot grant them twice.
+    /// Applies one change without a reason: a spend (refused below 0). Item-adding changes go through the reasons
+    /// the server checks (<see cref="Economy.GrantStore"/>).
     /// </summary>
     public async Task<ItemSetAnswer> ChangeAsync(long accountId, string item, long change, long clientAmount, string memo,
         string requestId, long now, CancellationToken ct = default)
@@ -77,7 +76,6 @@ public sealed class ItemStore
         foreach (var o in ops)
         {
             if (o.RequestId != null) claimKeys.Add((o.AccountId, "coin/save", o.RequestId));
-            if (IsFirstItem(o)) claimKeys.Add((o.AccountId, "first-item", o.Item));
             pairs.Add((o.AccountId, o.Item));
         }
 
@@ -115,35 +113,22 @@ public sealed class ItemStore
             var key = (o.AccountId, o.Item);
             var has = counts.TryGetValue(key, out var count);
             ItemSetAnswer answer;
-            if (IsFirstItem(o) && claims.ContainsKey((o.AccountId, "first-item", o.Item)))
+            var after = count + o.Amount;
+            if ((!has && o.Amount < 0) || after < 0 || after > int.MaxValue)
             {
-                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, message = "first-start items were already granted",
-                    coin_data = new ItemSetAmount { coin_amount = (int)count } };
+                answer = new ItemSetAnswer
+                {
+                    result_code = o.Amount < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
+                    message = o.Amount < 0 ? $"not enough {o.Item}: {count} held, {-o.Amount} asked" : "count would exceed its limit",
+                    coin_data = new ItemSetAmount { coin_amount = (int)count },
+                };
             }
             else
             {
-                if (IsFirstItem(o))
-                {
-                    claims[(o.AccountId, "first-item", o.Item)] = "";
-                    newClaims.Add((o.AccountId, "first-item", o.Item, "", o.Now));
-                }
-                var after = count + o.Amount;
-                if ((!has && o.Amount < 0) || after < 0 || after > int.MaxValue)
-                {
-                    answer = new ItemSetAnswer
-                    {
-                        result_code = o.Amount < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
-                        message = o.Amount < 0 ? $"not enough {o.Item}: {count} held, {-o.Amount} asked" : "count would exceed its limit",
-                        coin_data = new ItemSetAmount { coin_amount = (int)count },
-                    };
-                }
-                else
-                {
-                    counts[key] = after;
-                    dirty.Add(key);
-                    ledger.Add((o, count, after));
-                    answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } };
-                }
+                counts[key] = after;
+                dirty.Add(key);
+                ledger.Add((o, count, after));
+                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } };
             }
             if (o.RequestId != null)
             {
@@ -187,8 +172,6 @@ public sealed class ItemStore
         return results;
     }
 
-    static bool IsFirstItem(Change o) => o.Amount > 0 && o.Memo == FirstItemMemo + o.Item;
-
     async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
         string memo, string requestId, long now, string fingerprint)
     {
@@ -201,29 +184,20 @@ public sealed class ItemStore
         }
 
         ItemSetAnswer answer;
-        if (memo == FirstItemMemo + item && change > 0 &&
-            await ClaimRequestAsync(c, tx, accountId, "first-item", item, now, ct) != null)
+        var after = await ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
+        if (after == null)
         {
-            answer = new ItemSetAnswer { result_code = ResultCodes.Ok, message = "first-start items were already granted",
-                coin_data = new ItemSetAmount { coin_amount = await CountAsync(c, tx, accountId, item, ct) } };
+            var count = await CountAsync(c, tx, accountId, item, ct);
+            answer = new ItemSetAnswer
+            {
+                result_code = change < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
+                message = change < 0 ? $"not enough {item}: {count} held, {-change} asked" : "count would exceed its limit",
+                coin_data = new ItemSetAmount { coin_amount = count },
+            };
         }
         else
         {
-            var after = await ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
-            if (after == null)
-            {
-                var count = await CountAsync(c, tx, accountId, item, ct);
-                answer = new ItemSetAnswer
-                {
-                    result_code = change < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
-                    message = change < 0 ? $"not enough {item}: {count} held, {-change} asked" : "count would exceed its limit",
-                    coin_data = new ItemSetAmount { coin_amount = count },
-                };
-            }
-            else
-            {
-                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
-            }
+            answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
         }
 
         if (requestId != null)
