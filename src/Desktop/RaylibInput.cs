@@ -59,7 +59,14 @@ public sealed class DesktopUrlOpener : IUrlOpener
             var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             using var p = System.Diagnostics.Process.Start(psi);
-            return p != null;
+            if (p == null) return false;
+            // An opener that finds no browser says so at once; one that found one is still starting it or is done.
+            if (p.WaitForExit(400) && p.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"{opener} could not open {uri.AbsoluteUri} (exit {p.ExitCode})");
+                return false;
+            }
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -105,7 +105,8 @@ public sealed class HttpHygieneTests : IClassFixture<SharedServers>
         var h = await TestServer.ReadAsync(await s.Http.GetAsync("/health"));
         Assert.Equal(HttpStatusCode.OK, h.Status);
         Assert.Equal("ok", h["status"].GetString());
-        foreach (var page in new[] { "terms", "privacy", "help", "store" })
+        // the game pages are the ones the cross-promotion view opens
+        foreach (var page in new[] { "terms", "privacy", "help", "store", "game-chess", "game-janggi", "game-gomoku" })
         {
             var res = await s.Http.GetAsync("/pages/" + page);
             Assert.Equal(HttpStatusCode.OK, res.StatusCode);

@@ -111,7 +111,7 @@ public partial class NetManager
         PopupManager.Instance.Show(PopupType.banUser, new[] { "" }, yes =>
         {
             if (yes) App.Quit();
-            else App.OpenUrl(BuildSettings.Current.help_url);
+            else WebLink.Open(BuildSettings.Current.help_url);
         }, PopupOpenSpeed);
     }
 
@@ -283,7 +283,7 @@ public partial class NetManager
         {
             ShowNetworkError(() => PopupManager.Instance.Show(PopupType.text, new[] { "TC202" }, _ =>
             {
-                App.OpenUrl(BuildSettings.Current.store_url);
+                WebLink.Open(BuildSettings.Current.store_url);
                 reloadTitle();
             }, PopupOpenSpeed));
             return true;

@@ -30,6 +30,38 @@ public static class CrossPromotion
     /// <summary>True when the view can be opened.</summary>
     public static bool IsViewReady =>
         IsInitialized && Prefs.GetInt(LogoScene.EnterGameCountKey, 0) > 1 && Time.realtimeSinceStartup >= readyAt;
+
+    /// <summary>The local day the view was last shown ("yyyy-MM-dd"): the start-up shows it at most once a day.</summary>
+    public const string LastShownDayKey = "MOREGAME_LAST_DAY";
+
+    static string today => Clock.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Not yet shown today (by the loop's clock, local time).</summary>
+    public static bool DueToday => Prefs.GetString(LastShownDayKey, "") != today;
+
+    public static void MarkShownToday()
+    {
+        Prefs.SetString(LastShownDayKey, today);
+        Prefs.Save();
+    }
+
+    /// <summary>The maker's other games the view lists, each with the page the game server serves about it.</summary>
+    public static readonly (string name, string page)[] Games =
+    {
+        ("Kestro Chess", "game-chess"),
+        ("Kestro Janggi", "game-janggi"),
+        ("Kestro Gomoku", "game-gomoku"),
+    };
+
+    /// <summary>The address of a game's page: next to the help page of the build's settings; null when the settings
+    /// hold no usable address (the entry is then not shown).</summary>
+    public static string PageUrl(string page)
+    {
+        var help = BuildSettings.Current?.help_url;
+        if (string.IsNullOrEmpty(help) || !Uri.TryCreate(help, UriKind.Absolute, out var baseUri)
+            || (baseUri.Scheme != Uri.UriSchemeHttp && baseUri.Scheme != Uri.UriSchemeHttps)) return null;
+        return new Uri(baseUri, page).AbsoluteUri;
+    }
 }
 
 /// <summary>
@@ -57,6 +89,7 @@ public class MoreGameController : Behaviour, ICrossPromotionView
             return;
         }
         onClosed = closed;
+        CrossPromotion.MarkShownToday();
         bannerWasShown = AdService.Exists && AdService.Instance.IsBannerShown;
         if (bannerWasShown) AdService.Instance.ShowBanner(false);
         escapeBlock?.Release();
@@ -110,14 +143,22 @@ public class MoreGameController : Behaviour, ICrossPromotionView
         var body = UI.Label(panel.gameObject, "messageText", "TC1219", 44, 0, 360, 900, 240);
         body.color = new Color(0.9f, 0.9f, 0.86f);
         body.wrap = true;
-        string[] games = { "Kestro Chess", "Kestro Janggi", "Kestro Gomoku" };
-        for (int i = 0; i < games.Length; i++)
+        // each entry opens its page; one without a page address is left out
+        int shown = 0;
+        for (int i = 0; i < CrossPromotion.Games.Length; i++)
         {
-            var card = UI.Image(panel.gameObject, "game" + (i + 1), new Color(0.16f, 0.18f, 0.22f), 0, 100 - i * 220, 860, 180);
-            card.shape = ImageShape.RoundedRect;
-            card.cornerRadius = 28;
-            var name = UI.Label(card.gameObject, "nameText", games[i], 52, 0, 0, 800, 120);
+            var (gameName, page) = CrossPromotion.Games[i];
+            string url = CrossPromotion.PageUrl(page);
+            if (url == null) continue;
+            var card = UI.Button(panel.gameObject, "game" + (i + 1), null, 0, 100 - shown * 220, 860, 180, () => WebLink.Open(url));
+            var img = card.GetComponent<Image>();
+            img.color = new Color(0.16f, 0.18f, 0.22f);
+            img.cornerRadius = 28;
+            var name = UI.Label(card.gameObject, "nameText", gameName, 52, -30, 0, 740, 120);
             name.color = Color.white;
+            var arrow = UI.Label(card.gameObject, "openText", ">", 56, 370, 0, 80, 120);
+            arrow.color = new Color(0.96f, 0.86f, 0.62f);
+            shown++;
         }
         view.closeBtn = UI.Button(panel.gameObject, "closeBtn", "TC1206", 0, -660, 480, 140, view.OnClose);
         holder.AddComponent<ParseText>().Add(title, "TC1218").Add(body, "TC1219")

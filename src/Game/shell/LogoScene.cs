@@ -172,6 +172,13 @@ public class LogoScene : Behaviour
             lower();
             yield break;
         }
+        if (!CrossPromotion.DueToday)
+        {
+            // shown already today: once a day is enough
+            steps.Add("moregame-shown-today");
+            lower();
+            yield break;
+        }
         steps.Add("moregame-check");
         float waited = 0;
         while (moregameController == null || !moregameController.IsReady)

@@ -62,7 +62,7 @@ public class StoreReviewPrompt : Behaviour
         playButton();
         var url = BuildSettings.Current.store_url;
         if (!string.IsNullOrEmpty(url))
-            App.OpenUrl(url);
+            WebLink.Open(url);
         close();
     }
 

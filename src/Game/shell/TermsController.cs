@@ -73,13 +73,13 @@ public class TermsController : Behaviour
     public void OnTermsDetail()
     {
         click();
-        App.OpenUrl(TermsUrl());
+        WebLink.Open(TermsUrl());
     }
 
     public void OnPrivacyDetail()
     {
         click();
-        App.OpenUrl(PrivacyUrl());
+        WebLink.Open(PrivacyUrl());
     }
 
     public void OnEnter()

@@ -247,9 +247,10 @@ public class AdService : Singleton<AdService>
         // banner: a strip along the bottom edge
         var banner = UI.Image(gameObject, "bannerView", new Color(0.14f, 0.2f, 0.16f, 0.96f));
         banner.transform.Place(0.5f, 0f, 0, 0, 1080, 160);
-        var bannerText = UI.Label(banner.gameObject, "bannerText", "TC1200", 40, 0, 0, 1000, 140);
+        string bannerKey = HouseAds.BannerKey();
+        var bannerText = UI.Label(banner.gameObject, "bannerText", bannerKey, 40, 0, 0, 1000, 140);
         bannerText.color = new Color(0.95f, 0.92f, 0.8f);
-        texts.Add(bannerText, "TC1200");
+        texts.Add(bannerText, bannerKey);
         bannerView = banner.gameObject;
         ShapeLayout.DockUnderPanel(bannerView);
         bannerView.SetActive(false);
@@ -268,7 +269,8 @@ public class AdService : Singleton<AdService>
         interstitialCloseBtn = UI.Button(inter.gameObject, "closeBtn", "X", 0, 0, 130, 130, OnInterstitialClose);
         interstitialCloseBtn.transform.Place(1f, 1f, -100, -100, 130, 130);
         interstitialCloseBtn.GetComponent<Image>().shape = ImageShape.Circle;
-        texts.Add(interTitle, "TC1201").Add(interBody, "TC1202").Add(interTag, "TC1203");
+        var (interTitleKey, interBodyKey) = HouseAds.FullScreenKeys();
+        texts.Add(interTitle, interTitleKey).Add(interBody, interBodyKey).Add(interTag, "TC1203");
         interstitialView = inter.gameObject;
         interstitialView.SetActive(false);
 
@@ -340,4 +342,28 @@ public static class AdServiceExtension
     {
         if (AdService.Exists) AnalyticsManager.Instance.SendRewardAdLog(AdService.Instance.RewardInfo, value);
     }
+}
+
+/// <summary>The house advertisements tell of this game's own modes, and only of those this build has.</summary>
+public static class HouseAds
+{
+    /// <summary>Banner texts in order of preference, each with the screen its mode needs.</summary>
+    static readonly (HUDUIType mode, string key)[] Banners =
+    {
+        (HUDUIType.vital, "TC1200"),
+        (HUDUIType.pro_record, "TC2720"),
+        (HUDUIType.live_play, "TC2718"),
+        (HUDUIType.ai_play, "TC2717"),
+    };
+
+    public static string BannerKey()
+    {
+        foreach (var (mode, key) in Banners)
+            if (MainMenuLayout.IsScreenRegistered(mode)) return key;
+        return "TC2717";
+    }
+
+    /// <summary>Title and text of the full-screen advertisement: the collection when the build has it, else the engine match.</summary>
+    public static (string title, string body) FullScreenKeys() =>
+        MainMenuLayout.IsScreenRegistered(HUDUIType.pro_record) ? ("TC1201", "TC1202") : ("TC2719", "TC2717");
 }

@@ -33,6 +33,18 @@ public static class StaticPages
             (its address is in the game's settings) and try again. A suspended account cannot sign in; ask the operator
             of your server.</p>
             """),
+        ["game-chess"] = ("Kestro Chess", """
+            <p>Chess from the makers of this Go game, for one player against an engine or two at one device.</p>
+            <p>It is not part of this build; this page is where its description and download would be.</p>
+            """),
+        ["game-janggi"] = ("Kestro Janggi", """
+            <p>Janggi, Korean chess, from the makers of this Go game.</p>
+            <p>It is not part of this build; this page is where its description and download would be.</p>
+            """),
+        ["game-gomoku"] = ("Kestro Gomoku", """
+            <p>Gomoku, five in a row on a Go board, from the makers of this Go game.</p>
+            <p>It is not part of this build; this page is where its description and download would be.</p>
+            """),
         ["store"] = ("Store", """
             <p>This build of the game is distributed with its source. There is no store page to rate it on; if you
             enjoy it, tell a friend who plays Go.</p>

@@ -177,7 +177,7 @@ public class OptionPopup : DefaultPopup
     public void OnClickHelp()
     {
         PlayButtonSound();
-        App.OpenUrl(HelpUrl());
+        WebLink.Open(HelpUrl());
     }
 
     public static string HelpUrl()
