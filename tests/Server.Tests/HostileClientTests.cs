@@ -354,6 +354,17 @@ public sealed class HostileClientTests : IClassFixture<SharedServers>
         var (found, output) = await s.Operator("account", number);
         Assert.Equal(0, found);
         Assert.Contains(number, output);
+
+        // An account from before numbers existed (and its old-style guest id) gets one at its next sign-in.
+        var old = "1700000000_" + Guid.NewGuid().ToString("N")[..16].ToUpperInvariant();
+        Assert.Equal(2, (await s.SignInGuest(old)).Code);
+        await using (var c = await s.Services.GetRequiredService<Database>().OpenAsync())
+            await c.Sql("UPDATE accounts SET account_number = NULL WHERE guest_id = @g").P("@g", old).ExecuteNonQueryAsync();
+        var again = await s.SignInGuest(old);
+        Assert.Equal(1, again.Code);
+        var given = again["user_data"].GetProperty("account_number").GetString();
+        Assert.Matches("^[1-9][0-9]{9}$", given);
+        Assert.Equal(given, (await s.SignInGuest(old))["user_data"].GetProperty("account_number").GetString());
     }
 
     [Theory, MemberData(nameof(P))]
