@@ -74,6 +74,92 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void AProblemTheServerCannotGiveShowsTheNoticeAndChargesNothing()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 3);
+        // one problem per set: set 999 asks for easy problem 999, which the server does not hold
+        s.Store.dicVitalTemplateData[1] = Enumerable.Range(1, 999).ToDictionary(k => k, k => new VitalTemplateData(k, new List<string> { $"easy_{k:D4}.sgf" }));
+        s.Menu.gameObject.SetActive(false);
+        s.List.Difficulty = 1;
+        s.List.Detail = 999;
+        s.List.Result = "";
+        s.List.gameObject.SetActive(true);
+        s.List.RefreshUI();
+        s.Game.Frame();
+        s.Game.ClearRequests();
+        s.TapProblem(0);
+        s.Game.WaitPopup(PopupType.vitalAsk);
+        s.Game.PumpFor(PopupManager.DefaultOpenSeconds + 0.1);
+        s.Tap("PopupCanvas/layer/popups/VitalAskPopup/confirmBtn");
+        s.Game.WaitPopup(PopupType.text);
+        Assert.Contains("could not be read", s.Game.PopupText());
+        Assert.Equal("999", s.Game.RequestsTo("kestro/vital/get").Single().Form["round"]);
+        Assert.True(s.Main.problemNotice.gameObject.activeSelf);
+        Assert.False(s.Main.vitalObjects.activeSelf);
+        s.Answer(PopupType.text, true);
+        s.Game.PumpFor(0.3);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+        Assert.Equal(3, s.Store.GetItemCount(ItemType.heart));
+        // the player leaves with back
+        s.Tap(VitalSession.MainCanvas + "/safeArea/backBtn");
+        s.Game.Pump(() => s.List.gameObject.activeSelf, "back on the list", 10);
+    }
+
+    [Fact]
+    public void HintsAndLivesAreBoughtWithCoinsAndAHintAfterAWrongLineIsRefused()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 3);
+        s.SetItem(ItemType.coin, 1000);
+        s.OpenSet(2, 1);
+        s.Enter(2);
+        var correct = s.CorrectLine()[0];
+
+        // a hint: the price asked, paid, and the marker on the correct point
+        s.Tap(VitalSession.MainCanvas + "/safeArea/vitalObjects/hintBtn");
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => s.Main.hintObject.activeSelf, "the hint", 30);
+        Assert.Equal(900, s.Store.GetItemCount(ItemType.coin));
+        Assert.Equal($"row{correct[1] - 'a'}", s.Main.hintObject.transform.parent.gameObject.parent.name);
+        Assert.Equal($"col{correct[0] - 'a'}", s.Main.hintObject.transform.parent.gameObject.name);
+        Assert.Equal(1, s.Main.addHintCount);
+
+        // a life: the life and its price in one request
+        s.Game.ClearRequests();
+        s.Tap(VitalSession.MainCanvas + "/safeArea/vitalObjects/addLifeBtn");
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => s.Store.GetItemCount(ItemType.life) == 4, "the bought life", 30);
+        Assert.Equal(800, s.Store.GetItemCount(ItemType.coin));
+        var buy = s.Game.RequestsTo("coin/save").Single();
+        Assert.Equal("life_buy", buy.Form["reason"]);
+        Assert.Equal(4, s.Main.lifeOnInfos.Count(h => h.activeSelf));
+
+        // into a known wrong line: the hint button does nothing, no popup, no charge
+        var wrong = s.Problems.currentProblem.ChildAt(1);
+        Go.SgfLoading.TryGetMove(wrong, out _, out var move);
+        s.Play(move);
+        s.Game.ClearRequests();
+        s.Main.OnClickHint();
+        s.Game.Frame();
+        Assert.Equal(PopupType.none, s.Game.Popup);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+        Assert.False(s.Main.hintBtn.interactable);
+
+        // too few coins for a hint: only the shop popup, nothing charged
+        s.Answer(PopupType.text, true);
+        s.WaitEndPanel();
+        s.SetItem(ItemType.coin, 50);
+        s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/retryBtn");
+        s.Game.Frame();
+        s.Game.ClearRequests();
+        s.Tap(VitalSession.MainCanvas + "/safeArea/vitalObjects/hintBtn");
+        s.Answer(PopupType.popupShop, false);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+        Assert.False(s.Main.coverObject.activeSelf);
+    }
+
+    [Fact]
     public void WithoutHeartsATapOffersTheShopAndChargesNothing()
     {
         using var s = new VitalSession(server);
