@@ -26,4 +26,36 @@ public sealed class PostgresGateTests
         await using var c = await db.OpenAsync();
         Assert.Equal(Migrations.Latest, await c.Sql("SELECT COUNT(*) FROM schema_version").ScalarLongAsync());
     }
+
+    [PostgresFact]
+    public async Task Servers_starting_at_once_on_an_empty_database_apply_every_step_exactly_once()
+    {
+        var name = "gomig_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var admin = new Npgsql.NpgsqlConnection(Providers.PostgresConnection))
+        {
+            await admin.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(Providers.PostgresConnection) { Database = name }.ToString();
+        var dbs = Enumerable.Range(0, 4).Select(_ => new Database(DbProvider.Postgres, cs, "postgres")).ToList();
+        try
+        {
+            // Each start has its own pool, as separate processes would; none of them has made the first table yet.
+            var applied = await Task.WhenAll(dbs.Select(d => Task.Run(() => Migrations.ApplyAsync(d))));
+            Assert.Equal(Migrations.Latest, applied.Sum());
+            await using var c = await dbs[0].OpenAsync();
+            Assert.Equal(Migrations.Latest, await c.Sql("SELECT COUNT(DISTINCT version) FROM schema_version").ScalarLongAsync());
+            Assert.Equal(Migrations.Latest, await c.Sql("SELECT COUNT(*) FROM schema_version").ScalarLongAsync());
+        }
+        finally
+        {
+            foreach (var d in dbs) d.Dispose();
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var admin = new Npgsql.NpgsqlConnection(Providers.PostgresConnection);
+            await admin.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
+    }
 }

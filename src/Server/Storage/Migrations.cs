@@ -159,6 +159,26 @@ public static class Migrations
         await using var c = await db.OpenAsync(ct);
         if (db.IsSqlite)
             await c.Sql("PRAGMA journal_mode=WAL;").ExecuteNonQueryAsync(ct);
+        else
+            // Servers starting together on one PostgreSQL take turns for the whole schema, its first table included
+            // (two concurrent CREATE TABLE IF NOT EXISTS can both try to make it). The lock ends with the session.
+            await c.Sql("SELECT pg_advisory_lock(@k)").P("@k", SchemaLockKey).ExecuteNonQueryAsync(ct);
+        try
+        {
+            return await ApplyStepsAsync(db, c, ct);
+        }
+        finally
+        {
+            if (!db.IsSqlite)
+                await c.Sql("SELECT pg_advisory_unlock(@k)").P("@k", SchemaLockKey).ExecuteNonQueryAsync(CancellationToken.None);
+        }
+    }
+
+    /// <summary>The advisory lock's key: any number the rest of the system does not lock.</summary>
+    const long SchemaLockKey = 0x60_5E_4D_0001;
+
+    static async Task<int> ApplyStepsAsync(Database db, System.Data.Common.DbConnection c, CancellationToken ct)
+    {
         await c.Sql("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ExecuteNonQueryAsync(ct);
         int applied = 0;
         for (int v = 1; v <= Steps.Length; v++)
