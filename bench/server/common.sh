@@ -18,6 +18,7 @@ start_provider() {
   local dir=$1 port=$2 log=$3
   dotnet "$IDP_DLL" --urls "http://127.0.0.1:$port" --data-dir "$dir" >>"$log" 2>&1 &
   IDP_PID=$!
+  CLEAN_PIDS+=("$IDP_PID")
   IDP_URL="http://127.0.0.1:$port"
   for _ in $(seq 150); do
     curl -sf "$IDP_URL/health" >/dev/null 2>&1 && return 0
@@ -40,17 +41,19 @@ free_port() {
 
 # Everything a script starts is listed here and stopped on exit, whatever variables were set by then (set -u).
 CLEAN_PIDS=()
+CLEAN_CMDS=()
 WORK=""
 cleanup() {
   local p
   for p in "${CLEAN_PIDS[@]}"; do kill "$p" 2>/dev/null || true; done
   wait 2>/dev/null || true
+  for p in "${CLEAN_CMDS[@]}"; do eval "$p" || true; done
   if [ -n "$WORK" ]; then rm -rf "$WORK"; fi
 }
 trap cleanup EXIT
 
-# start_server DATA_DIR PORT LOGFILE: runs the server in the background, sets SERVER_PID, waits for /health.
-start_server() {
+# launch_server DATA_DIR PORT LOGFILE: runs the server in the background and sets SERVER_PID, without waiting.
+launch_server() {
   local dir=$1 port=$2 log=$3
   # Item changes need a reason: accounts are funded by the first-start grant of a table whose coins last a run.
   mkdir -p "$dir"
@@ -63,12 +66,23 @@ start_server() {
     dotnet "$DLL" --urls "http://127.0.0.1:$port" --data-dir "$dir" >>"$log" 2>&1 &
   SERVER_PID=$!
   CLEAN_PIDS+=("$SERVER_PID")
+}
+
+# wait_health PORT PID LOGFILE: waits until the server on PORT answers /health (fails when PID exits first).
+wait_health() {
+  local port=$1 pid=$2 log=$3
   for _ in $(seq 150); do
     curl -sf "http://127.0.0.1:$port/health" >/dev/null 2>&1 && return 0
-    kill -0 $SERVER_PID 2>/dev/null || { echo "server exited:" >&2; tail -5 "$log" >&2; return 1; }
+    kill -0 "$pid" 2>/dev/null || { echo "server exited:" >&2; tail -5 "$log" >&2; return 1; }
     sleep 0.2
   done
   echo "server did not answer on port $port" >&2; return 1
+}
+
+# start_server DATA_DIR PORT LOGFILE: runs the server in the background, sets SERVER_PID, waits for /health.
+start_server() {
+  launch_server "$@"
+  wait_health "$2" "$SERVER_PID" "$3"
 }
 
 hex() { echo -n "$1" | base64 -d | od -An -tx1 | tr -d ' \n'; }

@@ -40,12 +40,15 @@ function request()
   elseif kind == "coin_save" then
     lastId = "t" .. tid .. "-" .. counter
     body = game .. "&user_token=" .. token .. "&coin_code=coin&coin_amount=0&change_coin=-1&coin_memo=bench&request_id=" .. lastId
+  elseif kind == "game_get" then
+    body = game .. "&user_token=" .. token .. "&game_key=item_data%2Cattend_data%2Cshop_data"
   elseif kind == "game_save" then
     body = game .. "&user_token=" .. token .. "&game_key=item_data&game_memo=bench&game_data=" .. encData
   else
     body = game .. "&user_token=" .. token .. "&coin_code=coin%2Cheart%2Clife"
   end
-  local path = kind == "coin_get" and "/coin/get" or kind == "coin_save" and "/coin/save" or kind == "game_save" and "/game/save" or "/bare"
+  local path = kind == "coin_get" and "/coin/get" or kind == "coin_save" and "/coin/save" or kind == "game_save" and "/game/save"
+    or kind == "game_get" and "/game/get" or "/bare"
   return wrk.format("POST", path, headers, body)
 end
 

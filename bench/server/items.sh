@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Throughput of coin/get, coin/save and game/save at 64 connections beside the bare endpoint of the same server,
+# Throughput of coin/get, coin/save, game/save and game/get at 64 connections beside the bare endpoint of the same server,
 # in the same run. Usage: bash bench/server/items.sh [seconds] [sqlite|postgres]
 # For postgres set GOSERVER_Database__ConnectionString (an Npgsql connection string to an empty database).
 source "$(dirname "$0")/common.sh"
@@ -13,9 +13,9 @@ start_server "$WORK/data" "$PORT" "$WORK/server.log"
 make_tokens "$PORT" 64 "$WORK/tokens" 1
 echo "server benchmark: $PROVIDER, 64 connections, 8 threads, ${SECS}s each, $(nproc) cores"
 # Warm every path first, so that the runtime's tiered compilation has settled before anything is measured.
-for k in bare coin_get coin_save game_save; do run_wrk warmup "$k" "$PORT" "$WORK/tokens" -t8 -c64 -d3s >/dev/null; done
+for k in bare coin_get coin_save game_save game_get; do run_wrk warmup "$k" "$PORT" "$WORK/tokens" -t8 -c64 -d3s >/dev/null; done
 declare -A R P
-for k in bare coin_get coin_save game_save bare2; do
+for k in bare coin_get coin_save game_save game_get bare2; do
   kind=${k%2}
   run_wrk "$k" "$kind" "$PORT" "$WORK/tokens" -t8 -c64 -d"${SECS}s"
   R[$k]=$RPS; P[$k]=$P99_MS
@@ -23,7 +23,7 @@ done
 echo
 echo "path        req/s        p99 ms    ratio to bare (target >= 0.50)"
 base=$(awk -v a="${R[bare]}" -v b="${R[bare2]}" 'BEGIN{printf "%.2f", (a+b)/2}')
-for k in coin_get coin_save game_save; do
+for k in coin_get coin_save game_save game_get; do
   ratio=$(awk -v x="${R[$k]}" -v b="$base" 'BEGIN{printf "%.2f", x/b}')
   printf "%-10s %10s %12s    %s\n" "$k" "${R[$k]}" "${P[$k]}" "$ratio"
 done

@@ -228,7 +228,16 @@ public sealed class Database : IDisposable
         {
             if (writer != null) return;
             checkpointer = Task.Run(CheckpointLoop);
-            writer = Task.Run(WriterLoop);
+            // The writer has a thread of its own: every change waits for it, so it must not queue behind the requests'
+            // work on the thread pool each time it wakes for a batch. SQLite's calls complete synchronously, so the
+            // loop blocks only while the queue is empty.
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            writer = done.Task;
+            new Thread(() =>
+            {
+                try { WriterLoop().GetAwaiter().GetResult(); done.TrySetResult(); }
+                catch (Exception e) { done.TrySetException(e); }
+            }) { IsBackground = true, Name = "sqlite-writer" }.Start();
         }
     }
 
@@ -263,7 +272,7 @@ public sealed class Database : IDisposable
     {
         SqliteConnection c = null;
         var batch = new List<WriteOp>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync())
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
