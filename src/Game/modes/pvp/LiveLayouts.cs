@@ -93,11 +93,13 @@ public static class LiveLayouts
         var topUi = UI.Panel(root, "topUi", false);
         topUi.transform.Place(0.5f, 0.5f, 0, 750, 1080, 420);
         ui.topUi = topUi.transform;
-        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -140, -12, 740, 90);
+        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -270, -12, 480, 90);
         ctl.titleText.color = PlayWithAILayout.TextLight;
         ctl.titleText.alignment = TextAnchor.MiddleLeft;
         ctl.titleText.bestFit = true;
         ctl.titleText.minFontSize = 26;
+        // the board's coordinate and move-number toggles (the player's choice for every board)
+        var toggles = BoardControls.Toggles(topUi, 118, -12);
         var result = PlayWithAILayout.button(topUi, "resultBtn", null, 430, -12, 200, 96, PlayWithAILayout.ButtonColor, texts, "TC56");
         result.onClick.AddListener(ctl.ShowGameResult);
         ctl.resultBtn = result;
@@ -107,8 +109,11 @@ public static class LiveLayouts
         ctl.player1 = PlayWithAILayout.lamp(lamps, "player1", -270, 0, texts, "TC2210");
         ctl.player2 = PlayWithAILayout.lamp(lamps, "player2", 270, 0, texts, "TC2211");
         ctl.scoreProgress = PlayWithAILayout.scoreBar(topUi, 0, -228);
+        // the count's working over the lamps, which say nothing new while a count is shown
+        ctl.countPanel = CountPanel.Build(topUi, texts, 0, 690 - 750, 1040);
 
         var boards = BoardViewLayout.BuildSet(root, 980, 0, 0);
+        BoardMarks.FollowMoveNumbers(boards.Values);
         ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
         ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
         ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
@@ -186,7 +191,14 @@ public static class LiveLayouts
         info.coverOff = lamps;
         info.OffInfo();
 
+        // the board's second click and the keys press these very buttons
+        var actions = root.AddComponent<BoardActions>();
+        actions.confirm = confirm;
+        actions.undo = ctl.bottomButtons[LiveMainController.UndoButton];
+        root.AddComponent<BoardKeyboard>().screen = ctl;
+
         landscape(root, ctl, boards, topUi, lamps, infoBtn.gameObject, play, end.gameObject);
+        ShapeLayout.Of(root).Side(toggles, 700 - topUi.transform.anchoredPosition.y);
         ParseText.ApplyFonts(root);
         return root;
     }
@@ -205,6 +217,7 @@ public static class LiveLayouts
             .Side(lamps, 0, 570 - top)
             .Side(infoBtn, 700 - top)
             .Side(ctl.scoreProgress.gameObject, 460 - top)
+            .Side(ctl.countPanel.gameObject, 635 - CountPanel.FullHeight / 2 - top)
             .Side(play, 0, 20)
             .Side(end, 135);
     }

@@ -18,7 +18,8 @@ public partial class LiveMainController
 
     // ---- the judgment ----
 
-    /// <summary>The judgment toggle: closes a shown judgment for free, else buys one.</summary>
+    /// <summary>The judgment toggle: closes a shown judgment for free, else asks for one. The engine is asked
+    /// first and the price taken when its answer is in, so a judgment that cannot be made costs nothing.</summary>
     public void OnTryGetScore()
     {
         if (!isPlay) return;
@@ -41,22 +42,22 @@ public partial class LiveMainController
             "TC52", string.Format(g.GetScript("TC73"), Utils.ConvertNumber(cost)), Utils.ConvertNumber(coins), "TC21", "TC22",
         }, yes =>
         {
-            if (!yes || this == null) return;
-            data.SetItemModel(ItemType.coin, -cost, "", ok =>
-            {
-                if (!ok || this == null || !isPlay) return;
-                scoreProgress?.gameObject.SetActive(true);
-                scoreProgress?.ResetProgress();
-                PlaySound("judgment");
-                foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), false);
-                judgmentMode?.ChangeMode(2);
-                for (int i = 0; i < bototmButtonCovers.Length; i++)
-                    if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(true);
-                stateGetScore = 2;
-                GetScore(false);
-            }, () => { });
+            if (!yes || this == null || !isPlay) return;
+            judgmentCost = cost;
+            scoreProgress?.gameObject.SetActive(true);
+            scoreProgress?.ResetProgress();
+            PlaySound("judgment");
+            foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), false);
+            judgmentMode?.ChangeMode(2);
+            for (int i = 0; i < bototmButtonCovers.Length; i++)
+                if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(true);
+            stateGetScore = 2;
+            GetScore(false);
         }, PopupManager.DefaultOpenSeconds);
     }
+
+    // The price of the judgment being asked for, taken when its answer arrives.
+    private int judgmentCost;
 
     private void openShop()
     {
@@ -65,6 +66,7 @@ public partial class LiveMainController
 
     private void closeJudgment()
     {
+        countPanel?.Hide();
         scoreProgress?.gameObject.SetActive(false);
         foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), true);
         judgmentMode?.ChangeMode(1);
@@ -75,53 +77,45 @@ public partial class LiveMainController
 
     /// <summary>Asks the engine about the position on this game's board with this game's komi: the final count
     /// when <paramref name="isResult"/>, else the judgment.</summary>
-    public void GetScore(bool isResult) => askScore(isResult, 0, requestGeneration);
-
-    private void askScore(bool isResult, int repeats, int generation)
+    public void GetScore(bool isResult)
     {
+        if (isResult) countPanel?.ShowWaiting();
         NetManager.Instance.RequestScore(data.GetMoveList(), Komi, board.Size, body =>
         {
-            if (this == null || generation != requestGeneration) return;
-            if (body == "error")
-            {
-                if (repeats < ErrorRepeats)
-                {
-                    askScore(isResult, repeats + 1, generation);
-                    return;
-                }
-                scoreFailed(isResult);
-                return;
-            }
-            var answer = readScore(body);
-            if (answer == null)
-            {
-                scoreFailed(isResult);
-                return;
-            }
-            if (isResult) onFinalCount(answer);
+            if (this == null) return;
+            var answer = body == "error" ? null : readScore(body);
+            if (answer == null) scoreFailed(isResult);
+            else if (isResult) onFinalCount(answer);
             else onJudgment(answer);
         }, () =>
         {
-            if (this == null || generation != requestGeneration) return;
-            scoreFailed(isResult);
-        });
+            if (this != null) scoreFailed(isResult);
+        }).Within(matchScope);
     }
 
-    /// <summary>The engine gave no usable answer: the match goes on as before the request, and the player is told.</summary>
+    /// <summary>The engine gave no usable answer: nothing is paid, the match goes on as before the request, and
+    /// the player is told (a failed final count may be asked for again).</summary>
     private void scoreFailed(bool isResult)
     {
         if (isResult)
         {
+            countPanel?.Hide();
             isPlay = true;
             setButton(confirmBtn, confirmCover, true);
             refreshPlayButtons();
+            PopupManager.Instance.ShowWhenFree(PopupType.yesnoAsk, new[] { "TC2605", "TC21", "TC2604" }, retry =>
+            {
+                if (retry && this != null && isPlay) startFinalCount();
+            });
+            return;
         }
-        else if (stateGetScore == 2)
+        judgmentCost = 0;
+        if (stateGetScore == 2)
         {
             closeJudgment();
+            hideBoardProgress();
         }
-        if (PopupManager.Instance.CurrentPopup == PopupType.none)
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" }, null);
     }
 
     private static ScoreModel readScore(string body)
@@ -138,10 +132,48 @@ public partial class LiveMainController
 
     private void onJudgment(ScoreModel answer)
     {
+        int cost = judgmentCost;
+        judgmentCost = 0;
+        if (cost <= 0)
+        {
+            showJudgment(answer);
+            return;
+        }
+        data.SetItemModel(ItemType.coin, -cost, "", ok =>
+        {
+            if (this == null) return;
+            if (!ok)
+            {
+                if (stateGetScore == 2)
+                {
+                    closeJudgment();
+                    hideBoardProgress();
+                }
+                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
+                return;
+            }
+            showJudgment(answer);
+        }, () =>
+        {
+            if (this == null || stateGetScore != 2) return;
+            closeJudgment();
+            hideBoardProgress();
+        });
+    }
+
+    private void showJudgment(ScoreModel answer)
+    {
+        if (!isPlay) return;
+        lastSheet = new CountSheet(board, answer.probs, Bprisoner, Wprisoner, Komi);
+        // the bar's lead is the sheet's, so the two never disagree
+        answer.diagnostics.score = lastSheet.Result.score;
         data.ShowedProgress = true;
-        // The bar shows the server's own lead and chance; the device counts only at the end.
+        if (scoreProgress != null) scoreProgress.count = lastSheet.Result;
         scoreProgress?.UpdateProgress(answer, board);
-        if (judgmentMode == null || judgmentMode.CurrentMode() != 1) showOwnership(answer.probs);
+        // a judgment closed while its answer was on its way shows nothing more
+        if (stateGetScore != 2 || (judgmentMode != null && judgmentMode.CurrentMode() == 1)) return;
+        showOwnership(answer.probs);
+        countPanel?.ShowJudgment(lastSheet);
     }
 
     private void showOwnership(List<float> probs)
@@ -164,13 +196,17 @@ public partial class LiveMainController
         PlaySound("option_button");
         PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC54", "TC21", "TC56" }, yes =>
         {
-            if (!yes || this == null || !isPlay) return;
-            isPlay = false;
-            if (stateGetScore == 2) closeJudgment();
-            setButton(confirmBtn, confirmCover, false);
-            boardGuideController?.HideGuide();
-            GetScore(true);
+            if (yes && this != null && isPlay) startFinalCount();
         }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void startFinalCount()
+    {
+        isPlay = false;
+        if (stateGetScore == 2) closeJudgment();
+        setButton(confirmBtn, confirmCover, false);
+        boardGuideController?.HideGuide();
+        GetScore(true);
     }
 
     private void onFinalCount(ScoreModel answer)
@@ -186,7 +222,8 @@ public partial class LiveMainController
         stateGetScore = 1;
         saveScoreModel = answer;
 
-        var r = AiMatchRules.Count(board, answer.probs, Bprisoner, Wprisoner, Komi);
+        lastSheet = new CountSheet(board, answer.probs, Bprisoner, Wprisoner, Komi);
+        var r = lastSheet.Result;
         ResultBprisoner = r.resultBprisoner;
         ResultWprisoner = r.resultWprisoner;
         lastCount = r;
@@ -213,6 +250,13 @@ public partial class LiveMainController
                 if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f;
                 gridList[row].ShowResult(c, stone, p);
             }
+        // The sheet beside the board, the dead-stone review and "play it out" (previews only: the result stands).
+        var moves = data.MoveModel?.moves?.ToList() ?? new List<string>();
+        int bp = Bprisoner, wp = Wprisoner, size = board.Size;
+        float komi = Komi;
+        var scope = matchScope;
+        countPanel?.ShowFinal(lastSheet, boardStone, gridList, () => new PlayOut(moves, size, bp, wp, komi, komi, scope));
+
         AnalyticsManager.Instance.SendPvPResultLog(saveTime);
         startUpdate = false;
         saveRecord(answer, r.Margin == 0 ? 0 : r.BlackWins ? 1 : -1);
@@ -365,7 +409,8 @@ public partial class LiveMainController
     {
         leaveAd.Release();
         saveAd.Release();
-        requestGeneration++;
+        matchScope?.End();
+        countPanel?.Hide();
         startUpdate = false;
         data.ClearMovesData();
         menu?.HUDMoveContents(HUDUIType.main);

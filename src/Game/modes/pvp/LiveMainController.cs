@@ -50,11 +50,13 @@ public partial class LiveMainController : MainController
     /// <summary>Where the screen goes when it is left without the main menu (a screen started on its own).</summary>
     public Action onLeave;
 
-    /// <summary>How often an "error" answer of the engine is asked again before the player is told.</summary>
-    public const int ErrorRepeats = 3;
-
     private InterstitialSession leaveAd, saveAd;
-    private int requestGeneration;
+    /// <summary>The engine requests of this match: ended when the match is left, so late answers are dropped.</summary>
+    private RequestScope matchScope;
+    /// <summary>The count's working beside the board (the engine match's pieces).</summary>
+    public CountPanel countPanel;
+    /// <summary>The working of the last judgment or final count.</summary>
+    public CountSheet lastSheet;
 
     GameDataManager data => GameDataManager.Instance;
     public WithAiOption option => data.LiveOption ??= freshOption();
@@ -98,6 +100,7 @@ public partial class LiveMainController : MainController
     {
         leaveAd?.Release();
         saveAd?.Release();
+        matchScope?.End();
     }
 
     protected override void FixedUpdate()
@@ -128,7 +131,9 @@ public partial class LiveMainController : MainController
         if (o.type == 0) analytics.LogEvent("Match_pvp_19_0", "comp", o.bonus);
         else analytics.LogEvent("Match_pvp_19_1", "points", o.type);
 
-        requestGeneration++;
+        RequestScope.Renew(ref matchScope, "two-player match");
+        countPanel?.Hide();
+        lastSheet = null;
         isPlayADs = false;
         recordSaved = false;
         saveScoreModel = null;

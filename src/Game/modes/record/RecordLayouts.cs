@@ -1,4 +1,3 @@
-using System.Globalization;
 using Platform;
 
 namespace Game;
@@ -192,15 +191,18 @@ public static class RecordLayouts
 
         // the boards with their coordinate strips
         const float boardSize = 900, boardY = 120;
-        var boards = BoardViewLayout.BuildSet(root, boardSize, 30, boardY);
+        var boards = BoardViewLayout.BuildSet(root, boardSize, 0, boardY);
         ctl.boardStone9 = boards[9].root; ctl.boardGuideController9 = boards[9].guide;
         ctl.boardStone13 = boards[13].root; ctl.boardGuideController13 = boards[13].guide;
         ctl.boardStone19 = boards[19].root; ctl.boardGuideController19 = boards[19].guide;
-        ctl.position9 = CoordinateStrips(boards[9], boardSize);
-        ctl.position13 = CoordinateStrips(boards[13], boardSize);
-        ctl.position19 = CoordinateStrips(boards[19], boardSize);
+        // coordinates: the boards' own, which the coordinates toggle turns on and off for every board
+        ctl.position9 = boards[9].marks.coords;
+        ctl.position13 = boards[13].marks.coords;
+        ctl.position19 = boards[19].marks.coords;
 
         ctl.scoreProgress = PlayWithAILayout.scoreBar(root, 0, -385);
+        // a judgment's sheet over the two sides, which say nothing new while it is shown
+        ctl.countPanel = CountPanel.Build(root, texts, 0, 720, 1040);
 
         ctl.stepText = UI.Label(root, "stepText", "0/0", 44, -300, -450, 400, 64);
         ctl.stepText.color = PlayWithAILayout.TextLight;
@@ -263,7 +265,7 @@ public static class RecordLayouts
             panel.gameObject, root.Find("userSide"), root.Find("otherSide"), ctl.scoreProgress.gameObject, ctl.stepText.gameObject,
             ctl.progressText.gameObject, ctl.firstButton.gameObject, ctl.prev5Button.gameObject, ctl.prevButton.gameObject,
             ctl.playButton.gameObject, ctl.pauseButton.gameObject, ctl.nextButton.gameObject, ctl.next5Button.gameObject,
-            ctl.lastButton.gameObject, root.Find("sequenceBtn"), root.Find("positionBtn"), judge.gameObject, export.gameObject,
+            ctl.lastButton.gameObject, root.Find("sequenceBtn"), root.Find("positionBtn"), judge.gameObject, export.gameObject, ctl.countPanel.gameObject,
         })
             shape.Side(part, part.transform.anchoredPosition.y);
 
@@ -341,29 +343,5 @@ public static class RecordLayouts
         offLook = off.gameObject;
         onLook = on.gameObject;
         onLook.SetActive(false);
-    }
-
-    /// <summary>Column letters above a board and row numbers on its left, hidden until coordinates are shown.</summary>
-    public static GameObject CoordinateStrips(BoardViewLayout.DrawnBoard board, float size)
-    {
-        var strips = new GameObject("coordinates", board.root);
-        strips.transform.Stretch();
-        int n = board.lines;
-        float cell = board.cell, origin = -size / 2 + cell * 0.75f;
-        float font = Math.Min(34, cell * 0.62f);
-        var top = new GameObject("topStrip", strips);
-        top.transform.Stretch();
-        var left = new GameObject("leftStrip", strips);
-        left.transform.Stretch();
-        var ink = new Color(0.9f, 0.86f, 0.76f);
-        for (int i = 0; i < n; i++)
-        {
-            var letter = UI.Label(top, "c" + i, ((ShortCol)i).ToString(), font, origin + i * cell, size / 2 + 24, cell, 44);
-            letter.color = ink;
-            var number = UI.Label(left, "r" + i, (n - i).ToString(CultureInfo.InvariantCulture), font, -size / 2 - 30, -(origin + i * cell), 56, cell);
-            number.color = ink;
-        }
-        strips.SetActive(false);
-        return strips;
     }
 }

@@ -5,9 +5,6 @@ namespace Game;
 // The paid judgment of the shown position, and leaving back to the saved-game list.
 public partial class RecordMainController
 {
-    /// <summary>How often an "error" answer is asked again before the player is told.</summary>
-    public const int ErrorRepeats = 3;
-
     public (string key, int count) ScorePrice
     {
         get
@@ -27,7 +24,8 @@ public partial class RecordMainController
         scorePriceText.color = data.GetItemCount(key) < count ? Utils.ToColor("FF4B4BFF") : Utils.ToColor("E1C692FF");
     }
 
-    /// <summary>The judgment button: pays, then asks the engine about the shown position.</summary>
+    /// <summary>The judgment button: asks the engine about the shown position and takes the price when its
+    /// answer is in (a judgment that cannot be made costs nothing).</summary>
     public void OnTryGetScore()
     {
         PlaySound("option_button");
@@ -41,76 +39,75 @@ public partial class RecordMainController
             return;
         }
         var g = GuideManager.Instance;
-        int index = replay.Index;
         PopupManager.Instance.Show(PopupType.GoldUseAsk, new[]
         {
             "TC52", string.Format(g.GetScript("TC73"), Utils.ConvertNumber(price)), Utils.ConvertNumber(data.GetItemCount(key)), "TC21", "TC22",
         }, yes =>
         {
-            if (!yes || this == null || replay == null) return;
-            data.SetItemModel(key, -price, "", ok =>
-            {
-                if (this == null) return;
-                refreshPriceLabel();
-                if (!ok || replay == null) return;
-                requestJudgment();
-            }, () => { if (this != null) refreshPriceLabel(); });
+            if (yes && this != null && replay != null) requestJudgment(key, price);
         }, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>The komi a judgment sends: only an even game has one.</summary>
     public float JudgmentKomi => model != null && model.type == 0 ? model.bonus + 0.5f : 0f;
 
-    private void requestJudgment()
+    private void requestJudgment(string key, int price)
     {
+        countPanel?.Hide();
         scoreProgress?.gameObject.SetActive(true);
         scoreProgress?.ResetProgress();
         PlaySound("judgment");
-        judgmentGeneration++;
-        askScore(data.GetMoveList(replay.MovesToCurrent()), replay.Index, 0, judgmentGeneration);
-    }
-
-    private void askScore(string moves, int index, int repeats, int generation)
-    {
-        NetManager.Instance.RequestScore(moves, JudgmentKomi, lines, body =>
+        RequestScope.Renew(ref judgmentScope, "replay judgment");
+        int index = replay.Index;
+        NetManager.Instance.RequestScore(data.GetMoveList(replay.MovesToCurrent()), JudgmentKomi, lines, body =>
         {
-            if (this == null || generation != judgmentGeneration) return;
-            if (body == "error" && repeats < ErrorRepeats)
+            if (this == null) return;
+            ScoreModel answer = null;
+            if (body != "error" && JsonRecords.TryFromJson<ScoreModel>(body, out var read)) answer = read;
+            if (answer == null)
             {
-                askScore(moves, index, repeats + 1, generation);
+                judgmentFailed("TC2609");
                 return;
             }
-            if (body == "error" || !JsonRecords.TryFromJson<ScoreModel>(body, out var answer) || answer == null)
-            {
-                judgmentFailed();
-                return;
-            }
-            currentJudgementCount++;
             answer.diagnostics ??= new DiagnosticsModel();
             answer.probs ??= new List<float>();
-            // The answer is for the position it was asked about; a step meanwhile hid the bar.
-            if (replay == null || replay.Index != index || !stateJudgmentShown) return;
-            ShowJudgment(answer);
+            data.SetItemModel(key, -price, "", ok =>
+            {
+                if (this == null) return;
+                refreshPriceLabel();
+                if (!ok)
+                {
+                    judgmentFailed("TC2611");
+                    return;
+                }
+                currentJudgementCount++;
+                // The answer is for the position it was asked about; a step meanwhile hid the bar.
+                if (replay != null && replay.Index == index && stateJudgmentShown) ShowJudgment(answer);
+            }, () =>
+            {
+                if (this != null) judgmentFailed(null);
+            });
         }, () =>
         {
-            if (this == null || generation != judgmentGeneration) return;
-            judgmentFailed();
-        });
+            if (this != null) judgmentFailed("TC2609");
+        }).Within(judgmentScope);
     }
 
-    private void judgmentFailed()
+    private RequestScope judgmentScope;
+
+    private void judgmentFailed(string key)
     {
         scoreProgress?.gameObject.SetActive(false);
-        if (PopupManager.Instance.CurrentPopup == PopupType.none)
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        countPanel?.Hide();
+        if (key != null) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { key }, null);
     }
 
     /// <summary>Counts and draws a judgment answer for the shown position.</summary>
     public void ShowJudgment(ScoreModel answer)
     {
         var page = replay.Current;
-        int pb = page?.Bprisoner ?? 0, pw = page?.Wprisoner ?? 0;
-        var r = AiMatchRules.Count(board, answer.probs, pb, pw, JudgmentKomi);
+        lastSheet = new CountSheet(board, answer.probs, page?.Bprisoner ?? 0, page?.Wprisoner ?? 0, JudgmentKomi);
+        var r = lastSheet.Result;
         lastCount = r;
         answer.diagnostics.score = r.score;
         int n = board.Size;
@@ -121,7 +118,9 @@ public partial class RecordMainController
                 if (i < answer.probs.Count) gridList[row].ShowBox(c, answer.probs[i]);
             }
         data.ShowedProgress = true;
+        if (scoreProgress != null) scoreProgress.count = r;
         scoreProgress?.UpdateProgress(answer, board);
+        countPanel?.ShowJudgment(lastSheet);
     }
 
     public void CancelGetScore() => CancelJudgment(true);
@@ -129,7 +128,8 @@ public partial class RecordMainController
     private void CancelJudgment(bool sound)
     {
         if (sound) PlaySound("option_button");
-        judgmentGeneration++;
+        judgmentScope?.End();
+        countPanel?.Hide();
         scoreProgress?.gameObject.SetActive(false);
         hideBoardProgress();
         data.ShowedProgress = false;
@@ -187,7 +187,8 @@ public partial class RecordMainController
     {
         leaveAd.Release();
         stopAuto();
-        judgmentGeneration++;
+        judgmentScope?.End();
+        countPanel?.Hide();
         if (count)
         {
             // No advertisement was shown on this way out: only the judgments are counted.

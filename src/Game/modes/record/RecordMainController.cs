@@ -41,7 +41,7 @@ public partial class RecordMainController : MainController
 
     public GameObject boardStone9, boardStone13, boardStone19;
     public BoardGuideController boardGuideController9, boardGuideController13, boardGuideController19;
-    /// <summary>The coordinate strips of each board (shown with the board when coordinates are on).</summary>
+    /// <summary>The coordinates around each board (the boards' own, shown while coordinates are on).</summary>
     public GameObject position9, position13, position19;
 
     public GameObject recordPanel;
@@ -61,6 +61,9 @@ public partial class RecordMainController : MainController
     public Button scoreButton;
     public Label scorePriceText;
     public ScoreProgress scoreProgress;
+    /// <summary>The judgment's sheet per side (the engine match's count pieces).</summary>
+    public CountPanel countPanel;
+    public CountSheet lastSheet;
     public GameObject exportButton;
     /// <summary>The players' names of a game opened from a file.</summary>
     public string importedBlack = "", importedWhite = "";
@@ -80,7 +83,6 @@ public partial class RecordMainController : MainController
 
     private Routine autoRoutine;
     private InterstitialSession leaveAd;
-    private int judgmentGeneration;
 
     GameDataManager data => GameDataManager.Instance;
     public int currentIdx => replay?.Index ?? -1;
@@ -131,7 +133,7 @@ public partial class RecordMainController : MainController
     public void SetData(GameDataRecordInfoModel record)
     {
         stopAuto();
-        judgmentGeneration++;
+        CancelJudgment(false);
         model = record;
         if (record == null || record.moves == null || record.moves.Count == 0 || !ValidSize(record.size))
         {
@@ -204,9 +206,10 @@ public partial class RecordMainController : MainController
     {
         isPlayADs = false;
         UseBoardOfSize(lines, boardStone9, boardStone13, boardStone19, boardGuideController9, boardGuideController13, boardGuideController19);
-        sequenceMode = positionMode = false;
+        // numbers start off; coordinates follow the player's choice for every board
+        sequenceMode = false;
+        positionMode = BoardPrefs.Coordinates;
         setToggleLooks();
-        showPositions();
         setPrisoners(0, 0);
         userPassMark?.SetActive(false);
         otherPassMark?.SetActive(false);
@@ -392,8 +395,9 @@ public partial class RecordMainController : MainController
     {
         PlaySound("option_button");
         positionMode = !positionMode;
+        // the boards' coordinates follow the player's choice (BoardMarks shows or hides them)
+        BoardPrefs.Coordinates = positionMode;
         setToggleLooks();
-        showPositions();
     }
 
     private void setToggleLooks()
@@ -402,11 +406,6 @@ public partial class RecordMainController : MainController
         sequenceOn?.SetActive(sequenceMode);
         positionOff?.SetActive(!positionMode);
         positionOn?.SetActive(positionMode);
-    }
-
-    private void showPositions()
-    {
-        foreach (var p in new[] { position9, position13, position19 }) p?.SetActive(positionMode);
     }
 
     private static void setText(Label label, string text)

@@ -146,20 +146,23 @@ public sealed class LiveMatchE2ETests : IClassFixture<ServerFixture>
         s.Play(nineLineGame[33]);
         Assert.True(ctl.resultBtn.interactable);
 
-        // the paid judgment: the bar shows the server's own figures
+        // the judgment: the engine is asked, the price taken with its answer, the sheet and the bar agree
         s.WaitIdle();
         s.Game.Host.Tap(LiveSession.Canvas + "/bottomUi/playObject/judgmentBtn");
         s.Answer(PopupType.GoldUseAsk, true);
-        s.Game.Pump(() => ctl.scoreProgress.scoreModel != null && !ctl.scoreProgress.needToUpdate, "the judgment", 60);
+        s.Game.Pump(() => ctl.scoreProgress.scoreModel != null && !ctl.scoreProgress.needToUpdate && s.Coins == coins - ctl.ScorePrice, "the judgment", 60);
         var judged = s.Game.Requests.Single(q => q.Path.EndsWith("katago/score"));
         Assert.Equal("9", judged.Form["board_size"]);
         Assert.Equal("6.5", judged.Form["komi"]);
-        Assert.Equal(coins - ctl.ScorePrice, s.Coins);
         Assert.Equal(2, ctl.stateGetScore);
         Assert.False(ctl.bottomButtons[LiveMainController.UndoButton].interactable);
-        var serverScore = System.Text.Json.JsonDocument.Parse(s.Game.AnswersTo(judged.Path).Last()).RootElement
-            .GetProperty("diagnostics").GetProperty("score").GetSingle();
-        Assert.Equal(serverScore, ctl.scoreProgress.scoreModel.diagnostics.score);
+        Assert.True(ctl.countPanel.gameObject.activeSelf);
+        Assert.Equal(ctl.lastSheet.Result.score, ctl.scoreProgress.scoreModel.diagnostics.score);
+        Assert.Equal(ctl.lastSheet.White.total - ctl.lastSheet.Black.total, -ctl.lastSheet.Result.score, 3);
+        // closing it is free and takes the sheet away
+        ctl.OnTryGetScore();
+        Assert.False(ctl.countPanel.gameObject.activeSelf);
+        Assert.Equal(1, ctl.stateGetScore);
 
         // the final count: Black 24 empty points, White 23 + 6.5
         s.WaitIdle();
@@ -171,6 +174,9 @@ public sealed class LiveMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(29.5f, ctl.lastCount.whiteTotal);
         Assert.Equal("White wins by 5.5 points", ctl.endResultText.text);
         Assert.False(ctl.playObject.activeSelf);
+        // the final count's working beside the board adds up to the same margin
+        Assert.True(ctl.countPanel.gameObject.activeSelf);
+        Assert.Equal((24f, 29.5f), (ctl.lastSheet.Black.total, ctl.lastSheet.White.total));
         Assert.Equal(coins - ctl.ScorePrice, s.Coins);
 
         s.Game.Pump(() => s.Records.Count > 0 && s.Store.CurrentDataModel.record_data.Contains("\"gameMode\":3"), "the record", 30);

@@ -139,12 +139,15 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(3, stones(ctl));
         Assert.Equal(-1, ctl.currentIdx);
 
-        // the coordinate strips follow their toggle
-        Assert.False(ctl.position9.activeSelf);
+        // the coordinates follow their toggle, as the player's choice for every board
+        Assert.Equal(BoardPrefs.Coordinates, ctl.positionMode);
+        bool before = ctl.positionMode;
         ctl.OnClickPosition();
-        Assert.True(ctl.position9.activeSelf);
-        Assert.Equal("A", host.TextOf(RecordLayouts.ReplayCanvas + "/boardStone9/coordinates/topStrip/c0"));
-        Assert.Equal("9", host.TextOf(RecordLayouts.ReplayCanvas + "/boardStone9/coordinates/leftStrip/r0"));
+        Assert.Equal(!before, ctl.position9.activeSelf);
+        Assert.Equal(!before, BoardPrefs.Coordinates);
+        Assert.Equal(!before, ctl.positionOn.activeSelf);
+        ctl.OnClickPosition();
+        Assert.Equal(before, ctl.position9.activeSelf);
     }
 
     static VStone vstone(RecordMainController ctl, string point)
