@@ -226,6 +226,42 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
         Assert.Equal(FilterType.famous | FilterType.comment, s.Collection.filterInfos[0].FilterType);
     }
 
+    [Fact]
+    public void AGameOnTheFamousListHasTheFamousLookAndPrices()
+    {
+        int key;
+        using (var first = open())
+        {
+            first.Search(first.Collection.proPage, "Lee Sedol");
+            key = first.Cell(first.Collection.proPage, CollectionServer.LeeGame).entry.contest_key;
+        }
+        var (code, output) = server.Operator("set-famous-list", key + ",99999");
+        Assert.True(code == 0, output);
+        try
+        {
+            using var s = new CollectionSession(server);
+            s.LoadMenu();
+            s.OpenCollection();
+            s.Search(s.Collection.proPage, "lee");
+            var famous = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
+            var other = s.Cell(s.Collection.proPage, CollectionServer.Commented);
+            Assert.Equal((LegendGridMode.famous, LegendGridMode.comment), (famous.mode, other.mode));
+            Assert.True(famous.famousLook.gameObject.activeSelf && !famous.baseLook.gameObject.activeSelf);
+            Assert.False(other.famousLook.gameObject.activeSelf);
+            var t = s.Store.commonTemplateData;
+            Assert.Equal((Utils.ConvertNumber(t.LEGENDPLAY_FAMOUS_REPLAY_COST_COUNT), Utils.ConvertNumber(t.LEGENDPLAY_FAMOUS_BUY_COST_COUNT)),
+                (famous.rewindPriceText.text, famous.buyPriceText.text));
+            // the famous filter alone keeps only it
+            s.Collection.filterInfos[0].FilterType = FilterType.famous;
+            s.Collection.proPage.RefreshUI();
+            Assert.Equal(new[] { CollectionServer.LeeGame }, s.Titles(s.Collection.proPage));
+        }
+        finally
+        {
+            server.Operator("set-famous-list", "");
+        }
+    }
+
     /// <summary>Buys a game of the page by its title through the cell's button and the question.</summary>
     static void buy(CollectionSession s, string title)
     {
@@ -322,5 +358,55 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
             for (int j = 0; j < 19; j++)
                 if (r.GetBoardData(i, j).Stone != 0) n++;
         return n;
+    }
+}
+
+/// <summary>The operator's import of a real collection (../shared/data, read in place), browsed and watched by the game.</summary>
+public sealed class ImportedCollectionE2ETests : IClassFixture<ServerFixture>
+{
+    readonly ServerFixture server;
+    public ImportedCollectionE2ETests(ServerFixture server) => this.server = server;
+
+    static string proGames()
+    {
+        foreach (var d in new[] { Environment.GetEnvironmentVariable("GO_SHARED_DATA"), Path.Combine(ServerFixture.RepoRoot(), "..", "shared", "data"), "/work/shared/data" })
+            if (!string.IsNullOrEmpty(d) && Directory.Exists(Path.Combine(d, "pro-games"))) return Path.GetFullPath(Path.Combine(d, "pro-games"));
+        throw new InvalidOperationException("the shared SGF data (../shared/data/pro-games) is missing");
+    }
+
+    [Fact]
+    public void AnImportedCollectionPagesAndItsCommentaryShowsAtItsMoves()
+    {
+        var (code, output) = server.Operator("import-games", proGames());
+        Assert.True(code == 0, output);
+        using var s = new CollectionSession(server);
+        s.LoadMenu();
+        s.OpenCollection();
+        var page = s.Collection.proPage;
+        int total = page.maxListCount;
+        Assert.True(total > 100, output);
+        Assert.Equal($"1 / {(total + 49) / 50}", s.Text(CollectionSession.Pro + "pageText"));
+
+        // the first imported game with commentary on the pages, watched
+        LegendGrid cell = null;
+        for (int p = 0; cell == null && p < (total + 49) / 50; p++)
+        {
+            cell = page.cells.FirstOrDefault(c => c.entry.HasExplain && c.entry.black_player.Length > 0 && !c.entry.black_player.StartsWith("GNU Go"));
+            if (cell != null) break;
+            s.Game.Host.Tap(CollectionSession.Pro + "nextMark");
+            s.WaitIdle();
+            s.Game.Pump(() => page.pageIndex == p + 1 && page.cells.Count > 0, "the next page");
+        }
+        Assert.NotNull(cell);
+        s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
+        s.Answer(PopupType.legendRewind, true);
+        s.WaitReplay();
+        var r = s.Replay;
+        Assert.NotNull(r.explainDic);
+        var first = r.explainDic.Where(kv => kv.Value.Length > 5).OrderBy(kv => kv.Key).First();
+        while (r.RecordMoveNumber < first.Key) r.RecordNextStep(1);
+        Assert.Equal(first.Key, r.RecordMoveNumber);
+        Assert.Equal(RichText.Escape(first.Value), r.explainText.text);
+        Assert.Equal(r.replay.PageCount, r.Game.Moves.Count - (r.replay.Handicap > 0 ? 2 * r.replay.Handicap - 1 : 0));
     }
 }
