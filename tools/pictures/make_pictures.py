@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the board and stone pictures into src/Game/Resources/Picture.
+"""Draws the board, stone and icon pictures into src/Game/Resources/Picture.
 
 Standard library only, deterministic (fixed seeds), so running it twice gives
 the same files. Run from the repository root:  python3 tools/pictures/make_pictures.py
@@ -184,12 +184,98 @@ def red_cross(size=64):
     write_png(os.path.join(OUT, "red_x.png"), size, size, rows, True)
 
 
+def icon(name, size, shade, samples=4):
+    """An icon from shade(x, y) -> (r, g, b, a) on -1..1 coordinates (y down), averaged over samples^2 points
+    per pixel, so edges are smooth at any size the game scales it to."""
+    rows = []
+    for y in range(size):
+        row = bytearray()
+        for x in range(size):
+            acc = [0.0, 0.0, 0.0, 0.0]
+            for sy in range(samples):
+                for sx in range(samples):
+                    u = (x + (sx + 0.5) / samples) / size * 2 - 1
+                    v = (y + (sy + 0.5) / samples) / size * 2 - 1
+                    r, g, b, a = shade(u, v)
+                    acc[0] += r * a
+                    acc[1] += g * a
+                    acc[2] += b * a
+                    acc[3] += a
+            n = samples * samples
+            a = acc[3] / n
+            if acc[3] > 0:
+                row.extend((clamp(acc[0] / acc[3]), clamp(acc[1] / acc[3]), clamp(acc[2] / acc[3]), clamp(255 * a)))
+            else:
+                row.extend((0, 0, 0, 0))
+        rows.append(row)
+    write_png(os.path.join(OUT, name), size, size, rows, True)
+
+
+def heart_shape(u, v):
+    """Inside test of a classic heart: two lobes and a point, filling most of the square."""
+    x = u * 1.18
+    y = -(v * 1.18) + 0.18
+    # (x^2 + y^2 - 1)^3 - x^2 y^3 <= 0
+    q = x * x + y * y - 1
+    return q * q * q - x * x * y * y * y <= 0
+
+
+def heart(u, v):
+    if not heart_shape(u, v):
+        return (0, 0, 0, 0)
+    # a darker rim and a soft highlight on the upper left lobe
+    inner = heart_shape(u * 1.12, v * 1.12 - 0.02)
+    base = (222, 52, 64) if inner else (170, 30, 42)
+    hx, hy = u + 0.38, v + 0.3
+    glow = max(0.0, 1 - (hx * hx + hy * hy) / 0.09)
+    return (base[0] + (255 - base[0]) * glow * 0.7, base[1] + (255 - base[1]) * glow * 0.6,
+            base[2] + (255 - base[2]) * glow * 0.6, 1)
+
+
+def coin(u, v):
+    d = math.hypot(u, v)
+    if d > 0.96:
+        return (0, 0, 0, 0)
+    if d > 0.82:
+        return (184, 122, 26, 1)                          # the edge
+    if d > 0.7:
+        return (250, 206, 88, 1)                          # the raised rim
+    # the face, lit from the upper left, with a square hole as old coins have
+    if abs(u) < 0.17 and abs(v) < 0.17:
+        return (184, 122, 26, 1) if (abs(u) > 0.1 or abs(v) > 0.1) else (0, 0, 0, 0)
+    light = 0.5 - 0.35 * (u + v)
+    return (224 + 24 * light, 168 + 30 * light, 46 + 20 * light, 1)
+
+
+def gear(u, v):
+    d = math.hypot(u, v)
+    ang = math.atan2(v, u)
+    teeth = 8
+    # a tooth where the angle is within its share of each step; rounded by testing radius bands
+    phase = (ang / (2 * math.pi) * teeth) % 1.0
+    tooth = 0.25 < phase < 0.75
+    outer = 0.98 if tooth else 0.74
+    if d > outer or d < 0.3:
+        return (0, 0, 0, 0)
+    return (244, 229, 196, 1)
+
+
+def shine(u, v):
+    """A soft vertical band of light: strongest in the middle, fading to nothing at the sides and the ends."""
+    a = math.exp(-(u * u) / 0.18) * (1 - v * v) ** 1.5
+    return (255, 255, 255, a)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     board_wood()
     stone("stone_black.png", False)
     stone("stone_white.png", True)
     red_cross()
+    icon("icon_heart.png", 96, heart)
+    icon("icon_coin.png", 96, coin)
+    icon("icon_gear.png", 96, gear)
+    icon("shine.png", 64, shine, samples=2)
     print("pictures written to", os.path.normpath(OUT))
 
 

@@ -286,7 +286,7 @@ public static class MainMenuLayout
         if (shines != null)
         {
             b.gameObject.AddComponent<RectMask>();
-            var light = UI.Image(b.gameObject, "light", new Color(1f, 1f, 1f, 0.3f), -width, 0, 56, height * 0.8f);
+            var light = UI.Image(b.gameObject, "light", new Color(1f, 1f, 1f, 0.45f), -width, 0, 110, height * 1.1f, ShinePicture);
             light.transform.rotation = 12f;
             light.raycastTarget = false;
             light.gameObject.SetActive(false);
@@ -371,24 +371,13 @@ public static class MainMenuLayout
         var items = new GameObject("items", bar.gameObject);
         items.transform.Stretch();
         hud.itemObject = items;
-        Counter(items, "heartInfo", ItemType.heart, -470, true);
-        Counter(items, "coinInfo", ItemType.coin, -170, false);
+        Counter(items, "heartInfo", ItemType.heart, -470, true, texts);
+        Counter(items, "coinInfo", ItemType.coin, -170, false, texts);
 
         // options: a gear
         var option = BarButton(bar.gameObject, "optionBtn", 1f, -30, hud.OnOption);
-        var ring = UI.Image(option.gameObject, "gear", Cream, 0, 0, 64, 64);
-        ring.shape = ImageShape.Ring;
-        ring.ringWidth = 14;
-        ring.raycastTarget = false;
-        for (int i = 0; i < 4; i++)
-        {
-            var tooth = UI.Image(option.gameObject, "tooth" + i, Cream, 0, 0, 16, 84);
-            tooth.transform.rotation = i * 45f;
-            tooth.raycastTarget = false;
-        }
-        var hub = UI.Image(option.gameObject, "hub", new Color(0.2f, 0.2f, 0.22f), 0, 0, 30, 30);
-        hub.shape = ImageShape.Circle;
-        hub.raycastTarget = false;
+        var gear = UI.Image(option.gameObject, "gear", Color.white, 0, 0, 76, 76, GearPicture);
+        gear.raycastTarget = false;
 
         // the short loading cover, over the screens and the bar
         var loading = UI.Image(root, "loadingBG", Background);
@@ -419,7 +408,12 @@ public static class MainMenuLayout
         return b;
     }
 
-    private static TopItemInfo Counter(GameObject parent, string name, ItemType type, float x, bool heart)
+    public const string HeartPicture = "Picture/icon_heart";
+    public const string CoinPicture = "Picture/icon_coin";
+    public const string GearPicture = "Picture/icon_gear";
+    public const string ShinePicture = "Picture/shine";
+
+    private static TopItemInfo Counter(GameObject parent, string name, ItemType type, float x, bool heart, ParseText texts = null)
     {
         var pill = UI.Image(parent, name, new Color(0, 0, 0, 0.5f), 0, 0, 280, 104);
         pill.transform.Place(1f, 0.5f, x, 0, 280, 104);
@@ -434,34 +428,14 @@ public static class MainMenuLayout
 
         var icon = new GameObject("icon", pill.gameObject);
         icon.transform.Place(0f, 0.5f, 16, 0, 76, 76);
-        if (heart)
-        {
-            var red = new Color(0.9f, 0.24f, 0.28f);
-            var sq = UI.Image(icon, "body", red, 0, -8, 40, 40);
-            sq.transform.rotation = 45f;
-            sq.raycastTarget = false;
-            var l = UI.Image(icon, "left", red, -13, 6, 34, 34);
-            l.shape = ImageShape.Circle;
-            l.raycastTarget = false;
-            var r = UI.Image(icon, "right", red, 13, 6, 34, 34);
-            r.shape = ImageShape.Circle;
-            r.raycastTarget = false;
-        }
-        else
-        {
-            var coin = UI.Image(icon, "coin", Gold, 0, 0, 64, 64);
-            coin.shape = ImageShape.Circle;
-            coin.raycastTarget = false;
-            var rim = UI.Image(icon, "rim", new Color(0.78f, 0.55f, 0.16f), 0, 0, 46, 46);
-            rim.shape = ImageShape.Ring;
-            rim.ringWidth = 6;
-            rim.raycastTarget = false;
-        }
+        // pictures from tools/pictures, drawn smooth at every size
+        var pic = UI.Image(icon, heart ? "heart" : "coin", Color.white, 0, 0, 68, 68, heart ? HeartPicture : CoinPicture);
+        pic.raycastTarget = false;
 
         var count = UI.Label(pill.gameObject, "currentItemCount", "0", 46, 0, 0, 176, 64);
         count.transform.Place(0f, 1f, 92, -8, 176, 62);
         count.color = Utils.Item_Normal_Color;
-        count.alignment = TextAnchor.UpperCenter;
+        count.alignment = TextAnchor.MiddleCenter;
         count.bestFit = true;
         count.minFontSize = 26;
         info.currentItemCount = count;
@@ -476,6 +450,15 @@ public static class MainMenuLayout
         info.timeInfo = time;
         info.timeInfoText = timeText;
         time.SetActive(false);
+
+        // what the number counts, where the refill clock is not shown; the number sits in the middle above it
+        var caption = UI.Label(pill.gameObject, "captionText", "", 26, 0, 0, 176, 34);
+        caption.transform.Place(0f, 0f, 92, 10, 176, 34);
+        caption.color = new Color(0.78f, 0.76f, 0.7f);
+        texts?.Add(caption, heart ? "TC2707" : "TC2706");
+        var place = count.gameObject.AddComponent<CounterPlacement>();
+        place.timeInfo = time;
+        place.caption = caption.gameObject;
         return info;
     }
 }
@@ -544,5 +527,22 @@ public class MenuButtonShine : Behaviour
         {
             if (light != null) light.gameObject.SetActive(false);
         });
+    }
+}
+
+/// <summary>A counter's number: in the middle of its pill with its caption below, or above the refill clock while that shows.</summary>
+public class CounterPlacement : Behaviour
+{
+    public GameObject timeInfo, caption;
+    bool? clockShown;
+
+    protected override void LateUpdate()
+    {
+        bool clock = timeInfo != null && timeInfo.activeSelf;
+        if (clockShown == clock) return;
+        clockShown = clock;
+        caption?.SetActive(!clock);
+        // with a clock: the upper part; without: a little above the middle, over the caption
+        transform.anchoredPosition = new Vector2(transform.anchoredPosition.x, clock ? -8 : -4);
     }
 }

@@ -82,7 +82,7 @@ public class AdsConsentPrompt : Behaviour
         var root = UI.Canvas("AdsConsentPrompt", 900);
         var dim = UI.Image(root, "background", new Color(0, 0, 0, 0.6f));
         dim.transform.Stretch();
-        var card = UI.Image(root, "card", new Color(0.95f, 0.93f, 0.88f, 0.98f), 0, 0, 900, 720);
+        var card = UI.Image(root, "card", new Color(0.95f, 0.93f, 0.88f, 1f), 0, 0, 900, 720);
         card.shape = ImageShape.RoundedRect;
         card.cornerRadius = 36;
         var title = UI.Label(card.gameObject, "titleText", "TC1208", 56, 0, 240, 800, 100);

@@ -44,10 +44,11 @@ public static class PlayWithAILayout
         var back = button(root, "backButton", "<", -450, 875, 116, 116, ButtonColor, texts, null);
         back.onClick.AddListener(ctl.OnBack);
         ctl.backButton = back;
-        ctl.titleText = UI.Label(root, "titleText", "", 42, -240, 738, 580, 90);
+        ctl.titleText = UI.Label(root, "titleText", "", 42, -226, 738, 552, 90);
         ctl.titleText.color = TextLight;
         ctl.titleText.alignment = TextAnchor.MiddleLeft;
         ctl.titleText.bestFit = true;
+        ctl.titleText.wrap = false;
         ctl.titleText.minFontSize = 28;
         var toggles = BoardControls.Toggles(root, 175, 738);
         var result = button(root, "resultBtn", null, 430, 738, 200, 96, ButtonColor, texts, "TC56");
@@ -120,7 +121,8 @@ public static class PlayWithAILayout
         ctl.confirmCover = coverOf(confirm);
 
         // end panel, over the play buttons
-        var end = UI.Image(root, "endObject", Panel, 0, -645, 1040, 300);
+        // wide and tall enough to hide every play button under it, edges included
+        var end = UI.Image(root, "endObject", Panel, 0, -645, 1068, 332);
         end.shape = ImageShape.RoundedRect;
         end.cornerRadius = 30;
         ctl.endObject = end.gameObject;
