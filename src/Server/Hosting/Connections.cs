@@ -220,9 +220,16 @@ public sealed class CappedListenerFactory : IConnectionListenerFactory
         public Listener(IConnectionListener inner, SemaphoreSlim open) { this.inner = inner; this.open = open; }
         public EndPoint EndPoint => inner.EndPoint;
 
+        readonly CancellationTokenSource unbound = new();
+
         public async ValueTask<ConnectionContext> AcceptAsync(CancellationToken cancellationToken = default)
         {
-            await open.WaitAsync(cancellationToken);
+            // At the cap the accept waits for a socket to close; unbinding (shutdown) ends that wait.
+            using (var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, unbound.Token))
+            {
+                try { await open.WaitAsync(either.Token); }
+                catch (OperationCanceledException) when (unbound.IsCancellationRequested && !cancellationToken.IsCancellationRequested) { return null; }
+            }
             ConnectionContext c;
             try { c = await inner.AcceptAsync(cancellationToken); }
             catch { open.Release(); throw; }
@@ -230,7 +237,11 @@ public sealed class CappedListenerFactory : IConnectionListenerFactory
             return new Counted(c, open);
         }
 
-        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+        {
+            unbound.Cancel();
+            return inner.UnbindAsync(cancellationToken);
+        }
         public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 
