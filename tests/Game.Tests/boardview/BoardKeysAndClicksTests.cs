@@ -144,6 +144,13 @@ public sealed class BoardKeysAndClicksTests : IDisposable
         // with Enter right after it, P passes at once
         run.host.Type("p\n");
         Assert.Equal(PopupType.yesnoAsk, run.Popup);
+
+        // the pass is told on the screen
+        PopupManager.Instance.ClosePopup(true);
+        run.host.Frames(2);
+        Assert.Equal(new[] { "" }, GameDataManager.Instance.MoveModel.moves);
+        Assert.True(PopupManager.Instance.SimpleAlertShown);
+        Assert.Equal(PopupText.Resolve("TC2700"), PopupManager.Instance.simpleAlertText.text);
     }
 
     [Fact]
