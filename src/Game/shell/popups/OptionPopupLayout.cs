@@ -104,6 +104,13 @@ public static class OptionPopupLayout
         texts.Add(cmpText, "TC1322");
         p.cmpButtonObject = cmp.gameObject;
 
+        // placing a stone with one click instead of two (off by default: a mis-click costs in a paid game)
+        rowLabel(root, "oneClickLabel", "TC2705", -530, texts);
+        var oneClick = PopupLayouts.PopupButton(root, "oneClickBtn", "", 200, -530, 420, false, null, out var oneClickText);
+        var look = oneClick.gameObject.AddComponent<OneClickChoice>();
+        look.text = oneClickText;
+        oneClick.onClick.AddListener(look.Toggle);
+
         p.currentVersionText = PopupLayouts.Text(root, "currentVersionText", "", 36, 0, -640, 600, 60);
         p.currentVersionText.color = new Color(0.45f, 0.4f, 0.35f);
 
@@ -166,5 +173,26 @@ public static class OptionPopupLayout
         l.alignment = TextAnchor.MiddleLeft;
         texts.Add(l, key);
         return l;
+    }
+}
+
+/// <summary>The options' one-click row: says On or Off in the player's language and flips <see cref="BoardPrefs.OneClick"/>.</summary>
+public class OneClickChoice : Behaviour
+{
+    public Label text;
+
+    protected override void OnEnable() => refresh();
+    protected override void Start() => refresh();
+
+    public void Toggle()
+    {
+        SoundManager.Instance?.PlaySE("common_button");
+        BoardPrefs.OneClick = !BoardPrefs.OneClick;
+        refresh();
+    }
+
+    void refresh()
+    {
+        if (text != null) text.text = GuideManager.Instance.GetScript(BoardPrefs.OneClick ? "TC1312" : "TC1313");
     }
 }

@@ -44,6 +44,21 @@ public sealed class OptionPopupTests : IDisposable
     static IEnumerable<Label> labelsUnder(GameObject root) => root.GetComponentsInChildren<Label>(true);
 
     [Fact]
+    public void TheOneClickChoiceIsOffUntilChosenAndSaysWhichItIs()
+    {
+        run.Start();
+        open();
+        Assert.False(BoardPrefs.OneClick);
+        Assert.Equal("Off", run.host.TextOf(Dialog + "/oneClickBtn"));
+        run.host.Tap(Dialog + "/oneClickBtn");
+        Assert.True(BoardPrefs.OneClick);
+        Assert.Equal(1, Prefs.GetInt(BoardPrefs.OneClickKey));
+        Assert.Equal("On", run.host.TextOf(Dialog + "/oneClickBtn"));
+        run.host.Tap(Dialog + "/oneClickBtn");
+        Assert.False(BoardPrefs.OneClick);
+    }
+
+    [Fact]
     public void ChoosingALanguageRelabelsEveryShownScreenAndItsFontsAtOnce()
     {
         StandInListScreen.Register(HUDUIType.shop);
