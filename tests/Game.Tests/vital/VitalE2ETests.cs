@@ -242,6 +242,14 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
             s.Game.Pump(() => s.Main.endRewardText.text.Length > 0, "the reward", 30);
             Assert.Equal("No-miss reward: 1", s.Main.endRewardText.text);
             Assert.Equal(2, s.Store.GetItemCount(ItemType.heart));
+            // the events of an entry and a three-star clear, numbered within the difficulty (set 3, problem 5: 25)
+            var names = s.Analytics.Names.ToList();
+            Assert.Contains("Quiz_enter_spendheart", names);
+            Assert.Contains("Quiz_enter", names);
+            var three = s.Analytics.events.Single(e => e.name == "Quiz_threestar");
+            Assert.Contains(three.parameters, p => p.name == "gameno" && Convert.ToString(p.value, System.Globalization.CultureInfo.InvariantCulture) == "25");
+            Assert.Contains("QuizResult", names);
+            Assert.True(Prefs.GetInt(VitalMainController.ClearCountKey, 0) >= 1);
             var solved = s.Game.RequestsTo("kestro/vital/solved").Single();
             Assert.Equal(string.Join(",", s.CorrectLine().Where((_, i) => i % 2 == 0)), solved.Form["moves"]);
 

@@ -15,6 +15,7 @@ public sealed class VitalSession : IDisposable
     public const string MainCanvas = VitalLayouts.MainCanvas;
 
     public GameClient Game { get; }
+    public Game.Tests.Shell.Startup.RecordingAnalytics Analytics { get; } = new();
     public GameDataManager Store => Game.Store;
     public TitleController Menu => TitleController.Current;
     public VitalTitleController Title => (VitalTitleController)Menu.vital_titleController;
@@ -26,6 +27,8 @@ public sealed class VitalSession : IDisposable
     public VitalSession(ServerFixture server, string userId = null)
     {
         Game = new GameClient(server.BaseUrl);
+        AnalyticsManager.Service = Analytics;
+        AnalyticsManager.Instance.Initialize();
         if (userId != null) Prefs.SetString(GameDataManager.UserIdKey, userId);
         Game.SignIn();
         Store.IsLogoOrTitle = false;
