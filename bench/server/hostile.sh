@@ -91,6 +91,7 @@ attack "final count without a paid start" bash -c "curl -s '$BASE/kestro/katago/
   --data-urlencode 'moves=[\"C3\",\"\"]' -d max_playouts=16 -d max_visits=16 -d komi=6.5 -d board_size=9 \
   --data-urlencode 'user_token=$V_TOKEN' -d final=1 -d stone=-1 | jq -c '{result_code: (if (.reward_proof // \"\") == \"\" then 0 else 1 end)}'"
 attack "resignation without a match" save "$V_TOKEN" coin_code=coin change_coin=100 reason=resign
+attack "problem lives without a paid entry" save "$V_TOKEN" coin_code=life change_coin=3 reason=problem_lives
 attack "event that is not running" save "$V_TOKEN" coin_code=coin change_coin=100 reason=event event_key=FREE
 attack "shop exchange without the price" save "$V_TOKEN" coin_code=heart change_coin=612 reason=shop shop_key=HEART_SHOP_PRODUCT_6
 attack "shop row that does not exist" save "$V_TOKEN" coin_code=heart change_coin=99 reason=shop shop_key=FREE_HEARTS
