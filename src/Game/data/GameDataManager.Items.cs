@@ -85,7 +85,7 @@ public partial class GameDataManager
 
     private void applyItemAnswer(ItemType itemType, int changeCount, string body, Action<bool> callback)
     {
-        if (body == "error" || !JsonRecords.TryFromJson<ItemSetModel>(body, out var answer))
+        if (!JsonRecords.TryFromJson<ItemSetModel>(body, out var answer))
         {
             callback?.Invoke(false);
             return;

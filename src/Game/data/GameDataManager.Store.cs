@@ -267,11 +267,6 @@ public partial class GameDataManager
     {
         sendSetGameData(dataType, gameData ?? "", memo ?? "", body =>
         {
-            if (body == "error")
-            {
-                callback?.Invoke(false);
-                return;
-            }
             // A refusal reaches the caller as false, so a screen waiting for the save does not wait for ever;
             // the new text stays in memory and goes with the next save of its kind.
             if (!JsonRecords.TryFromJson<GameDataSetModel>(body, out var answer) || answer.result_code != 1)

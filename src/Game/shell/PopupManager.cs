@@ -48,7 +48,7 @@ public interface IPopup
 /// The one popup layer: opens a popup of a kind with the caller's texts, calls the caller back exactly once with
 /// the answer, and drops further requests while one is open. Also offers the short alert and the shop banner.
 /// </summary>
-public class PopupManager : Behaviour
+public class PopupManager : Singleton<PopupManager>
 {
     public const string LayoutPath = "Popup/PopupCanvas";
     public const float SimpleAlertSeconds = 2.1f;
@@ -108,51 +108,26 @@ public class PopupManager : Behaviour
     public PopupType CurrentPopup => currentPopup;
     public GameObject CurrentPopupObject => currentPopupObject;
 
-    private static PopupManager instance;
-
     static PopupManager()
     {
-        World.Resetting += () => instance = null;
-    }
-
-    /// <summary>The live layer: the one among the loaded objects, or one built from "Popup/PopupCanvas".</summary>
-    public static PopupManager Instance
-    {
-        get
+        // The live layer is the one among the loaded objects, or one built from "Popup/PopupCanvas".
+        Create = () =>
         {
-            if (instance) return instance;
-            var found = World.FindObjectsOfType<PopupManager>(true);
-            if (found.Length > 0)
-            {
-                instance = found[0];
-                return instance;
-            }
             if (!Layouts.IsRegistered(LayoutPath)) PopupLayouts.RegisterAll();
-            var go = Layouts.Instantiate(LayoutPath);
-            instance = go.GetComponent<PopupManager>();
-            return instance;
-        }
+            return Layouts.Instantiate(LayoutPath).GetComponent<PopupManager>();
+        };
     }
 
     protected override void Awake()
     {
-        if (instance && !ReferenceEquals(instance, this))
-        {
-            DestroyImmediate(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        base.Awake();
+        // A second layer removed itself in the base.
+        if (!gameObject || !ReferenceEquals(Instance, this)) return;
         var bg = background?.GetComponent<PopupBackground>() ?? background?.AddComponent<PopupBackground>();
         if (bg != null) bg.manager = this;
         layer?.SetActive(false);
         simpleAlert?.SetActive(false);
         Debug.Log("초기화 완료.");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     /// <summary>
@@ -187,8 +162,6 @@ public class PopupManager : Behaviour
 
     /// <summary>Forgets the waiting popups (their screens are going away), without their callbacks.</summary>
     public void DropWaiting() => waiting.Clear();
-
-    public static bool Exists => instance;
 
     private void openWaiting()
     {

@@ -83,7 +83,7 @@ public partial class LiveMainController
         NetManager.Instance.RequestScore(data.GetMoveList(), Komi, board.Size, body =>
         {
             if (this == null) return;
-            var answer = body == "error" ? null : readScore(body);
+            var answer = readScore(body);
             if (answer == null) scoreFailed(isResult);
             else if (isResult) onFinalCount(answer);
             else onJudgment(answer);
