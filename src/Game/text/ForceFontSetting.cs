@@ -2,12 +2,11 @@ using Platform;
 
 namespace Game;
 
-/// <summary>Sets one label's font and glyph alignment for the language each time the label is shown
-/// (it does not follow a change of language while shown).</summary>
+/// <summary>Sets one label's font for the language each time the label is shown (it does not follow a change of
+/// language while shown).</summary>
 public class ForceFontSetting : Behaviour
 {
     public bool forceChangeFont;
-    public bool blockAlignByGeometry;
 
     protected override void OnEnable()
     {
@@ -17,6 +16,5 @@ public class ForceFontSetting : Behaviour
         int language = GuideManager.CurrentLanguage;
         if (forceChangeFont)
             label.font = GuideManager.FontFor(language);
-        LabelOptions.SetAlignByGeometry(label, !blockAlignByGeometry && language == (int)GameLanguageType.jpn);
     }
 }

@@ -57,19 +57,15 @@ public class ParseText : LanguageFollower
         }
     }
 
-    /// <summary>Gives every label under <paramref name="root"/>, hidden ones included, the language's font and
-    /// its glyph-geometry alignment (on exactly for Japanese).</summary>
+    /// <summary>Gives every label under <paramref name="root"/>, hidden ones included, the language's font. (The
+    /// faces' em boxes are centred in their line boxes, so no language needs its glyphs aligned by their geometry.)</summary>
     public static void ApplyFonts(GameObject root)
     {
         if (root is null)
             return;
         int language = GuideManager.CurrentLanguage;
         var font = GuideManager.FontFor(language);
-        bool japanese = language == (int)GameLanguageType.jpn;
         foreach (var label in root.GetComponentsInChildren<Label>(true))
-        {
             label.font = font;
-            LabelOptions.SetAlignByGeometry(label, japanese);
-        }
     }
 }

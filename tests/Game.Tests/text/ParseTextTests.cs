@@ -89,24 +89,16 @@ public class ParseTextTests : IDisposable
     }
 
     [Fact]
-    public void JapaneseGetsItsFontAndGlyphAlignmentOnEveryLabelIncludingHiddenOnes()
+    public void JapaneseGetsItsFontOnEveryLabelIncludingHiddenOnes()
     {
         var s = screen("Fonts");
         var labels = new[] { s.yes, s.no, s.fixedText, s.hidden };
 
         GameDataManager.Instance.Language = GameLanguageType.jpn;
-        Assert.All(labels, l =>
-        {
-            Assert.Equal("Font/meiryo", l.font);
-            Assert.True(LabelOptions.GetAlignByGeometry(l));
-        });
+        Assert.All(labels, l => Assert.Equal("Font/meiryo", l.font));
 
         GameDataManager.Instance.Language = GameLanguageType.kor;
-        Assert.All(labels, l =>
-        {
-            Assert.Equal("Font/Hahmlet-Medium", l.font);
-            Assert.False(LabelOptions.GetAlignByGeometry(l));
-        });
+        Assert.All(labels, l => Assert.Equal("Font/Hahmlet-Medium", l.font));
     }
 
     [Fact]
@@ -166,15 +158,12 @@ public class ParseTextTests : IDisposable
         root.SetActive(false);
         var forced = UI.Label(root, "forced", "x");
         forced.gameObject.AddComponent<ForceFontSetting>().forceChangeFont = true;
-        var blocked = UI.Label(root, "blocked", "x");
-        var b = blocked.gameObject.AddComponent<ForceFontSetting>();
-        b.blockAlignByGeometry = true;
+        var unforced = UI.Label(root, "unforced", "x");
+        unforced.gameObject.AddComponent<ForceFontSetting>();
         root.SetActive(true);
 
         Assert.Equal("Font/meiryo", forced.font);
-        Assert.True(LabelOptions.GetAlignByGeometry(forced));
-        Assert.Equal("Font/Hahmlet-Medium", blocked.font);      // not forced: keeps its layout font
-        Assert.False(LabelOptions.GetAlignByGeometry(blocked));
+        Assert.Equal("Font/Hahmlet-Medium", unforced.font);     // not forced: keeps its layout font
 
         GameDataManager.Instance.Language = GameLanguageType.eng;
         Assert.Equal("Font/meiryo", forced.font);
