@@ -49,6 +49,9 @@ public class LegendPlayMainController : MainController
 
     private Routine autoRoutine;
     private bool leaving;
+    private InterstitialSession leaveAd;
+    /// <summary>The placement number of this screen's full-screen advertisement.</summary>
+    public const int AdPlace = 5;
 
     TitleController menu => titleController as TitleController ?? TitleController.Current;
 
@@ -56,7 +59,10 @@ public class LegendPlayMainController : MainController
     {
         base.Awake();
         isPlay = false;
+        leaveAd = new InterstitialSession(failedAction, rewardAction, InterstitialSession.LogPaid);
     }
+
+    protected override void OnDestroy() => leaveAd?.Release();
 
     protected override void OnEnable()
     {
@@ -73,6 +79,13 @@ public class LegendPlayMainController : MainController
     protected override void OnDisable()
     {
         stopAuto();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !gameObject.activeInHierarchy) return;
+        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>Taps on the board place nothing here.</summary>
@@ -316,7 +329,7 @@ public class LegendPlayMainController : MainController
 
     public override void OnBack()
     {
-        if (leaving) return;
+        if (leaving || isPlayADs) return;
         PlaySound("common_button");
         PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC71", "TC21", "TC22" }, yes =>
         {
@@ -327,15 +340,48 @@ public class LegendPlayMainController : MainController
                 return;
             }
             PlaySound("common_button");
-            goBack();
+            // once the store review has been asked, leaving shows the full-screen advertisement when one is ready
+            if (StoreReviewManager.IsAlreadyReview && leaveAd.Show())
+            {
+                isPlayADs = true;
+                return;
+            }
+            goBack(true);
         }, PopupManager.DefaultOpenSeconds);
     }
 
-    private void goBack()
+    public void rewardAction()
+    {
+        Debug.Log("Ad viewing completed");
+        isPlayADs = false;
+        InterstitialSession.CountView(AdPlace, currentJudgementCount);
+        AnalyticsManager.Instance.LogEvent("Matchlog_back_ad", "log_prob", Game?.contest_key ?? "");
+        goBack(false);
+    }
+
+    public void failedAction(string error)
+    {
+        isPlayADs = false;
+        leaveAd.Release();
+        Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+    }
+
+    private void goBack(bool count)
     {
         leaving = true;
+        leaveAd.Release();
         endAuto();
         var store = GameDataManager.Instance;
+        if (count && currentJudgementCount > 0)
+        {
+            var log = store.CurrentDataModel?.GetItemAndLogInfoModel();
+            if (log != null)
+            {
+                log.acc_judgement_count += currentJudgementCount;
+                store.StoreAndSave(GameDataType.item_data, log);
+            }
+        }
         if (currentJudgementCount > 0 && Game != null)
         {
             AnalyticsManager.Instance.SendRecordResult(Game.contest_key, currentJudgementCount);

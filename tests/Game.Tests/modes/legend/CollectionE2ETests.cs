@@ -262,6 +262,40 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
         }
     }
 
+    [Fact]
+    public void LeavingAReplayShowsTheFullScreenAdvertisementOnceTheReviewWasAsked()
+    {
+        float load = AdService.LoadSeconds;
+        AdService.LoadSeconds = 0.05f;
+        try
+        {
+            using var s = open();
+            StoreReviewManager.IsAlreadyReview = true;
+            AdService.Instance.InitAds();
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement ready");
+            s.Search(s.Collection.proPage, "Lee Sedol");
+            var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
+            s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
+            s.Answer(PopupType.legendRewind, true);
+            s.WaitReplay();
+            var r = s.Replay;
+
+            s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
+            s.Answer(PopupType.resultAsk, true);
+            Assert.True(r.isPlayADs && AdService.Instance.IsShowingFullScreen);
+            Assert.True(r.gameObject.activeSelf);
+            AdService.Instance.OnInterstitialClose();
+            s.Game.Pump(() => s.Collection.gameObject.activeSelf && !r.gameObject.activeSelf, "back to the collection");
+            s.WaitIdle();
+            Assert.Equal(1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
+        }
+        finally
+        {
+            AdService.LoadSeconds = load;
+            StoreReviewManager.IsAlreadyReview = false;
+        }
+    }
+
     /// <summary>Buys a game of the page by its title through the cell's button and the question.</summary>
     static void buy(CollectionSession s, string title)
     {
