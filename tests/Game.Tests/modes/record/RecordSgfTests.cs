@@ -171,6 +171,23 @@ public sealed class RecordSgfTests : IDisposable
     }
 
     [Fact]
+    public void AnEngineGameKeepsTheLevelItWasPlayedAt_ForTheFilesEngineName()
+    {
+        var store = GameDataManager.Instance;
+        store.WithAiOption = new WithAiOption { level = 1, stone = 1, type = 0, bonus = 6, size = 2 };
+        store.LiveOption = new WithAiOption { level = 2, stone = -1, type = 0, bonus = 6, size = 1 };
+        var engine = store.MakeRecordInfo(1, null, -1);
+        var twoPlayers = store.MakeRecordInfo(3, null, 0, store.LiveOption);
+        Assert.Equal((1, 2), (engine.level, engine.size));
+        Assert.Equal((-1, 1), (twoPlayers.level, twoPlayers.size));
+        Assert.Equal(("Engine (Intermediate)", "You"), RecordFiles.Names(engine));
+        Assert.Equal(("Player 1", "Player 2"), RecordFiles.Names(twoPlayers));
+        // a record saved before the level was kept names the engine alone
+        var old = JsonRecords.FromJson<GameDataRecordInfoModel>("{\"key\":\"MR1\",\"color\":-1,\"gameMode\":1,\"moves\":[\"D4\"]}");
+        Assert.Equal(("You", "Engine"), RecordFiles.Names(old));
+    }
+
+    [Fact]
     public void AnExportThatCannotBeWrittenSaysWhy()
     {
         var blocked = Path.Combine(dir, "not-a-folder");
