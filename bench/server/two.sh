@@ -85,7 +85,7 @@ unconfirmed=$(comm -13 "$WORK/confirmed.all" "$WORK/ledger.ids" | wc -l)
 doubled=$(sql "SELECT COUNT(*) FROM (SELECT account_id, request_id FROM ledger WHERE request_id IS NOT NULL GROUP BY account_id, request_id HAVING COUNT(*) > 1) d")
 echo "answers by server: $(awk '{print $1}' "$WORK/nginx/access.log" | sed 's/,.*//' | sort | uniq -c | awk '{printf "%s %s  ", $2, $1}')"
 echo "wrk: $(grep -E 'requests in' "$WORK/wrk.log" | xargs)"
-echo "confirmed changes: $confirmed   in the ledger: $(wc -l <"$WORK/ledger.ids")   applied but the answer lost in the kill: $unconfirmed"
+echo "confirmed changes: $confirmed   in the ledger: $(wc -l <"$WORK/ledger.ids")   applied but never answered to the client (in flight at the kill or when the load stopped): $unconfirmed"
 echo "lost (confirmed, not in the ledger): $lost   doubled (one request id applied twice): $doubled"
 ledger=$(dotnet "$DLL" check-ledger --data-dir "$WORK/a" 2>&1) && lok=1 || lok=0
 echo "$ledger"
