@@ -105,13 +105,13 @@ public static class OptionPopupLayout
         p.cmpButtonObject = cmp.gameObject;
 
         // placing a stone with one click instead of two (off by default: a mis-click costs in a paid game)
-        rowLabel(root, "oneClickLabel", "TC2705", -530, texts);
-        var oneClick = PopupLayouts.PopupButton(root, "oneClickBtn", "", 200, -530, 420, false, null, out var oneClickText);
+        rowLabel(root, "oneClickLabel", "TC2705", -550, texts);
+        var oneClick = PopupLayouts.PopupButton(root, "oneClickBtn", "", 200, -550, 420, false, null, out var oneClickText);
         var look = oneClick.gameObject.AddComponent<OneClickChoice>();
         look.text = oneClickText;
         oneClick.onClick.AddListener(look.Toggle);
 
-        p.currentVersionText = PopupLayouts.Text(root, "currentVersionText", "", 36, 0, -640, 600, 60);
+        p.currentVersionText = PopupLayouts.Text(root, "currentVersionText", "", 36, 0, -670, 600, 60);
         p.currentVersionText.color = new Color(0.45f, 0.4f, 0.35f);
 
         // the language list, over the rows below its button
