@@ -111,12 +111,38 @@ public class CollectionWindowTests : IClassFixture<TestServer>
         // the server holds what the player did: 3000 coins and the day's 500, the game's price paid, one heart
         // exchanged for the coin row's reward
         var prefs = File.ReadAllText(Path.Combine(dir, "prefs.json"));
-        var id = Regex.Match(prefs, "\"USER_ID\"\\s*:\\s*\"([^\"]+)\"").Groups[1].Value;
+        // Read as JSON: the id's Base64 part may hold "+", which the file writes escaped.
+        var id = FindString(System.Text.Json.JsonDocument.Parse(prefs).RootElement, "USER_ID");
         Assert.NotEmpty(id);
         var (code, account) = server.Operator("account", id);
         output.WriteLine(account);
         Assert.Equal(0, code);
         Assert.Contains("coin=3100 heart=9", account);
+    }
+
+    /// <summary>The first text value named <paramref name="key"/> anywhere in a JSON document, or "".</summary>
+    static string FindString(System.Text.Json.JsonElement e, string key)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == key && p.Value.ValueKind == System.Text.Json.JsonValueKind.String) return p.Value.GetString();
+                    var inner = FindString(p.Value, key);
+                    if (inner.Length > 0) return inner;
+                }
+                return "";
+            case System.Text.Json.JsonValueKind.Array:
+                foreach (var x in e.EnumerateArray())
+                {
+                    var inner = FindString(x, key);
+                    if (inner.Length > 0) return inner;
+                }
+                return "";
+            default:
+                return "";
+        }
     }
 
     /// <summary>Cream text pixels inside the commentary panel (its band above the step buttons).</summary>
