@@ -5,11 +5,17 @@
 # the ledger (lost), no request id may be applied twice (doubled), and every count must equal its ledger sum.
 # Both processes start at the same moment on an empty database, so their schema steps race.
 # Usage: bash bench/server/two.sh [seconds before the kill] [seconds of load]
-# Needs PostgreSQL's server binaries (a throwaway cluster is made) and nginx (apt-get install nginx-light).
+# Needs PostgreSQL's server binaries (a throwaway cluster is made) and nginx, which it installs when missing (nginx-light).
 source "$(dirname "$0")/common.sh"
 KILL_AFTER=${1:-5}
 LOAD=${2:-$((KILL_AFTER * 2 + 2))}
-command -v nginx >/dev/null || { echo "nginx is not installed (apt-get install nginx-light)" >&2; exit 2; }
+if ! command -v nginx >/dev/null; then
+  SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  echo "installing: nginx-light"
+  $SUDO apt-get update -qq || true
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq nginx-light >/dev/null
+  command -v nginx >/dev/null || { echo "nginx could not be installed (apt-get install nginx-light)" >&2; exit 2; }
+fi
 build_server
 WORK=$(mktemp -d /tmp/go-two.XXXXXX)
 source "$ROOT/scripts/pg-temp.sh"
