@@ -275,6 +275,44 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(3, VitalProgress.StarsOf(fresh.Store.CurrentDataModel.GetVitalData(1), 3, 5));
     }
 
+    [Fact]
+    public void AfterTheReviewWasAskedLeavingMayGoThroughTheFullScreenAdvertisement()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        AdService.Instance.InitAds();
+        s.Game.Pump(() => AdService.Instance.HasInterstitial, "the advertisement loaded", 10);
+        var random = Utils.random;
+        StoreReviewManager.IsAlreadyReview = true;
+        try
+        {
+            s.OpenSet(1, 4);
+            s.Enter(0);
+            s.SolveCorrectly();
+            s.WaitEndPanel();
+            // the coin that decides whether an advertisement comes: a generator whose first draw is below one half
+            int seed = Enumerable.Range(1, 100).First(n => new Random(n).Next(0, 100) < 50);
+            Utils.random = new Random(seed);
+            int views = s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count;
+            s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/exitBtn");
+            s.Game.Pump(() => AdService.Instance.IsShowingFullScreen, "the full-screen advertisement", 10);
+            Assert.True(s.Main.isPlayADs);
+            Assert.True(s.Main.gameObject.activeSelf);
+            AdService.Instance.OnInterstitialClose();
+            s.Game.Pump(() => s.List.gameObject.activeSelf, "back on the list after it", 10);
+            Assert.False(s.Main.isPlayADs);
+            Assert.Equal(views + 1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
+            Assert.Contains("AD", s.Analytics.Names);
+            Assert.Equal(3, s.List.grids[0].StarCount);
+        }
+        finally
+        {
+            // process-wide: the next test starts without them
+            Utils.random = random;
+            StoreReviewManager.IsAlreadyReview = false;
+        }
+    }
+
     /// <summary>An empty point in the far corner: no first move there settles a corner problem.</summary>
     static string FarPoint(VitalSession s)
     {
