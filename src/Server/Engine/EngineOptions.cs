@@ -35,7 +35,7 @@ public sealed class EngineOptions
     public double Temperature2 { get; set; }
 
     /// <summary>Longest GNU Go end-of-game reading of a finished game; beyond it the count answers with the estimate.</summary>
-    public double FinalReadingSeconds { get; set; } = 20;
+    public double FinalReadingSeconds { get; set; } = 25;
 
     /// <summary>GNU Go level of score requests: dead stones and territory need its full reading.</summary>
     public int GnuGoScoreLevel { get; set; } = 10;
