@@ -28,8 +28,8 @@ if (argList.Count > 0 && (argList[0] == "count" || argList[0] == "ladder"))
     if (serverDll == null) { Console.Error.WriteLine("build src/Server -c Release first"); return 2; }
     await using var benchServer = await ChildServer.StartAsync(serverDll, gnugo, sets);
     // A stopped run takes its server and engines with it.
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => benchServer.DisposeAsync().AsTask().Wait();
-    Console.CancelKeyPress += (_, _) => benchServer.DisposeAsync().AsTask().Wait();
+    using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => benchServer.DisposeAsync().AsTask().Wait());
+    using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => benchServer.DisposeAsync().AsTask().Wait());
     using var client = new HttpClient { BaseAddress = new Uri(benchServer.BaseUrl + "/kestro/katago/"), Timeout = TimeSpan.FromMinutes(10) };
     Console.WriteLine($"server: {benchServer.Description} {string.Join(' ', sets)}");
     if (argList[0] == "count")
