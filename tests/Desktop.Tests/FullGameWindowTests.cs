@@ -64,6 +64,7 @@ public class FullGameWindowTests : IClassFixture<TestServer>
             "tap MainMenu/safeArea/buttons/battleRow/aiBtn",
             "await PopupCanvas/layer/popups/AskPopup/confirmBtn",      // the resume question
             "tap PopupCanvas/layer/popups/AskPopup/confirmBtn",
+            "await PlayWithAIMainCanvas/playObject/confirmBtn",        // the resumed match on the player's turn
             "await PlayWithAIMainCanvas/resultBtn",
             "tap PlayWithAIMainCanvas/resultBtn",
             "await PopupCanvas/layer/popups/AskPopup/confirmBtn",
