@@ -89,10 +89,23 @@ public static class LegendPlayMainLayout
         on.gameObject.SetActive(false);
         ctl.stepText = UI.Label(safe, "stepText", "0/0", 40, 300, -750, 360, 80);
         ctl.stepText.color = MainMenuLayout.Cream;
+        // the coordinates' toggle (the move numbers have this replay's own button)
+        var toggles = BoardControls.Toggles(safe, 0, -750, numbers: false);
+
+        landscape(root, safe, board.root);
 
         ParseText.ApplyFonts(root);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A wide window: the board as tall as the window on the left; the title, the players, the comment and the
+    /// step controls keep their heights in the column on the right.</summary>
+    static void landscape(GameObject root, GameObject safe, GameObject board)
+    {
+        var shape = ShapeLayout.Of(root).Board(board);
+        foreach (var part in safe.children.ToList())
+            if (part != board) shape.Side(part, part.transform.anchoredPosition.y);
     }
 
     static Label player(GameObject parent, string side, float x, string stone, out Label prisoners)

@@ -312,8 +312,38 @@ public static class VitalLayouts
         block.gameObject.SetActive(false);
         ctl.coverObject = block.gameObject;
 
+        // the board's second click and the keys press the confirm button
+        var actions = root.AddComponent<BoardActions>();
+        actions.confirm = ctl.vitaConfirmBtn;
+        root.AddComponent<BoardKeyboard>().screen = ctl;
+
+        landscape(root, safe, bar.gameObject, objects, area, end.gameObject, ctl);
+
         ParseText.ApplyFonts(root);
         return root;
+    }
+
+    /// <summary>A wide window: the board area as tall as the window on the left, the lives, the problem's text and the
+    /// buttons at their heights in the column on the right, the top bar across.</summary>
+    static void landscape(GameObject root, GameObject safe, GameObject bar, GameObject objects, GameObject area, GameObject end,
+        VitalMainController ctl)
+    {
+        var shape = ShapeLayout.Of(root).Board(area).FullWidth(bar);
+        shape.Add(ctl.backBtn.transform, (rt, f) =>
+        {
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 0.5f);
+            rt.anchoredPosition = new Vector2(30, 875);
+        });
+        shape.Add(ctl.optionBtn.transform, (rt, f) =>
+        {
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(1f, 0.5f);
+            rt.anchoredPosition = new Vector2(-30, 875);
+        });
+        foreach (var part in objects.children.ToList())
+            if (part != area) shape.Side(part, part.transform.anchoredPosition.y);
+        shape.Side(end, end.transform.anchoredPosition.y);
+        // the notice stands over the board
+        shape.Add(ctl.problemNotice.transform, (rt, f) => rt.anchoredPosition = f.board.center - f.canvas / 2);
     }
 
     static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)

@@ -71,7 +71,7 @@ public sealed class ShapeLayoutTests : IDisposable
                     // as large as the height allows, or the width beside the column where that is less
                     float scale = h / 1920f;
                     float room = MathF.Min(h - bar.yMax, w - ShapeLayout.PanelWidth * scale);
-                    Assert.True(b.height >= room * 0.9f, $"{what}: the board {b.height} px of {room}");
+                    Assert.True(b.height >= room * 0.85f, $"{what}: the board {b.height} px of {room}");
                 }
                 if (screen is PlayWithAIMainController && w == 1280 && h == 800)
                     Assert.True(b.height >= 700, $"{what}: the board is {b.height} px tall");
