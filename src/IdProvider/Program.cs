@@ -1,15 +1,21 @@
 using IdProvider;
 
-// GoIdProvider.dll [--urls http://127.0.0.1:5081] [--data-dir DIR] [--exit-with-stdin]
+// GoIdProvider.dll [--urls http://127.0.0.1:5081] [--data-dir DIR] [--parent-pid PID]
 try
 {
-    // --exit-with-stdin: a parent that started this as a child (tests) ends it by going away: its pipe closes.
-    bool tied = args.Contains("--exit-with-stdin");
-    var app = ProviderApp.Build(args.Where(a => a != "--exit-with-stdin").ToArray());
-    if (tied)
+    // --parent-pid: a parent that started this as a child (a test run) ends it by going away, however it ends.
+    int parent = 0;
+    var rest = new List<string>();
+    for (int i = 0; i < args.Length; i++)
+    {
+        if (args[i] == "--parent-pid" && i + 1 < args.Length && int.TryParse(args[i + 1], out parent)) { i++; continue; }
+        rest.Add(args[i]);
+    }
+    var app = ProviderApp.Build(rest.ToArray());
+    if (parent > 0)
         _ = Task.Run(async () =>
         {
-            while (await Console.In.ReadLineAsync() != null) { }
+            while (Alive(parent)) await Task.Delay(1000);
             app.Lifetime.StopApplication();
         });
     await app.RunAsync();
@@ -19,4 +25,15 @@ catch (Exception e) when (e is ArgumentException or InvalidOperationException or
 {
     Console.Error.WriteLine("GoIdProvider could not start: " + e.Message);
     return 1;
+}
+
+static bool Alive(int pid)
+{
+    try
+    {
+        using var p = System.Diagnostics.Process.GetProcessById(pid);
+        return !p.HasExited;
+    }
+    catch (ArgumentException) { return false; }
+    catch (InvalidOperationException) { return false; }
 }

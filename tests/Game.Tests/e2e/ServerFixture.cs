@@ -83,9 +83,9 @@ public sealed class ServerFixture : IDisposable
         var dll = FindOrBuild("IdProvider", "GoIdProvider.dll");
         var dir = Path.Combine(Path.GetTempPath(), "go-e2e-idp-" + Guid.NewGuid().ToString("N")[..12]);
         var url = "http://127.0.0.1:" + FreePort();
-        // Tied to this process by its input pipe: it ends with the test run however that ends.
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in new[] { dll, "--urls", url, "--data-dir", dir, "--exit-with-stdin" }) psi.ArgumentList.Add(a);
+        // Tied to this process: it ends with the test run however that ends.
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--urls", url, "--data-dir", dir, "--parent-pid", Environment.ProcessId.ToString() }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
