@@ -186,8 +186,8 @@ public sealed class ShapeLayout : Behaviour
         if (changed) shapeChanged?.Invoke(wide);
     }
 
-    /// <summary>Keeps a bottom strip (the banner) under the side column of the wide board screen shown, and at the
-    /// bottom centre otherwise.</summary>
+    /// <summary>Keeps a part placed from the canvas centre (the banner strip, the short alert) in the side column of
+    /// the wide board screen shown, and where it was built otherwise.</summary>
     public static void DockUnderPanel(GameObject strip) => strip.AddComponent<PanelDock>();
 
     sealed class PanelDock : Behaviour

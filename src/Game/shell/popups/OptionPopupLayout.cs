@@ -177,11 +177,11 @@ public static class OptionPopupLayout
 }
 
 /// <summary>The options' one-click row: says On or Off in the player's language and flips <see cref="BoardPrefs.OneClick"/>.</summary>
-public class OneClickChoice : Behaviour
+public class OneClickChoice : LanguageFollower
 {
     public Label text;
 
-    protected override void OnEnable() => refresh();
+    protected override void Relabel() => refresh();
     protected override void Start() => refresh();
 
     public void Toggle()

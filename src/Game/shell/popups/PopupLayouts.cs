@@ -50,6 +50,8 @@ public static class PopupLayouts
         alert.shape = ImageShape.RoundedRect;
         alert.cornerRadius = 40;
         alert.raycastTarget = false;
+        // over the side column of a wide board screen, where the play happens, not across the board's edge
+        ShapeLayout.DockUnderPanel(alert.gameObject);
         var alertText = UI.Label(alert.gameObject, "simpleAlertText", "", 46);
         alertText.transform.Stretch(30, 10, 30, 10);
         alertText.color = Color.white;

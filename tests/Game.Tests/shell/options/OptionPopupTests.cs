@@ -56,6 +56,13 @@ public sealed class OptionPopupTests : IDisposable
         Assert.Equal("On", run.host.TextOf(Dialog + "/oneClickBtn"));
         run.host.Tap(Dialog + "/oneClickBtn");
         Assert.False(BoardPrefs.OneClick);
+
+        // it follows a change of language while shown
+        run.host.Tap(Dialog + "/languageInfoObject/languageBtn");
+        run.host.Tap(Dialog + "/languageDropdownObject/language2");
+        run.host.Frames(1);
+        Assert.Equal(GuideManager.Instance.GetScript("TC1313"), run.host.TextOf(Dialog + "/oneClickBtn"));
+        Assert.NotEqual("Off", run.host.TextOf(Dialog + "/oneClickBtn"));
     }
 
     [Fact]
