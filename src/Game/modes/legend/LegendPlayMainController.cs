@@ -26,11 +26,30 @@ public class LegendPlayMainController : MainController
     public Button playBtn, pauseBtn, prevBtn, prev5Btn, firstBtn, nextBtn, next5Btn, lastBtn;
     public Label prevText, prev5Text, nextText, next5Text;
     public GameObject sequenceOn, sequenceOff;
+    public Button scoreButton;
+    public Label scorePriceText;
+    public ScoreProgress scoreProgress;
+    /// <summary>The judgment's sheet per side (the engine match's count pieces).</summary>
+    public CountPanel countPanel;
 
     public bool autoPlay;
     public bool sequenceMode;
     public bool isPlayADs;
-    public int currentJudgementCount;
+
+    /// <summary>The komi a judgment sends and counts with, whatever the game's own.</summary>
+    public const float JudgmentKomi = 6.5f;
+
+    private ReplayJudgment judgmentImpl;
+    /// <summary>The paid judgment of the shown position (the saved-game replay's), made on first use from the screen's parts.</summary>
+    public ReplayJudgment Judgment => judgmentImpl ??= new ReplayJudgment(this, scoreProgress, countPanel, scorePriceText,
+        "collection judgment", () => replay, () => JudgmentKomi, endAuto);
+
+    /// <summary>Judgments received since the replay began.</summary>
+    public int currentJudgementCount
+    {
+        get => Judgment.Count;
+        set => Judgment.Count = value;
+    }
     public Dictionary<int, string> explainDic;
     public List<string> originDatas = new List<string>();
 
@@ -90,6 +109,21 @@ public class LegendPlayMainController : MainController
 
     /// <summary>Taps on the board place nothing here.</summary>
     public override ResultPlaseStone SetStone(int row, int col, bool showStone) => new ResultPlaseStone { CaptureCount = -2 };
+
+    /// <summary>A tap on the board while the judgment bar is up hides it (the ownership boxes stay until the next step).</summary>
+    private bool onBoardTap(int row, int col)
+    {
+        if (!Judgment.Shown) return false;
+        Judgment.HideBar();
+        return true;
+    }
+
+    // ---- the judgment ----
+
+    /// <summary>The judgment button: the engine's count of the shown position, paid once its answer is in.</summary>
+    public void OnTryGetScore() => Judgment.Try();
+
+    public void CancelGetScore() => Judgment.Cancel(true);
 
     // ---- set-up ----
 
@@ -151,9 +185,12 @@ public class LegendPlayMainController : MainController
         GameDataManager.Instance.gameMode = 4;
         autoPlay = false;
         replay.GoTo(-1);
-        hideBoardProgress();
+        Judgment.Cancel(false);
+        var stones = boardStone19 != null ? boardStone19.GetComponentInChildren<StonesController>(true) : null;
+        if (stones != null) stones.countTap = onBoardTap;
         drawPage();
         refreshButtons();
+        Judgment.RefreshPrice();
     }
 
     // ---- moving ----
@@ -246,6 +283,8 @@ public class LegendPlayMainController : MainController
     /// <summary>The shown page's stones, numbers or last-move mark, prisoners, step text and commentary.</summary>
     private void drawPage()
     {
+        // a step leaves the judged position: its judgment (or the answer on its way) goes
+        if (Judgment.Shown || GameDataManager.Instance.ShowedProgress) Judgment.Cancel(false);
         board.Reset();
         foreach (var row in gridList) row.Reset();
         var page = atStart ? replay.FirstPage : replay.Current;
@@ -372,6 +411,7 @@ public class LegendPlayMainController : MainController
         leaving = true;
         leaveAd.Release();
         endAuto();
+        Judgment.Cancel(false);
         var store = GameDataManager.Instance;
         if (count && currentJudgementCount > 0)
         {

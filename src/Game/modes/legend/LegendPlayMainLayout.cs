@@ -77,20 +77,43 @@ public static class LegendPlayMainLayout
         ctl.next5Btn = step(safe, "next5Btn", "+5", x(5), y, () => ctl.RecordNextStep(5), out ctl.next5Text);
         ctl.lastBtn = step(safe, "lastBtn", ">|", x(6), y, () => ctl.RecordJumpStep(LegendPlayMainController.JumpEnd), out _);
 
-        var seq = UI.Button(safe, "sequenceBtn", null, -300, -750, 380, 80, ctl.OnClickSequence);
+        // the bottom row: move numbers, coordinates, the judgment with its price, the step count
+        var seq = UI.Button(safe, "sequenceBtn", null, -345, -750, 290, 80, ctl.OnClickSequence);
         seq.GetComponent<Image>().color = Panel;
-        var on = UI.Label(seq.gameObject, "sequenceOn", "", 34, 0, 0, 360, 80);
+        var on = UI.Label(seq.gameObject, "sequenceOn", "", 34, 0, 0, 270, 80);
         on.color = MainMenuLayout.Gold;
-        var off = UI.Label(seq.gameObject, "sequenceOff", "", 34, 0, 0, 360, 80);
+        on.bestFit = true;
+        on.minFontSize = 22;
+        var off = UI.Label(seq.gameObject, "sequenceOff", "", 34, 0, 0, 270, 80);
         off.color = Caption;
+        off.bestFit = true;
+        off.minFontSize = 22;
         texts.Add(on, "TC2300").Add(off, "TC2300");
         ctl.sequenceOn = on.gameObject;
         ctl.sequenceOff = off.gameObject;
         on.gameObject.SetActive(false);
-        ctl.stepText = UI.Label(safe, "stepText", "0/0", 40, 300, -750, 360, 80);
+        ctl.stepText = UI.Label(safe, "stepText", "0/0", 40, 385, -750, 190, 80);
         ctl.stepText.color = MainMenuLayout.Cream;
+        ctl.stepText.bestFit = true;
+        ctl.stepText.minFontSize = 24;
         // the coordinates' toggle (the move numbers have this replay's own button)
-        var toggles = BoardControls.Toggles(safe, 0, -750, numbers: false);
+        var toggles = BoardControls.Toggles(safe, -135, -750, numbers: false);
+
+        var judge = UI.Button(safe, "scoreBtn", null, 125, -750, 260, 96, ctl.OnTryGetScore);
+        judge.GetComponent<Image>().color = ButtonColor;
+        judge.GetComponent<Image>().cornerRadius = 28;
+        var jl = UI.Label(judge.gameObject, "label", "", 32, 0, 20, 250, 46);
+        jl.color = LegendPlayMainController.text_enable_color;
+        jl.bestFit = true;
+        jl.minFontSize = 20;
+        texts.Add(jl, "TC1454");
+        ctl.scorePriceText = UI.Label(judge.gameObject, "priceText", "", 30, 0, -22, 250, 40);
+        ctl.scoreButton = judge;
+
+        // the judgment: its bar over the comment's lower lines, its sheet over the players, who say nothing new meanwhile
+        ctl.scoreProgress = PlayWithAILayout.scoreBar(safe, 0, -548);
+        ctl.scoreProgress.gameObject.SetActive(false);
+        ctl.countPanel = CountPanel.Build(safe, texts, 0, 690, 1040);
 
         landscape(root, safe, board.root);
 

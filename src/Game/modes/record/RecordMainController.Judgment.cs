@@ -5,135 +5,39 @@ namespace Game;
 // The paid judgment of the shown position, and leaving back to the saved-game list.
 public partial class RecordMainController
 {
-    public (string key, int count) ScorePrice
+    private ReplayJudgment judgmentImpl;
+    /// <summary>The paid judgment (the replays' shared one), made on first use from the screen's parts.</summary>
+    public ReplayJudgment Judgment => judgmentImpl ??= new ReplayJudgment(this, scoreProgress, countPanel, scorePriceText,
+        "replay judgment", () => replay, () => JudgmentKomi, endAuto);
+
+    public (string key, int count) ScorePrice => ReplayJudgment.Price;
+
+    /// <summary>Judgments received since the replay began.</summary>
+    public int currentJudgementCount
     {
-        get
-        {
-            var t = data.commonTemplateData;
-            if (t == null || t.AIPLAY_SCORE_COST_COUNT <= 0 || string.IsNullOrEmpty(t.AIPLAY_SCORE_COST_KEY) || !GameDataManager.TryItemKey(t.AIPLAY_SCORE_COST_KEY, out _))
-                return ("coin", 500);
-            return (t.AIPLAY_SCORE_COST_KEY, t.AIPLAY_SCORE_COST_COUNT);
-        }
+        get => Judgment.Count;
+        set => Judgment.Count = value;
     }
 
-    private void refreshPriceLabel()
-    {
-        if (scorePriceText == null) return;
-        var (key, count) = ScorePrice;
-        scorePriceText.text = Utils.ConvertNumber(count);
-        scorePriceText.color = data.GetItemCount(key) < count ? Utils.ToColor("FF4B4BFF") : Utils.ToColor("E1C692FF");
-    }
+    public CountSheet lastSheet => Judgment.LastSheet;
+    /// <summary>The count of the last judgment (kept for the screen and its checks).</summary>
+    public CountResult lastCount => Judgment.LastCount;
+
+    private void refreshPriceLabel() => Judgment.RefreshPrice();
 
     /// <summary>The judgment button: asks the engine about the shown position and takes the price when its
     /// answer is in (a judgment that cannot be made costs nothing).</summary>
-    public void OnTryGetScore()
-    {
-        PlaySound("option_button");
-        scoreProgress?.gameObject.SetActive(false);
-        if (replay == null) return;
-        var (key, price) = ScorePrice;
-        endAuto();
-        if (data.GetItemCount(key) < price)
-        {
-            PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => refreshPriceLabel(), PopupManager.DefaultOpenSeconds);
-            return;
-        }
-        var g = GuideManager.Instance;
-        PopupManager.Instance.Show(PopupType.GoldUseAsk, new[]
-        {
-            "TC52", string.Format(g.GetScript("TC73"), Utils.ConvertNumber(price)), Utils.ConvertNumber(data.GetItemCount(key)), "TC21", "TC22",
-        }, yes =>
-        {
-            if (yes && this != null && replay != null) requestJudgment(key, price);
-        }, PopupManager.DefaultOpenSeconds);
-    }
+    public void OnTryGetScore() => Judgment.Try();
 
     /// <summary>The komi a judgment sends: only an even game has one.</summary>
     public float JudgmentKomi => model != null && model.type == 0 ? model.bonus + 0.5f : 0f;
 
-    private void requestJudgment(string key, int price)
-    {
-        countPanel?.Hide();
-        scoreProgress?.gameObject.SetActive(true);
-        scoreProgress?.ResetProgress();
-        PlaySound("judgment");
-        RequestScope.Renew(ref judgmentScope, "replay judgment");
-        int index = replay.Index;
-        NetManager.Instance.RequestScore(data.GetMoveList(replay.MovesToCurrent()), JudgmentKomi, lines, body =>
-        {
-            if (this == null) return;
-            ScoreModel answer = null;
-            if (body != "error" && JsonRecords.TryFromJson<ScoreModel>(body, out var read)) answer = read;
-            if (answer == null)
-            {
-                judgmentFailed("TC2609");
-                return;
-            }
-            answer.diagnostics ??= new DiagnosticsModel();
-            answer.probs ??= new List<float>();
-            data.SetItemModel(key, -price, "", ok =>
-            {
-                if (this == null) return;
-                refreshPriceLabel();
-                if (!ok)
-                {
-                    judgmentFailed("TC2611");
-                    return;
-                }
-                currentJudgementCount++;
-                // The answer is for the position it was asked about; a step meanwhile hid the bar.
-                if (replay != null && replay.Index == index && stateJudgmentShown) ShowJudgment(answer);
-            }, () =>
-            {
-                if (this != null) judgmentFailed(null);
-            });
-        }, () =>
-        {
-            if (this != null) judgmentFailed("TC2609");
-        }).Within(judgmentScope);
-    }
-
-    private RequestScope judgmentScope;
-
-    private void judgmentFailed(string key)
-    {
-        scoreProgress?.gameObject.SetActive(false);
-        countPanel?.Hide();
-        if (key != null) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { key }, null);
-    }
-
     /// <summary>Counts and draws a judgment answer for the shown position.</summary>
-    public void ShowJudgment(ScoreModel answer)
-    {
-        var page = replay.Current;
-        lastSheet = new CountSheet(board, answer.probs, page?.Bprisoner ?? 0, page?.Wprisoner ?? 0, JudgmentKomi);
-        var r = lastSheet.Result;
-        lastCount = r;
-        answer.diagnostics.score = r.score;
-        int n = board.Size;
-        for (int row = 0; row < n && row < gridList.Length; row++)
-            for (int c = 0; c < n; c++)
-            {
-                int i = row * n + c;
-                if (i < answer.probs.Count) gridList[row].ShowBox(c, answer.probs[i]);
-            }
-        data.ShowedProgress = true;
-        if (scoreProgress != null) scoreProgress.count = r;
-        scoreProgress?.UpdateProgress(answer, board);
-        countPanel?.ShowJudgment(lastSheet);
-    }
+    public void ShowJudgment(ScoreModel answer) => Judgment.Show(answer);
 
     public void CancelGetScore() => CancelJudgment(true);
 
-    private void CancelJudgment(bool sound)
-    {
-        if (sound) PlaySound("option_button");
-        judgmentScope?.End();
-        countPanel?.Hide();
-        scoreProgress?.gameObject.SetActive(false);
-        hideBoardProgress();
-        data.ShowedProgress = false;
-    }
+    private void CancelJudgment(bool sound) => Judgment.Cancel(sound);
 
     // ---- leaving ----
 
@@ -187,7 +91,7 @@ public partial class RecordMainController
     {
         leaveAd.Release();
         stopAuto();
-        judgmentScope?.End();
+        Judgment.End();
         countPanel?.Hide();
         if (count)
         {

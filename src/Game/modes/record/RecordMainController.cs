@@ -63,7 +63,6 @@ public partial class RecordMainController : MainController
     public ScoreProgress scoreProgress;
     /// <summary>The judgment's sheet per side (the engine match's count pieces).</summary>
     public CountPanel countPanel;
-    public CountSheet lastSheet;
     public GameObject exportButton;
     /// <summary>The players' names of a game opened from a file.</summary>
     public string importedBlack = "", importedWhite = "";
@@ -72,11 +71,8 @@ public partial class RecordMainController : MainController
     public ReplayPages replay;
     public bool autoPlay;
     public bool sequenceMode, positionMode;
-    public int currentJudgementCount;
     public bool isPlayADs;
     public float komi;
-    /// <summary>The count of the last judgment (kept for the screen and its checks).</summary>
-    public CountResult lastCount;
 
     /// <summary>Where the screen goes when it is left without the saved-game list (a screen started on its own).</summary>
     public Action onLeave;
@@ -306,7 +302,7 @@ public partial class RecordMainController : MainController
         refreshButtons();
     }
 
-    private bool stateJudgmentShown => scoreProgress != null && scoreProgress.gameObject.activeSelf;
+    private bool stateJudgmentShown => Judgment.Shown;
 
     /// <summary>The position before the first move: empty, or the handicap stones (unnumbered).</summary>
     private void placeStart()

@@ -20,9 +20,12 @@ public sealed class CollectionSession : IDisposable
     public LegendPlayMainController Replay => (LegendPlayMainController)Menu.ScreenOf(HUDUIType.pro_record_main);
     public ShopController ShopScreen => (ShopController)Menu.ScreenOf(HUDUIType.shop);
 
-    public CollectionSession(ServerFixture server, bool signIn = true)
+    public CollectionSession(ServerFixture server, bool signIn = true) : this(server.BaseUrl, signIn) { }
+
+    /// <summary>A game talking to <paramref name="baseUrl"/> (the server, or a proxy in front of it).</summary>
+    public CollectionSession(string baseUrl, bool signIn = true)
     {
-        Game = new GameClient(server.BaseUrl);
+        Game = new GameClient(baseUrl);
         if (signIn) Game.SignIn();
     }
 
