@@ -103,7 +103,8 @@ public sealed class BoardKeyboard : Behaviour
         bool arrows = Input.GetArrowDown(ArrowKeys.Up) || Input.GetArrowDown(ArrowKeys.Down)
             || Input.GetArrowDown(ArrowKeys.Left) || Input.GetArrowDown(ArrowKeys.Right);
         if (text.Length == 0 && !arrows) return;
-        if (textFieldFocused() || sc == null || covered(sc)) return;
+        if (KeyUse.TakenThisFrame || textFieldFocused() || sc == null || covered(sc)) return;
+        KeyUse.Take();
         foreach (char ch in text) key(ch, sc, actions);
         if (arrows) moveGuide(sc);
     }
@@ -177,7 +178,7 @@ public sealed class BoardKeyboard : Behaviour
 
     StonesController stones() => screen.boardStone == null ? null : screen.boardStone.GetComponentInChildren<StonesController>();
 
-    static bool textFieldFocused()
+    internal static bool textFieldFocused()
     {
         var sel = EventSystem.currentSelected;
         var field = sel == null ? null : sel.GetComponent<InputField>();
@@ -191,5 +192,33 @@ public sealed class BoardKeyboard : Behaviour
         var board = sc.gameObject.parent ?? sc.gameObject;
         var hit = EventSystem.Raycast(board.transform.screenRect.center);
         return hit == null || !BoardActions.isInside(hit, board);
+    }
+}
+
+/// <summary>One key press does one thing: the first handler of a frame's keys takes them, so the Enter that answers a
+/// question cannot also confirm a stone, nor the Enter that asks it also answer it.</summary>
+public static class KeyUse
+{
+    static int takenFrame = -1;
+    static KeyUse() => World.Resetting += () => takenFrame = -1;
+    public static bool TakenThisFrame => takenFrame == Time.frameCount;
+    public static void Take() => takenFrame = Time.frameCount;
+}
+
+/// <summary>Enter presses the open popup's confirm button ("confirmBtn"), when a tap on it would reach it; Escape is
+/// already the back key that cancels.</summary>
+public sealed class PopupKeys : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.inputString.IndexOf('\n') < 0 || KeyUse.TakenThisFrame) return;
+        var pm = PopupManager.Instance;
+        if (pm == null || pm.CurrentPopup == PopupType.none) return;
+        var popup = pm.CurrentPopupObject;
+        if (popup == null || !popup.activeInHierarchy || BoardKeyboard.textFieldFocused()) return;
+        var confirm = popup.transform.Find("confirmBtn")?.GetComponent<Button>();
+        if (confirm == null) return;
+        KeyUse.Take();
+        BoardActions.Press(confirm);
     }
 }

@@ -122,7 +122,7 @@ public sealed class BoardKeysAndClicksTests : IDisposable
     }
 
     [Fact]
-    public void PAsksToPassThroughThePassButtonUnlessARowNumberFollows()
+    public void PAsksToPassThroughThePassButtonUnlessARowNumberFollowsAndEnterAnswers()
     {
         start();
         run.host.Type("p16");                           // a point on the P column: no pass
@@ -130,25 +130,28 @@ public sealed class BoardKeysAndClicksTests : IDisposable
         run.host.Advance(BoardKeyboard.PassWait + 0.5);
         Assert.Equal(PopupType.none, run.Popup);
 
+        // with Enter right after it, P asks at once, and that Enter does not also answer
+        run.host.Type("p\n");
+        Assert.Equal(PopupType.yesnoAsk, run.Popup);
+        run.host.Frames(2);
+        Assert.Equal(PopupType.yesnoAsk, run.Popup);
+        PopupManager.Instance.ClosePopup(false);
+        run.host.Frames(2);
+
         run.host.Type("p");
         run.host.RunUntil(() => run.Popup == PopupType.yesnoAsk, 3, "the pass question");
         var texts = string.Join("|", PopupManager.Instance.CurrentPopupObject.GetComponentsInChildren<Label>(true).Select(l => l.text));
         Assert.Contains(PopupText.Resolve("TC49"), texts);
+        run.host.Advance(0.5);                          // the question fully open
 
-        // under the question the keys do nothing to the board
+        // Enter answers the question with its confirm button; the board under it is left alone
         run.host.Type("\n");
-        Assert.Equal(0, stone(3, 14));
-        PopupManager.Instance.ClosePopup(false);
         run.host.Frames(2);
-
-        // with Enter right after it, P passes at once
-        run.host.Type("p\n");
-        Assert.Equal(PopupType.yesnoAsk, run.Popup);
+        Assert.Equal(PopupType.none, run.Popup);
+        Assert.Equal(0, stone(3, 14));
+        Assert.Equal(new[] { "" }, GameDataManager.Instance.MoveModel.moves);
 
         // the pass is told on the screen
-        PopupManager.Instance.ClosePopup(true);
-        run.host.Frames(2);
-        Assert.Equal(new[] { "" }, GameDataManager.Instance.MoveModel.moves);
         Assert.True(PopupManager.Instance.SimpleAlertShown);
         Assert.Equal(PopupText.Resolve("TC2700"), PopupManager.Instance.simpleAlertText.text);
     }

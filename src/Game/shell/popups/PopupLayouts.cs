@@ -75,6 +75,8 @@ public static class PopupLayouts
         // a second layer removes itself at once
         if (!pm) return root;
         pm.layer = layer;
+        // Enter answers the open question with its confirm button, as a tap would
+        root.AddComponent<PopupKeys>();
         pm.background = bg.gameObject;
         pm.popupRoot = popups;
         pm.simpleAlert = alert.gameObject;
