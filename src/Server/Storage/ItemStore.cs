@@ -62,115 +62,74 @@ public sealed class ItemStore
     sealed record Change(long AccountId, string Item, long Amount, long ClientAmount, string Memo, string RequestId, long Now, string Fingerprint);
 
     /// <summary>
-    /// Many changes at once, with the same outcome as <see cref="ChangeUnit"/> applied one after another: the stored
-    /// answers and counts they touch are read in a few statements, the changes are worked out in order in memory (the
-    /// writer holds the write lock, so nothing else changes them meanwhile), and the new answers, counts and ledger
-    /// rows are written in three.
+    /// Many changes at once, with the same outcome as <see cref="ChangeUnit"/> applied one after another. The writer
+    /// holds the write lock, so a count read once stays true for the batch: each is read at most once, the changes are
+    /// worked out in order in memory, and the counts touched are written back once at the end. Each statement is a
+    /// single row with a fixed text, so it is prepared once for the writer's life and binds a handful of parameters
+    /// (a statement of many rows binds each parameter by name, at a cost growing with the square of its rows).
+    /// A request id is claimed by storing its answer outright; only a repeat, whose claim finds a row, reads it back.
     /// </summary>
     static async Task<object[]> ChangeGroup(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads)
     {
-        var ops = payloads.Cast<Change>().ToList();
-        var claims = new Dictionary<(long, string, string), string>();
-        var claimKeys = new HashSet<(long, string, string)>();
-        var pairs = new HashSet<(long, string)>();
-        foreach (var o in ops)
+        var results = new object[payloads.Count];
+        var counts = new Dictionary<(long, string), long?>();
+        for (int n = 0; n < payloads.Count; n++)
         {
-            if (o.RequestId != null) claimKeys.Add((o.AccountId, "coin/save", o.RequestId));
-            pairs.Add((o.AccountId, o.Item));
-        }
-
-        // Read in chunks: SQLite limits how deep one expression (a chain of OR terms) may be.
-        foreach (var keys in claimKeys.Chunk(100))
-        {
-            var cmd = c.Sql("SELECT account_id, kind, request_id, answer FROM request_answers WHERE " +
-                string.Join(" OR ", keys.Select((_, i) => $"(account_id = @a{i} AND kind = @k{i} AND request_id = @r{i})")), tx);
-            for (int i = 0; i < keys.Length; i++) cmd.P($"@a{i}", keys[i].Item1).P($"@k{i}", keys[i].Item2).P($"@r{i}", keys[i].Item3);
-            await using var r = await cmd.ExecuteReaderAsync();
-            while (await r.ReadAsync()) claims[(r.Long(0), r.Text(1), r.Text(2))] = r.Text(3);
-        }
-        var counts = new Dictionary<(long, string), long>();
-        foreach (var list in pairs.Chunk(100))
-        {
-            var cmd = c.Sql("SELECT account_id, item, amount FROM items WHERE " +
-                string.Join(" OR ", list.Select((_, i) => $"(account_id = @a{i} AND item = @i{i})")), tx);
-            for (int i = 0; i < list.Length; i++) cmd.P($"@a{i}", list[i].Item1).P($"@i{i}", list[i].Item2);
-            await using var r = await cmd.ExecuteReaderAsync();
-            while (await r.ReadAsync()) counts[(r.Long(0), r.Text(1))] = r.Long(2);
-        }
-
-        var results = new object[ops.Count];
-        var newClaims = new List<(long acc, string kind, string id, string answer, long now)>();
-        var dirty = new HashSet<(long, string)>();
-        var ledger = new List<(Change op, long before, long after)>();
-        for (int n = 0; n < ops.Count; n++)
-        {
-            var o = ops[n];
-            if (o.RequestId != null && claims.TryGetValue((o.AccountId, "coin/save", o.RequestId), out var earlier))
-            {
-                results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
-                continue;
-            }
+            var o = (Change)payloads[n];
             var key = (o.AccountId, o.Item);
-            var has = counts.TryGetValue(key, out var count);
-            ItemSetAnswer answer;
-            var after = count + o.Amount;
-            if ((!has && o.Amount < 0) || after < 0 || after > int.MaxValue)
+            if (!counts.TryGetValue(key, out var held))
             {
-                answer = new ItemSetAnswer
+                held = await c.Sql("SELECT amount FROM items WHERE account_id = @a AND item = @i", tx)
+                    .P("@a", o.AccountId).P("@i", o.Item).ScalarLongAsync();
+                counts[key] = held;
+            }
+            var count = held ?? 0;
+            var after = count + o.Amount;
+            bool applies = !((held == null && o.Amount < 0) || after < 0 || after > int.MaxValue);
+            var answer = applies
+                ? new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } }
+                : new ItemSetAnswer
                 {
                     result_code = o.Amount < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
                     message = o.Amount < 0 ? $"not enough {o.Item}: {count} held, {-o.Amount} asked" : "count would exceed its limit",
                     coin_data = new ItemSetAmount { coin_amount = (int)count },
                 };
-            }
-            else
-            {
-                counts[key] = after;
-                dirty.Add(key);
-                ledger.Add((o, count, after));
-                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } };
-            }
             if (o.RequestId != null)
             {
-                var text = AnswerText(o.Fingerprint, answer);
-                claims[(o.AccountId, "coin/save", o.RequestId)] = text;
-                newClaims.Add((o.AccountId, "coin/save", o.RequestId, text, o.Now));
+                var claimed = await c.Sql("""
+                    INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, 'coin/save', @r, @v, @t)
+                    ON CONFLICT (account_id, kind, request_id) DO NOTHING
+                    """, tx).P("@a", o.AccountId).P("@r", o.RequestId).P("@v", AnswerText(o.Fingerprint, answer)).P("@t", o.Now)
+                    .ExecuteNonQueryAsync();
+                if (claimed == 0)
+                {
+                    var earlier = await c.Sql("SELECT answer FROM request_answers WHERE account_id = @a AND kind = 'coin/save' AND request_id = @r", tx)
+                        .P("@a", o.AccountId).P("@r", o.RequestId).ScalarTextAsync() ?? "";
+                    results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
+                    continue;
+                }
+            }
+            if (applies)
+            {
+                counts[key] = after;
+                await c.Sql(LedgerInsert, tx).P("@a", o.AccountId).P("@i", o.Item).P("@b", count).P("@d", o.Amount).P("@f", after)
+                    .P("@c", o.ClientAmount).P("@m", o.Memo ?? "").P("@r", o.RequestId).P("@t", o.Now).ExecuteNonQueryAsync();
             }
             results[n] = answer;
         }
-
-        if (newClaims.Count > 0)
+        foreach (var ((account, item), amount) in counts)
         {
-            var cmd = c.Sql("INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES " +
-                string.Join(", ", newClaims.Select((_, i) => $"(@a{i}, @k{i}, @r{i}, @v{i}, @t{i})")), tx);
-            for (int i = 0; i < newClaims.Count; i++)
-                cmd.P($"@a{i}", newClaims[i].acc).P($"@k{i}", newClaims[i].kind).P($"@r{i}", newClaims[i].id)
-                    .P($"@v{i}", newClaims[i].answer).P($"@t{i}", newClaims[i].now);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        if (dirty.Count > 0)
-        {
-            var list = dirty.ToList();
-            var cmd = c.Sql("INSERT INTO items (account_id, item, amount) VALUES " +
-                string.Join(", ", list.Select((_, i) => $"(@a{i}, @i{i}, @n{i})")) +
-                " ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount", tx);
-            for (int i = 0; i < list.Count; i++) cmd.P($"@a{i}", list[i].Item1).P($"@i{i}", list[i].Item2).P($"@n{i}", counts[list[i]]);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        if (ledger.Count > 0)
-        {
-            var cmd = c.Sql("INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at) VALUES " +
-                string.Join(", ", ledger.Select((_, i) => $"(@a{i}, @i{i}, @b{i}, @d{i}, @f{i}, @c{i}, @m{i}, @r{i}, @t{i})")), tx);
-            for (int i = 0; i < ledger.Count; i++)
-            {
-                var (o, before, after) = ledger[i];
-                cmd.P($"@a{i}", o.AccountId).P($"@i{i}", o.Item).P($"@b{i}", before).P($"@d{i}", o.Amount).P($"@f{i}", after)
-                    .P($"@c{i}", o.ClientAmount).P($"@m{i}", o.Memo).P($"@r{i}", o.RequestId).P($"@t{i}", o.Now);
-            }
-            await cmd.ExecuteNonQueryAsync();
+            if (amount == null) continue;
+            await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, @i, @n) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount", tx)
+                .P("@a", account).P("@i", item).P("@n", amount.Value).ExecuteNonQueryAsync();
         }
         return results;
     }
+
+    const string LedgerInsert = """
+        INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+        VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
+        """;
 
     async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
         string memo, string requestId, long now, string fingerprint)
@@ -221,10 +180,7 @@ public sealed class ItemStore
             RETURNING amount
             """, tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
         if (after == null) return null;
-        await c.Sql("""
-            INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
-            VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
-            """, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
+        await c.Sql(LedgerInsert, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
             .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).ExecuteNonQueryAsync();
         return after;
     }
