@@ -112,7 +112,7 @@ make_tokens() {
 run_wrk() {
   local name=$1 kind=$2 port=$3 tokens=$4; shift 4
   local out
-  out=$(BENCH_KIND=$kind BENCH_TOKENS=$tokens wrk "$@" --latency -s "$ROOT/bench/server/form.lua" "http://127.0.0.1:$port" 2>&1)
+  out=$(BENCH_RUN="$name." BENCH_KIND=$kind BENCH_TOKENS=$tokens wrk "$@" --latency -s "$ROOT/bench/server/form.lua" "http://127.0.0.1:$port" 2>&1)
   RPS=$(echo "$out" | awk '/Requests\/sec/ {print $2}')
   local p99; p99=$(echo "$out" | awk '$1=="99%" {print $2}')
   P99_MS=$(to_ms "$p99")

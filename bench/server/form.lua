@@ -22,6 +22,9 @@ local function enc(s) return (s:gsub("[^%w%-_%.~]", function(c) return string.fo
 local encData = enc(data)
 
 local counter = 0
+-- Each run's request ids differ from the last run's: a warm-up's ids repeated would be answered from the stored answer,
+-- without the write the figure is meant to measure.
+local runTag = os.getenv("BENCH_RUN") or ""
 local lastId = nil
 local out = nil
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
@@ -38,7 +41,7 @@ function request()
   if kind == "coin_get" then
     body = game .. "&user_token=" .. token .. "&coin_code=coin%2Cheart%2Clife"
   elseif kind == "coin_save" then
-    lastId = "t" .. tid .. "-" .. counter
+    lastId = runTag .. "t" .. tid .. "-" .. counter
     body = game .. "&user_token=" .. token .. "&coin_code=coin&coin_amount=0&change_coin=-1&coin_memo=bench&request_id=" .. lastId
   elseif kind == "game_get" then
     body = game .. "&user_token=" .. token .. "&game_key=item_data%2Cattend_data%2Cshop_data"

@@ -151,10 +151,11 @@ public sealed class Database : IDisposable
         await c.OpenAsync();
         using (var cmd = c.CreateCommand())
         {
-            // FULL: each commit reaches the disk (the log is synced) before the units in it are answered, so a confirmed
-            // change survives a power loss as well as a crash; the group commit shares that one sync among the batch.
-            // Checkpoints run beside the writer (see CheckpointLoop) rather than inside a commit.
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
+            // NORMAL: each commit is written to the log before the units in it are answered, so a confirmed change survives
+            // the process being killed (a power loss may take the last commits back: only the checkpoints sync).
+            // Checkpoints run beside the writer (see CheckpointLoop) rather than inside a commit. The writer's page cache
+            // holds the indexes every change walks (the ledger's and the request answers'), not SQLite's default 2 MB.
+            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;";
             await cmd.ExecuteNonQueryAsync();
         }
         DbExtensions.KeepCommands(c);
