@@ -314,7 +314,7 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
     }
 
     /// <summary>An empty point in the far corner: no first move there settles a corner problem.</summary>
-    static string FarPoint(VitalSession s)
+    internal static string FarPoint(VitalSession s)
     {
         var c = s.Main.ZoomCorner;
         int x = c is VitalPosition.lefttop or VitalPosition.leftdown ? 7 : 11;

@@ -24,9 +24,12 @@ public sealed class VitalSession : IDisposable
     public ProblemManager Problems => ProblemManager.Instance;
 
     /// <param name="userId">Sign in as this account (a fresh data folder of the same player).</param>
-    public VitalSession(ServerFixture server, string userId = null)
+    public VitalSession(ServerFixture server, string userId = null) : this(server.BaseUrl, userId) { }
+
+    /// <summary>A session against any base address (a fault-injecting proxy in front of the server).</summary>
+    public VitalSession(string baseUrl, string userId = null)
     {
-        Game = new GameClient(server.BaseUrl);
+        Game = new GameClient(baseUrl);
         AnalyticsManager.Service = Analytics;
         AnalyticsManager.Instance.Initialize();
         if (userId != null) Prefs.SetString(GameDataManager.UserIdKey, userId);

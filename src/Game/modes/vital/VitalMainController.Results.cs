@@ -76,12 +76,18 @@ public partial class VitalMainController
         var type = (GameDataType)currentDifficulty;
         data.SyncData(type, json);
         bool done = false;
-        data.SaveGameDataModel(type, json, "", _ =>
+        data.SaveGameDataModel(type, json, "", ok =>
         {
             if (done || this == null) return;
             done = true;
+            // A refused save keeps the progress in memory, where the next save of this difficulty takes it along.
+            if (!ok) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2612" }, null);
             onSaved();
-        }, () => { });
+        }, () =>
+        {
+            // Lost in transport: the network notice is up and the title takes over; the screen lets go of the key.
+            if (this != null) unblockBack();
+        });
     }
 
     /// <summary>Fills the end panel: stars, clears, the reward of a clear with all three lives.</summary>

@@ -146,9 +146,10 @@ public partial class VitalMainController : MainController
             payEntry();
         }, () =>
         {
+            // No problem came (an answer that is not a record, or none at all: then the network notice is up and
+            // the title takes over): say so; nothing was paid.
             if (this == null) return;
-            entryPrice = null;
-            goBack();
+            unreadable();
         });
     }
 
