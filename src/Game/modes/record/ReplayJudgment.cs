@@ -77,7 +77,7 @@ public sealed class ReplayJudgment
     public void Try()
     {
         sound("option_button");
-        Bar?.gameObject.SetActive(false);
+        HideBar();
         if (pages() == null) return;
         var (key, price) = Price;
         beforeAsk?.Invoke();

@@ -31,6 +31,15 @@ public sealed class CollectionJudgmentE2ETests : IClassFixture<CollectionServer>
         return s.Replay;
     }
 
+    /// <summary>The commented game at its second move; the price's item as held then, and the item changes so far.</summary>
+    static (LegendPlayMainController replay, string key, int before, int changes) atSecondMove(CollectionSession s)
+    {
+        var r = watch(s, "memorial", CollectionServer.Commented);
+        next(s, 2);
+        var key = ReplayJudgment.Price.key;
+        return (r, key, s.Store.GetItemCount(key), s.ItemChanges().Count());
+    }
+
     static void next(CollectionSession s, int times)
     {
         for (int i = 0; i < times; i++) s.Game.Host.Tap(Main + "nextBtn");
@@ -98,10 +107,7 @@ public sealed class CollectionJudgmentE2ETests : IClassFixture<CollectionServer>
     {
         using var proxy = new FaultProxy(fixture.Server.BaseUrl);
         using var s = new CollectionSession(proxy.BaseUrl);
-        var r = watch(s, "memorial", CollectionServer.Commented);
-        next(s, 2);
-        var (key, _) = ReplayJudgment.Price;
-        int before = s.Store.GetItemCount(key), changes = s.ItemChanges().Count();
+        var (r, key, before, changes) = atSecondMove(s);
         proxy.FailNext(Score, Fault.Answer(answer));
 
         judge(s);
@@ -125,10 +131,7 @@ public sealed class CollectionJudgmentE2ETests : IClassFixture<CollectionServer>
     {
         using var proxy = new FaultProxy(fixture.Server.BaseUrl);
         using var s = new CollectionSession(proxy.BaseUrl);
-        var r = watch(s, "memorial", CollectionServer.Commented);
-        next(s, 2);
-        var (key, _) = ReplayJudgment.Price;
-        int before = s.Store.GetItemCount(key), changes = s.ItemChanges().Count();
+        var (r, key, before, changes) = atSecondMove(s);
         proxy.FailNext(Score, Fault.HoldThenPass);
 
         judge(s);
