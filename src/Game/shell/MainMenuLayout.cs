@@ -19,6 +19,8 @@ public static class MainMenuLayout
 
     public static readonly Color Background = new Color(0.11f, 0.13f, 0.15f);
     public static readonly Color Gold = new Color(0.96f, 0.78f, 0.36f);
+    /// <summary>An unselected tab: light enough for the dark tab text to read on it.</summary>
+    public static readonly Color TabOff = new Color(0.6f, 0.56f, 0.48f);
     public static readonly Color Cream = new Color(0.96f, 0.9f, 0.76f);
     public static readonly Color Ink = new Color(0.2f, 0.14f, 0.08f);
     public static readonly Color SubButton = new Color(0.93f, 0.88f, 0.78f);

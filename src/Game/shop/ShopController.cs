@@ -266,10 +266,9 @@ public static class ShopTile
         bool hasPicture = iconPath.Length > 0 && Resources.Load<Sprite>(iconPath) != null;
         if (icon != null)
         {
-            if (hasPicture) icon.spritePath = iconPath;
-            // without its picture the tile shows the reward's own token
-            icon.color = hasPicture ? Color.white : TokenColor(r.REWARD_KEY);
-            icon.shape = hasPicture ? ImageShape.Rect : ImageShape.Circle;
+            // without a picture of its own the tile shows the reward item's icon
+            if (hasPicture) setPicture(icon, iconPath, Color.white);
+            else setItemIcon(icon, r.REWARD_KEY);
         }
         // the token names the reward when there is no title to do it
         if (iconText != null) iconText.text = hasPicture || !string.IsNullOrEmpty(r.TITLE) ? "" : Utils.ConvertNumber(ShopRules.RewardAmount(r));
@@ -285,7 +284,7 @@ public static class ShopTile
         adsInfo?.SetActive(!item);
         if (item)
         {
-            if (costIcon != null) costIcon.color = TokenColor(r.PRICE_KEY);
+            if (costIcon != null) setItemIcon(costIcon, r.PRICE_KEY);
             if (costCount != null)
             {
                 costCount.text = Utils.ConvertNumber(r.PRICE);
@@ -305,6 +304,28 @@ public static class ShopTile
         bool any = r != null && r.BONUS_REWARD_PER > 0;
         bonus.gameObject.SetActive(any);
         if (any) bonus.text = LegendResultText.Format(GuideManager.Instance.GetScript("TC2322"), r.BONUS_REWARD_PER.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The picture of an item (lives share the heart's, in green), or its coloured token when the build has none.</summary>
+    static void setItemIcon(Image image, string itemKey)
+    {
+        string path = itemKey == "coin" ? MainMenuLayout.CoinPicture : MainMenuLayout.HeartPicture;
+        if (Resources.Load<Sprite>(path) != null)
+        {
+            setPicture(image, path, itemKey == "life" ? new Color(0.55f, 0.95f, 0.6f) : Color.white);
+            return;
+        }
+        image.spritePath = null;
+        image.color = TokenColor(itemKey);
+        image.shape = ImageShape.Circle;
+    }
+
+    static void setPicture(Image image, string path, Color tint)
+    {
+        image.spritePath = path;
+        image.color = tint;
+        image.shape = ImageShape.Rect;
+        image.preserveAspect = true;
     }
 
     public static Color TokenColor(string itemKey) => itemKey switch

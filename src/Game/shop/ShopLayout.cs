@@ -14,7 +14,7 @@ public static class ShopLayout
     const int Tiles = 8;
 
     static readonly Color TileColor = new Color(0.19f, 0.21f, 0.24f);
-    static readonly Color TabOff = new Color(0.25f, 0.27f, 0.3f);
+    static Color TabOff => MainMenuLayout.TabOff;
     static readonly Color Caption = new Color(0.74f, 0.7f, 0.62f);
 
     public static void Register()
@@ -43,7 +43,8 @@ public static class ShopLayout
         for (int i = 0; i < 2; i++)
         {
             int k = i;
-            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, 740, 480, 110, () => ctl.OnClickTab((ShopTabType)k));
+            // clear of the top bar, above the first row of tiles
+            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, 690, 480, 100, () => ctl.OnClickTab((ShopTabType)k));
             tab.GetComponent<Image>().color = Color.clear;
             var on = UI.Image(tab.gameObject, "on", MainMenuLayout.Gold);
             on.transform.Stretch();

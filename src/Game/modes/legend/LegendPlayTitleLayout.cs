@@ -18,7 +18,7 @@ public static class LegendPlayTitleLayout
     static readonly Color CellColor = new Color(0.19f, 0.21f, 0.24f);
     static readonly Color FamousColor = new Color(0.3f, 0.24f, 0.13f);
     static readonly Color Caption = new Color(0.74f, 0.7f, 0.62f);
-    static readonly Color TabOff = new Color(0.25f, 0.27f, 0.3f);
+    static Color TabOff => MainMenuLayout.TabOff;
 
     public static void Register()
     {

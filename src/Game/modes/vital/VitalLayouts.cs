@@ -22,7 +22,7 @@ public static class VitalLayouts
 
     static readonly Color Cell = new Color(0.18f, 0.2f, 0.23f);
     static readonly Color CellDone = new Color(0.36f, 0.29f, 0.14f);
-    static readonly Color TabOff = new Color(0.26f, 0.27f, 0.3f);
+    static Color TabOff => MainMenuLayout.TabOff;
     static readonly Color TextLight = new Color(0.96f, 0.92f, 0.84f);
     static readonly Color TextDark = new Color(0.18f, 0.13f, 0.08f);
     static readonly Color ButtonColor = new Color(0.93f, 0.89f, 0.8f);
@@ -81,6 +81,10 @@ public static class VitalLayouts
             off.raycastTarget = false;
             var label = UI.Label(b.gameObject, "label", "", 48, 0, 0, 290, 100);
             label.color = TextDark;
+            // a long level name ("Intermediate", "Fortgeschritten") shrinks on one line instead of breaking a word
+            label.wrap = false;
+            label.bestFit = true;
+            label.minFontSize = 26;
             texts.Add(label, keys[i]);
             ctl.tabOn[i] = on.gameObject;
             ctl.tabOff[i] = off.gameObject;
