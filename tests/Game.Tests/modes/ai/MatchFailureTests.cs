@@ -201,7 +201,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
 
         // busy without end: the player stops waiting and gets the question, the game as it was
         proxy.FailNext(Move, busy, 1000);
-        s.Play("C3");
+        s.PlayAnyEmpty();
         s.Game.Pump(() => s.Game.Net.busyPanel.activeSelf, "the busy notice again");
         s.Game.Host.Tap(NetManager.LayoutPath.Split('/')[1] + "/busyPanel/busyStopBtn");
         s.Game.WaitPopup(PopupType.yesnoAsk, 10);
@@ -228,15 +228,6 @@ public sealed class MatchFaultRunTests : IClassFixture<ServerFixture>
     readonly ServerFixture server;
     public MatchFaultRunTests(ServerFixture server) => this.server = server;
 
-    // The player's next stone on an empty point (the engine's replies differ from game to game).
-    static void playSomewhere(MatchSession s)
-    {
-        int before = s.Moves.Count;
-        var point = new[] { "C3", "G7", "C7", "G3", "E5", "B5", "H5", "E2", "E8", "D4", "F6" }.First(p => s.StoneAt(p) == 0);
-        s.Play(point);
-        Assert.Equal(before + 1, s.Moves.Count);
-    }
-
     [Fact]
     public void GarbageBusySlowDownAndRefusedInTurn_EachEndsOnAWorkingScreen_AndTheCoinsAreTheServers()
     {
@@ -250,18 +241,18 @@ public sealed class MatchFaultRunTests : IClassFixture<ServerFixture>
 
             // garbage: the question, then the move on asking again
             proxy.FailNext(Move, Fault.Answer("}{"));
-            playSomewhere(s);
+            s.PlayAnyEmpty();
             s.Answer(PopupType.yesnoAsk, true);
             s.WaitUserTurn(60);
 
             // busy: waited for
             proxy.FailNext(Move, Fault.Answer("{\"result_code\":-40}", 503));
-            playSomewhere(s);
+            s.PlayAnyEmpty();
             s.WaitUserTurn(60);
 
             // slow: the first try is given up after the limit, the next one answers
             proxy.FailNext(Move, Fault.HoldThenPass);
-            playSomewhere(s);
+            s.PlayAnyEmpty();
             s.WaitUserTurn(60);
             Assert.Equal(6, s.Moves.Count);
 
@@ -269,7 +260,7 @@ public sealed class MatchFaultRunTests : IClassFixture<ServerFixture>
             // in again and the match resumes where it was
             s.WaitIdle();
             proxy.Down();
-            playSomewhere(s);
+            s.PlayAnyEmpty();
             s.Game.WaitPopup(PopupType.text, 60);
             Assert.Contains(GuideManager.Instance.GetScript("TC185"), s.Game.PopupText());
             proxy.Up();
@@ -279,7 +270,7 @@ public sealed class MatchFaultRunTests : IClassFixture<ServerFixture>
             ctl = s.Resume();
             s.WaitUserTurn(60);
             Assert.Equal(6, s.Moves.Count);                  // the stone that never reached the engine is not kept
-            playSomewhere(s);
+            s.PlayAnyEmpty();
             s.WaitUserTurn(60);
 
             // refused save: nothing paid, saved once on the retry

@@ -132,6 +132,15 @@ public sealed class MatchSession : IDisposable
         Game.Host.Tap(Canvas + "/playObject/confirmBtn");
     }
 
+    /// <summary>The player's next stone on some empty point (the engine's replies differ from game to game).</summary>
+    public void PlayAnyEmpty()
+    {
+        int before = Moves.Count;
+        var point = new[] { "C3", "G7", "C7", "G3", "E5", "B5", "H5", "E2", "E8", "D4", "F6" }.First(p => StoneAt(p) == 0);
+        Play(point);
+        Assert.Equal(before + 1, Moves.Count);
+    }
+
     public void WaitUserTurn(double seconds = 90) => Game.Pump(() => Ctl.IsUserTurn, "the player's turn", seconds);
 
     /// <summary>Waits for a popup of <paramref name="type"/> and answers it.</summary>
