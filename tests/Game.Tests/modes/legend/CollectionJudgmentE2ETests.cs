@@ -40,15 +40,22 @@ public sealed class CollectionJudgmentE2ETests : IClassFixture<CollectionServer>
         return (r, key, s.Store.GetItemCount(key), s.ItemChanges().Count());
     }
 
+    /// <summary>A tap as a player makes it: once the request queue's cover, which takes taps meanwhile, is gone.</summary>
+    static void tap(CollectionSession s, string path)
+    {
+        s.Game.Pump(() => !NetManager.Instance.bg.activeSelf, "the request queue idle", 30);
+        s.Game.Host.Tap(path);
+    }
+
     static void next(CollectionSession s, int times)
     {
-        for (int i = 0; i < times; i++) s.Game.Host.Tap(Main + "nextBtn");
+        for (int i = 0; i < times; i++) tap(s, Main + "nextBtn");
     }
 
     /// <summary>The judgment button and the coin question answered yes.</summary>
     static void judge(CollectionSession s)
     {
-        s.Game.Host.Tap(Main + "scoreBtn");
+        tap(s, Main + "scoreBtn");
         s.Answer(PopupType.GoldUseAsk, true);
     }
 
@@ -84,16 +91,17 @@ public sealed class CollectionJudgmentE2ETests : IClassFixture<CollectionServer>
         Assert.True(r.scoreProgress.gameObject.activeSelf);
         Assert.True(s.Store.ShowedProgress);
 
-        // a tap on the board hides the bar and its sheet; the next step clears the ownership boxes
-        s.Game.Host.Tap(Main + "boardStone19/stones/row9/col9");
+        // a tap on the board hides the bar and its sheet; the next step clears the ownership boxes (once the
+        // requests the judgment started are answered: the queue's cover takes taps meanwhile)
+        tap(s, Main + "boardStone19/stones/row9/col9");
         Assert.False(r.scoreProgress.gameObject.activeSelf);
         Assert.False(r.countPanel.gameObject.activeSelf);
         Assert.True(s.Store.ShowedProgress);
-        s.Game.Host.Tap(Main + "prevBtn");
+        tap(s, Main + "prevBtn");
         Assert.False(s.Store.ShowedProgress);
 
         // leaving counts the judgment
-        s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
+        tap(s, "HUDCanvas/safeArea/bundle/bar/backBtn");
         s.Answer(PopupType.resultAsk, true);
         s.Game.Pump(() => s.Collection.gameObject.activeSelf && !r.gameObject.activeSelf, "back to the collection");
         Assert.Equal(1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_judgement_count);
