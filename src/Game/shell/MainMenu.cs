@@ -499,6 +499,10 @@ public class TitleController : Behaviour
             if (this == null) return;
             if ((int)store.Language == store.LegendLanguage) LegendBlock?.SetActive(false);
             else CheckLegendData();
-        }, () => { });
+        }, () =>
+        {
+            // The collection stays closed until its list is here; the next showing of the menu asks again.
+            if (this != null) PopupManager.Instance.ShowSimpleAlert(GuideManager.Instance.GetScript("TC2614"), false);
+        });
     }
 }

@@ -296,7 +296,11 @@ public partial class PlayWithAIMainController
             if (ok && paid != reward && endRewardText != null)
                 endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(paid));
             refreshSaveTextColor();
-        }, () => { });
+        }, () =>
+        {
+            // no usable answer: the panel must not announce a reward that was not paid
+            if (this != null && endRewardText != null) endRewardText.text = GuideManager.Instance.GetScript("TC2613");
+        });
     }
 
     private void countMatch()

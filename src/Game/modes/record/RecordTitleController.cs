@@ -186,7 +186,13 @@ public class RecordTitleController : Behaviour, IHudScreen
                 // A refused save keeps the removal in memory; it goes with the next save of the list.
                 if (gameObject.activeInHierarchy) refreshUI();
                 if (!ok) PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, _ => { }, PopupManager.DefaultOpenSeconds);
-            }, () => { });
+            }, () =>
+            {
+                // no usable answer: the list shows what the device holds, and the player is told
+                if (this == null) return;
+                if (gameObject.activeInHierarchy) refreshUI();
+                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC117" }, null);
+            });
         }, PopupManager.DefaultOpenSeconds);
     }
 }

@@ -145,8 +145,14 @@ public partial class VitalMainController
                 int got = data.GetItemCount(type) - before;
                 if (type == ItemType.heart) data.SetHeartData(before, got);
                 setText(endRewardText, string.Format(GuideManager.Instance.GetScript("TC179"), got));
-            }, () => { });
-        }, () => { });
+            }, rewardLost);
+        }, rewardLost);
+    }
+
+    // The reward's request got no usable answer: the panel says so instead of staying blank.
+    private void rewardLost()
+    {
+        if (this != null) setText(endRewardText, GuideManager.Instance.GetScript("TC2613"));
     }
 
     // ---- leaving ----
