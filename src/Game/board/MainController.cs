@@ -60,11 +60,11 @@ public class MainController : Behaviour
         if (data != null && data.HasMoves)
         {
             data.SaveMoves();
-            PopupManager.Instance.Show(PopupType.text, new[] { "저장을 완료하였습니다." }, _ => { }, 0.2f);
+            PopupManager.Instance.Show(PopupType.text, new[] { "저장을 완료하였습니다." }, null, 0.2f);
         }
         else
         {
-            PopupManager.Instance.Show(PopupType.text, new[] { "저장할 수 있는 데이터가 없습니다." }, _ => { }, 0.2f);
+            PopupManager.Instance.Show(PopupType.text, new[] { "저장할 수 있는 데이터가 없습니다." }, null, 0.2f);
         }
     }
 

@@ -199,7 +199,7 @@ public class CountPanel : Behaviour
         {
             if (PlayOut != mine || this == null) return;
             PlayOut = null;
-            PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2416" }, _ => { });
+            PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2416" }, null);
             if (Sheet != null) showGameCount();
         });
     }

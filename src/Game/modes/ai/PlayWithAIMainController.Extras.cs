@@ -16,7 +16,7 @@ public partial class PlayWithAIMainController
         int handicap = AiMatchRules.HandicapEntries(o.type, o.stone);
         if (data.MoveModel.moves.Count < handicap + 2)
         {
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC60" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC60" }, null, PopupManager.DefaultOpenSeconds);
             return;
         }
         int cost = CancelPrice;
@@ -350,7 +350,7 @@ public partial class PlayWithAIMainController
         isPlayADs = false;
         releaseAdHandlers();
         Debug.Log("interstitial failed : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     public void logRewardAction(AdValue value)

@@ -138,7 +138,7 @@ public partial class PlayWithAIMainController : MainController
     {
         if (!paused || !gameObject.activeInHierarchy) return;
         if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     // ---- set-up ----

@@ -79,7 +79,7 @@ public abstract class LegendPageBase : Behaviour
     {
         SoundManager.Instance?.PlaySE("common_button");
         filterInfo.SaveAction = SaveFilter;
-        PopupManager.Instance.ShowWithData(PopupType.filter, new string[0], _ => { }, new object[] { filterInfo });
+        PopupManager.Instance.ShowWithData(PopupType.filter, new string[0], null, new object[] { filterInfo });
     }
 
     public abstract void SaveFilter(FilterType filterType);
@@ -414,7 +414,7 @@ public class LegendBoughtPage : LegendPageBase
         owner.SaveOwned(owned, _ =>
         {
             if (this == null) return;
-            PopupManager.Instance.Show(PopupType.text, new[] { wasFavorite ? "TC78" : "TC77" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { wasFavorite ? "TC78" : "TC77" }, null, PopupManager.DefaultOpenSeconds);
             saveVerticalPosition = 1;
             if (gameObject.activeInHierarchy) RefreshUI();
         });
@@ -428,7 +428,7 @@ public class LegendBoughtPage : LegendPageBase
             var owned = owner.OwnedGames();
             if (owned == null || !owned.Remove(entry))
             {
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, _ => { }, PopupManager.DefaultOpenSeconds);
+                PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, null, PopupManager.DefaultOpenSeconds);
                 return;
             }
             owner.SaveOwned(owned, ok =>

@@ -104,7 +104,7 @@ public class LegendPlayMainController : MainController
     {
         if (!paused || !gameObject.activeInHierarchy) return;
         if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>Taps on the board place nothing here.</summary>
@@ -403,7 +403,7 @@ public class LegendPlayMainController : MainController
         isPlayADs = false;
         leaveAd.Release();
         Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     private void goBack(bool count)
@@ -428,7 +428,7 @@ public class LegendPlayMainController : MainController
             currentJudgementCount = 0;
         }
         store.gameMode = 0;
-        store.SetOnActivate(() => { }, NeedToActivateFlag.needToLegendPlayActivate);
+        store.SetOnActivate(null, NeedToActivateFlag.needToLegendPlayActivate);
         StartRoutine(hideNextFrame());
     }
 

@@ -156,7 +156,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
             if (this == null || !gameObject.activeInHierarchy) return;
             if (!JsonRecords.TryFromJson<LegendPlayModel>(body, out var model) || model.result_code != 1 || model.data == null || !model.data.SetData())
             {
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+                PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
                 return;
             }
             if (owned)
@@ -247,7 +247,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
     private void refusedPayment()
     {
         RefreshProPageUI();
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC119" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC119" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     // ---- buying ----
@@ -258,7 +258,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
         // Checked before paying: a game already owned is never charged again.
         if (IsHave(entry))
         {
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC76" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC76" }, null, PopupManager.DefaultOpenSeconds);
             return;
         }
         var (key, price) = Price(gridMode, true);
@@ -275,7 +275,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
             if (this == null || !gameObject.activeInHierarchy) return;
             if (!JsonRecords.TryFromJson<LegendPlayModel>(body, out var model) || model.result_code != 1 || model.data == null || !model.data.SetData())
             {
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+                PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
                 return;
             }
             var g = GuideManager.Instance;
@@ -289,7 +289,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
     {
         if (IsHave(entry))
         {
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC76" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC76" }, null, PopupManager.DefaultOpenSeconds);
             return;
         }
         int held = store.GetItemCount(key);

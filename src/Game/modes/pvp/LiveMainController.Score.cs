@@ -402,7 +402,7 @@ public partial class LiveMainController
         isPlayADs = false;
         leaveAd.Release();
         Debug.Log("interstitial failed : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     private void goBack()

@@ -116,7 +116,7 @@ public partial class LiveMainController : MainController
     {
         if (!paused || !gameObject.activeInHierarchy) return;
         if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     // ---- set-up ----
@@ -270,7 +270,7 @@ public partial class LiveMainController : MainController
         PlaySound("option_button");
         if (!LiveRules.CanUndo(moveCount, option.type, cancelCount))
         {
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC60" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC60" }, null, PopupManager.DefaultOpenSeconds);
             return;
         }
         PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC53", "TC21", "TC22" }, yes =>

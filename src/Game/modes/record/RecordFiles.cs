@@ -105,7 +105,7 @@ public static class RecordFiles
         var path = Export(r, out var error);
         var g = GuideManager.Instance;
         string text = path != null ? string.Format(g.GetScript("TC2216"), path) : string.Format(g.GetScript("TC2217"), error);
-        PopupManager.Instance.Show(PopupType.text, new[] { RichText.Escape(text) }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { RichText.Escape(text) }, null, PopupManager.DefaultOpenSeconds);
         if (path != null) AnalyticsManager.Instance.LogEvent("Record_export_sgf");
         return path;
     }
@@ -237,6 +237,6 @@ public static class RecordFiles
         }
 
         static void show(string text) =>
-            PopupManager.Instance.Show(PopupType.text, new[] { RichText.Escape(GuideManager.Instance.GetScript(text)) }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { RichText.Escape(GuideManager.Instance.GetScript(text)) }, null, PopupManager.DefaultOpenSeconds);
     }
 }

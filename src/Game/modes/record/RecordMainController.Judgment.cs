@@ -77,7 +77,7 @@ public partial class RecordMainController
         isPlayADs = false;
         leaveAd.Release();
         Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     private void logJudgments()

@@ -117,7 +117,7 @@ public partial class RecordMainController : MainController
     {
         if (!paused || !gameObject.activeInHierarchy) return;
         if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>The board takes no moves here.</summary>
@@ -135,7 +135,7 @@ public partial class RecordMainController : MainController
         {
             replay = null;
             recordPanel?.SetActive(false);
-            PopupManager.Instance.Show(PopupType.text, new[] { "TC91" }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.Show(PopupType.text, new[] { "TC91" }, null, PopupManager.DefaultOpenSeconds);
             return;
         }
         bool userBlack = record.color != (int)StoneData.White;

@@ -175,7 +175,7 @@ public class RecordTitleController : Behaviour, IHudScreen
             var records = data.CurrentDataModel.GetRecordModel();
             if (!records.Remove(game))
             {
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, _ => { }, PopupManager.DefaultOpenSeconds);
+                PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, null, PopupManager.DefaultOpenSeconds);
                 return;
             }
             var json = JsonRecords.ToJson(records);
@@ -185,7 +185,7 @@ public class RecordTitleController : Behaviour, IHudScreen
                 if (this == null) return;
                 // A refused save keeps the removal in memory; it goes with the next save of the list.
                 if (gameObject.activeInHierarchy) refreshUI();
-                if (!ok) PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, _ => { }, PopupManager.DefaultOpenSeconds);
+                if (!ok) PopupManager.Instance.Show(PopupType.text, new[] { "TC117" }, null, PopupManager.DefaultOpenSeconds);
             }, () =>
             {
                 // no usable answer: the list shows what the device holds, and the player is told

@@ -258,7 +258,7 @@ public partial class VitalMainController
     {
         isPlayADs = false;
         Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
         unblockBack();
     }
 

@@ -109,7 +109,7 @@ public partial class VitalMainController : MainController
     {
         if (!paused || !gameObject.activeInHierarchy) return;
         if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     // ---- fetching ----
@@ -207,7 +207,7 @@ public partial class VitalMainController : MainController
         }
         // nothing was paid: the entry is paid only once the problem stands on the board
         entryPrice = null;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC2100" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC2100" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     // ---- set-up ----
