@@ -74,6 +74,24 @@ public sealed class AccountFlowTests
     }
 
     [Theory, MemberData(nameof(P))]
+    public async Task Sign_out_ends_every_sign_in_of_that_account_only(string provider)
+    {
+        await using var s = TestServer.Start(provider);
+        var id = TestServer.NewGuestId();
+        var phone = await s.NewGuest(id);
+        var laptop = await s.NewGuest(id);
+        var other = await s.NewGuest(TestServer.NewGuestId());
+        var (code, output) = await s.Operator("sign-out", id);
+        Assert.Equal(0, code);
+        Assert.Contains("2 sign-in(s) ended", output);
+        Assert.Equal(-21, (await s.WithToken("coin/get", phone, "coin_code", "coin")).Code);
+        Assert.Equal(-21, (await s.WithToken("coin/get", laptop, "coin_code", "coin")).Code);
+        Assert.Equal(1, (await s.WithToken("coin/get", other, "coin_code", "coin")).Code);
+        Assert.Equal(1, (await s.WithToken("coin/get", await s.NewGuest(id), "coin_code", "coin")).Code);
+        Assert.Equal(1, (await s.Operator("sign-out", "no-such-user")).code);
+    }
+
+    [Theory, MemberData(nameof(P))]
     public async Task A_ban_answers_minus_11_to_user_out_of_a_live_token(string provider)
     {
         await using var s = TestServer.Start(provider);

@@ -257,6 +257,16 @@ public sealed class AccountStore
             return (s, a);
         }, ct);
 
+    /// <summary>Ends every sign-in of an account (a lost device, a leaked token); the next request of each signs in again.</summary>
+    /// <returns>The sign-ins ended, or -1 when there is no such account.</returns>
+    public async Task<int> EndSessionsAsync(string userId, CancellationToken ct = default)
+    {
+        var a = await FindByAnyIdAsync(userId, ct);
+        if (a == null) return -1;
+        return await db.WriteAsync((c, tx) =>
+            c.Sql("DELETE FROM sessions WHERE account_id = @a", tx).P("@a", a.Id).ExecuteNonQueryAsync(), ct);
+    }
+
     /// <summary>Bans or unbans; a ban also ends every sign-in of the account.</summary>
     public async Task<bool> SetBannedAsync(string userId, bool banned, string reason, CancellationToken ct = default)
     {

@@ -17,6 +17,7 @@ public static class OperatorCommands
           migrate                          bring the schema up to date
           ban USER_ID [REASON]             ban an account (guest id or linked id); its sign-ins end
           unban USER_ID
+          sign-out USER_ID                 end every sign-in of an account; the game signs in again
           account USER_ID                  show an account and its item counts (USER_ID may be its account number)
           set-version KEY VALUE            KEY udata, legend or vital: one part of game/data's version
           set-version TEXT                 the whole version text, e.g. 1;1;2
@@ -93,6 +94,14 @@ public static class OperatorCommands
                 var id = Arg(a, 0, "USER_ID");
                 if (!await accounts.SetBannedAsync(id, command == "ban", a.Count > 1 ? string.Join(' ', a.Skip(1)) : "")) { err.WriteLine($"no account {id}"); return 1; }
                 @out.WriteLine($"{(command == "ban" ? "banned" : "unbanned")} {id}");
+                return 0;
+            }
+            case "sign-out":
+            {
+                var id = Arg(a, 0, "USER_ID");
+                int ended = await accounts.EndSessionsAsync(id);
+                if (ended < 0) { err.WriteLine($"no account {id}"); return 1; }
+                @out.WriteLine($"signed out {id}: {ended} sign-in(s) ended");
                 return 0;
             }
             case "account":

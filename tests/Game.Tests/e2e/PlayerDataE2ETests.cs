@@ -538,10 +538,10 @@ public sealed class EventRewardE2ETests : IDisposable
     }
 }
 
-/// <summary>A reward pass cut off by an expired token (the queue drops the grant without an answer).</summary>
+/// <summary>A reward pass cut off by a token the server no longer takes (the queue drops the grant without an answer).</summary>
 public sealed class RewardAfterRefusalE2ETests : IDisposable
 {
-    readonly ServerFixture server = ServerFixture.With("--Auth:TokenLifetimeSeconds=5");
+    readonly ServerFixture server = new();
 
     public void Dispose() => server.Dispose();
 
@@ -555,7 +555,8 @@ public sealed class RewardAfterRefusalE2ETests : IDisposable
         game.Restart();
         game.WaitSignedIn();
         int coins = game.Store.GetItemCount(ItemType.coin);
-        Thread.Sleep(6000);
+        (rc, output) = server.Operator("sign-out", Prefs.GetString("USER_ID", ""));
+        Assert.True(rc == 0, output);
 
         game.Store.GiveGameReward();
         game.WaitPopup(PopupType.text);

@@ -3,7 +3,7 @@ using Platform;
 
 namespace Game.Tests.E2E;
 
-/// <summary>A server that goes away and a token that expires, each with a server of its own.</summary>
+/// <summary>A server that goes away and a sign-in that ends, each with a server of its own.</summary>
 public sealed class ServerDownE2ETests
 {
     [Fact]
@@ -35,13 +35,15 @@ public sealed class ServerDownE2ETests
     }
 
     [Fact]
-    public void ExpiredTokenReloadsTheTitleAndSignsInFresh()
+    public void AnEndedSignInReloadsTheTitleAndSignsInFresh()
     {
-        using var server = ServerFixture.With("--Auth:TokenLifetimeSeconds=3");
+        using var server = new ServerFixture();
         using var game = new GameClient(server.BaseUrl);
         game.SignIn();
         var firstToken = game.Net.LoginModel.user_data.user_token;
-        Thread.Sleep(4000);
+        // The server answers an expired token and one the operator ended alike.
+        var (rc, output) = server.Operator("sign-out", Prefs.GetString("USER_ID", ""));
+        Assert.True(rc == 0, output);
 
         bool called = false;
         game.Net.RequestGetItem(_ => called = true, () => called = true);

@@ -24,8 +24,8 @@ public sealed class HttpServiceTests : IDisposable
         Assert.False(op.isDone);
         // The answer is there long before the next frame, but nothing changes between frames.
         var end = DateTime.UtcNow.AddSeconds(10);
-        while (stub.Requests.Count == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
-        Thread.Sleep(200);
+        while (MainThread.pending == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        Assert.True(MainThread.pending > 0, "the answer is waiting for the game thread");
         Assert.False(op.isDone);
         host.Pump(() => op.isDone, "result set");
         Assert.True(op.success);
@@ -69,7 +69,9 @@ public sealed class HttpServiceTests : IDisposable
         while (stub.Requests.Count == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
         host.Reset();
         stub.Release();
-        Thread.Sleep(300);
+        end = DateTime.UtcNow.AddSeconds(10);
+        while (MainThread.pending == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        Assert.True(MainThread.pending > 0, "the late answer is waiting for the game thread");
         host.Frames(3);
         Assert.False(op.isDone);
     }

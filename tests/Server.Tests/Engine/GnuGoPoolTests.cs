@@ -27,7 +27,6 @@ public class GnuGoPoolTests
 
         var slow = host.PostAsync("move", SlowForm());
         await WaitUntil(() => gnugo.Active == 1);
-        await Task.Delay(200); // well inside the search
         Process.GetProcessById(victim).Kill();
         var (status, body) = await slow;
 
@@ -142,6 +141,7 @@ public class GnuGoPoolTests
             ["Engine:QueueLimit"] = "20",
         });
         Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        var gnugo = (GnuGoEngine)host.Engine;
         var game = Positions.ProGame19(120);
         var load = Enumerable.Range(0, 12)
             .Select(i => host.PostAsync("move", EngineHost.MoveForm(19, game.Take(100 + i).ToArray(), komi: "5.5", high: i % 2 == 0)))
@@ -149,7 +149,9 @@ public class GnuGoPoolTests
         var killed = new HashSet<int>();
         for (var round = 0; round < 4; round++)
         {
-            await Task.Delay(150);
+            // each kill lands on a pool that is full and busy again, so it cuts searches in flight
+            if (round > 0) Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+            await WaitUntil(() => gnugo.Active == 3 || load.All(t => t.IsCompleted));
             var pids = host.Engine.ProcessIds;
             if (pids.Count == 0) continue;
             var victim = pids[round % pids.Count];
