@@ -30,29 +30,8 @@ if [ "$build" = 1 ]; then
 fi
 for f in "$GAME" "$SERVER"; do [ -f "$f" ] || { echo "not built: $f (run without --no-build)" >&2; exit 1; }; done
 
-WORK=$(mktemp -d /tmp/match-bench.XXXXXX)
-SERVER_PID=
-cleanup() {
-  if [ -n "$SERVER_PID" ] && kill -0 "$SERVER_PID" 2>/dev/null; then
-    kill "$SERVER_PID" 2>/dev/null || true
-    for _ in $(seq 50); do kill -0 "$SERVER_PID" 2>/dev/null || break; sleep 0.1; done
-    kill -9 "$SERVER_PID" 2>/dev/null || true
-  fi
-  if [ "$keep" = 1 ]; then echo "files kept in $WORK"; else rm -rf "$WORK"; fi
-}
-trap cleanup EXIT
-
-PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()')
-URL="http://127.0.0.1:$PORT"
-mkdir -p "$WORK/server"
-dotnet "$SERVER" --urls "$URL" --data-dir "$WORK/server" >"$WORK/server.log" 2>&1 &
-SERVER_PID=$!
-for i in $(seq 300); do
-  curl -sf "$URL/health" >/dev/null 2>&1 && break
-  kill -0 "$SERVER_PID" 2>/dev/null || { echo "the server exited:" >&2; tail -20 "$WORK/server.log" >&2; exit 1; }
-  [ "$i" = 300 ] && { echo "the server did not answer $URL/health within 60 s" >&2; exit 1; }
-  sleep 0.2
-done
+source "$ROOT/bench/shell/server.sh"
+start_bench_server match-bench
 
 cat >"$WORK/steps.txt" <<STEPS
 wait 3
