@@ -74,7 +74,9 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(5, s.Store.GetContinueSaveData().UserCount);
         Assert.Equal(1, ctl.turnIdx);
         Assert.False(ctl.IsUserTurn);
-        s.Game.Frame();
+        // asked with no move of the player's; the request waits its turn in the queue behind the entry's payment
+        s.Game.Pump(() => s.Engine("move").Count > 0, "the engine asked", 30);
+        Assert.False(ctl.IsUserTurn);
         var sent = s.Engine("move").Single();
         Assert.Equal("[\"D4\",\"\",\"Q16\",\"\",\"Q4\",\"\",\"D16\",\"\",\"K10\"]", sent.Form["moves"]);
         Assert.False(sent.Form.ContainsKey("level"));
