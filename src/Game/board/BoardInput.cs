@@ -32,10 +32,13 @@ public static class BoardPrefs
 /// <summary>
 /// The play buttons of a board screen, so the board's second click and the keyboard press the very same buttons
 /// (with their prices, questions and covers): a button acts only when a tap on its centre would reach it.
+/// A screen sets the buttons it has; the others stay null and their keys do nothing.
 /// </summary>
 public sealed class BoardActions : Behaviour
 {
-    public Button confirm, pass, undo;
+    public Button confirm, pass, undo, judgment, resign, hint;
+    /// <summary>A replay's steps back and forward (the left and right arrows where no point is chosen).</summary>
+    public Button previous, next;
 
     /// <summary>The actions of the screen a board belongs to, or null.</summary>
     public static BoardActions Of(MainController screen) =>
@@ -44,6 +47,20 @@ public sealed class BoardActions : Behaviour
     public bool Confirm() => Press(confirm);
     public bool Pass() => Press(pass);
     public bool Undo() => Press(undo);
+    public bool Judgment() => Press(judgment);
+    public bool Resign() => Press(resign);
+    public bool Hint() => Press(hint);
+
+    /// <summary>The button a letter key presses (P pass, U undo, J judgment, R resign, H hint), or null.</summary>
+    public Button ForKey(char upper) => upper switch
+    {
+        'P' => pass,
+        'U' => undo,
+        'J' => judgment,
+        'R' => resign,
+        'H' => hint,
+        _ => null,
+    };
 
     /// <summary>Clicks <paramref name="button"/> when it is shown, on, and not under a popup, cover or anything else.</summary>
     public static bool Press(Button button)
@@ -64,28 +81,42 @@ public sealed class BoardActions : Behaviour
 
 /// <summary>
 /// The keyboard on a board screen: arrows move the guide, Enter or Space confirms, a typed point such as Q16 moves
-/// the guide there, P passes (on boards with a P column, when no number follows within a moment, or at once with
-/// Enter), U undoes. Escape is the back key everywhere. Nothing acts while a text field has the keys or the board
-/// is covered.
+/// the guide there, P passes, U undoes, J asks for a judgment, R resigns, H asks for a hint (each through the
+/// screen's own button). A letter that is also a column of the board (P, J, R, H on 19 lines) acts when no row
+/// number follows within a moment, or at once with Enter. On a replay (no confirm button) letters are only keys and
+/// the left and right arrows step. Escape is the back key everywhere. Nothing acts while a text field has the keys or
+/// the board is covered.
 /// </summary>
 public sealed class BoardKeyboard : Behaviour
 {
-    /// <summary>How long a typed P waits for a row number before it means pass (real seconds).</summary>
+    /// <summary>How long a typed action letter waits for a row number before it acts (real seconds).</summary>
     public const float PassWait = 0.8f;
 
     public MainController screen;
+    /// <summary>Where the point being typed is shown ("Q1_"); hidden while nothing is typed. Optional.</summary>
+    public Label typedLabel;
+    /// <summary>Shown with <see cref="typedLabel"/> (its chip); optional.</summary>
+    public GameObject typedChip;
     string typed = "";
-    float passAt = -1;
+    char pending;
+    float pendingAt = -1;
 
     /// <summary>The point being typed ("Q1" while Q16 is on its way); empty when none.</summary>
     public string Typed => typed;
 
+    /// <summary>What the player sees of the typed point: "Q1_" while it is typed, empty when none.</summary>
+    public string TypedShown => typed.Length == 0 ? "" : typed + "_";
+
     protected override void Awake() => screen ??= GetComponent<MainController>();
 
-    protected override void OnDisable()
+    protected override void OnDisable() => clear();
+
+    void clear()
     {
         typed = "";
-        passAt = -1;
+        pending = '\0';
+        pendingAt = -1;
+        showTyped();
     }
 
     protected override void Update()
@@ -93,11 +124,11 @@ public sealed class BoardKeyboard : Behaviour
         if (screen == null || !screen.isActiveAndEnabled) return;
         var sc = stones();
         var actions = BoardActions.Of(screen);
-        if (passAt >= 0 && Time.realtimeSinceStartup >= passAt)
+        if (pendingAt >= 0 && Time.realtimeSinceStartup >= pendingAt)
         {
-            passAt = -1;
-            typed = "";
-            actions?.Pass();
+            char letter = pending;
+            clear();
+            act(actions, letter);
         }
         var text = Input.inputString;
         bool arrows = Input.GetArrowDown(ArrowKeys.Up) || Input.GetArrowDown(ArrowKeys.Down)
@@ -106,7 +137,15 @@ public sealed class BoardKeyboard : Behaviour
         if (KeyUse.TakenThisFrame || textFieldFocused() || sc == null || covered(sc)) return;
         KeyUse.Take();
         foreach (char ch in text) key(ch, sc, actions);
-        if (arrows) moveGuide(sc);
+        if (arrows && actions != null && actions.confirm == null) step(actions);
+        else if (arrows) moveGuide(sc);
+        showTyped();
+    }
+
+    static void act(BoardActions actions, char letter)
+    {
+        var button = actions?.ForKey(letter);
+        if (button != null) BoardActions.Press(button);
     }
 
     void key(char ch, StonesController sc, BoardActions actions)
@@ -115,18 +154,18 @@ public sealed class BoardKeyboard : Behaviour
         char up = char.ToUpperInvariant(ch);
         if (ch == '\n' || ch == ' ')
         {
-            bool pass = passAt >= 0;
-            typed = "";
-            passAt = -1;
-            if (pass) actions?.Pass();
+            char letter = pending;
+            clear();
+            if (letter != '\0') act(actions, letter);
             else actions?.Confirm();
             return;
         }
-        if (ch == '\b') { typed = ""; passAt = -1; return; }
+        if (ch == '\b') { clear(); return; }
         if (char.IsAsciiDigit(ch))
         {
             if (typed.Length == 0) return;
-            passAt = -1;
+            pending = '\0';
+            pendingAt = -1;
             var next = typed + ch;
             if (Go.PointText.TryParse(next, size, true, out int r, out int c))
             {
@@ -135,18 +174,52 @@ public sealed class BoardKeyboard : Behaviour
             }
             return;
         }
-        if (up == 'U') { typed = ""; passAt = -1; actions?.Undo(); return; }
         int column = Go.PointText.Column(up);
-        bool isColumn = column >= 0 && column < size;
-        if (up == 'P')
-        {
-            typed = isColumn ? "P" : "";
-            if (isColumn) passAt = Time.realtimeSinceStartup + PassWait;
-            else { passAt = -1; actions?.Pass(); }
-            return;
-        }
-        passAt = -1;
+        // a screen without a confirm button (a replay) takes no points: its letters are only keys
+        bool isColumn = column >= 0 && column < size && actions?.confirm != null;
+        bool isAction = actions?.ForKey(up) != null;
+        pending = '\0';
+        pendingAt = -1;
         typed = isColumn ? up.ToString() : "";
+        if (!isAction) return;
+        if (isColumn)
+        {
+            // a column as well: the row number may follow
+            pending = up;
+            pendingAt = Time.realtimeSinceStartup + PassWait;
+        }
+        else act(actions, up);
+    }
+
+    void showTyped()
+    {
+        bool on = typed.Length > 0;
+        if (typedLabel != null && on) typedLabel.text = TypedShown;
+        var chip = typedChip != null ? typedChip : typedLabel?.gameObject;
+        if (chip != null && chip.activeSelf != on) chip.SetActive(on);
+    }
+
+    /// <summary>A small chip that shows the point being typed, at (x, y) of <paramref name="parent"/>, hidden until
+    /// something is typed; the screen's <see cref="BoardKeyboard"/> fills it.</summary>
+    public static (GameObject chip, Label label) TypedChip(GameObject parent, float x, float y)
+    {
+        var chip = UI.Image(parent, "typedPoint", new Color(0.06f, 0.07f, 0.08f, 0.88f), x, y, 220, 76);
+        chip.shape = ImageShape.RoundedRect;
+        chip.cornerRadius = 24;
+        chip.raycastTarget = false;
+        var label = UI.Label(chip.gameObject, "typedText", "", 46);
+        label.transform.Stretch();
+        label.color = new Color(0.96f, 0.78f, 0.3f);
+        label.raycastTarget = false;
+        chip.gameObject.SetActive(false);
+        return (chip.gameObject, label);
+    }
+
+    /// <summary>A replay: left one move back, right one move on.</summary>
+    static void step(BoardActions actions)
+    {
+        if (Input.GetArrowDown(ArrowKeys.Left)) BoardActions.Press(actions.previous);
+        else if (Input.GetArrowDown(ArrowKeys.Right)) BoardActions.Press(actions.next);
     }
 
     /// <summary>One step in the arrows' direction to the next empty point; from the pointer's point or the centre when no guide is shown.</summary>

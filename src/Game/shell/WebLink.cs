@@ -51,6 +51,34 @@ public static class WebLink
         texts.Add(copy.GetComponentInChildren<Label>(true), "TC2711");
         var close = UI.Button(card.gameObject, "closeBtn", "", 200, -180, 360, 120, () => GameObject.Destroy(root));
         texts.Add(close.GetComponentInChildren<Label>(true), "TC1206");
+        root.AddComponent<BackCloses>();
         ParseText.ApplyFonts(root);
+    }
+
+    /// <summary>The back key closes the card like its Close button; while it is open the screens under it leave
+    /// the key alone, and the press that closes it reaches none of them.</summary>
+    sealed class BackCloses : Behaviour
+    {
+        EscapeBlock block;
+        int openedFrame;
+
+        protected override void OnEnable()
+        {
+            block?.Release();
+            block = Utils.BlockEscape("web address card");
+            openedFrame = Time.frameCount;
+        }
+
+        protected override void OnDisable()
+        {
+            block?.ReleaseAfterThisFrame();
+            block = null;
+        }
+
+        protected override void Update()
+        {
+            // the press that opened the card (a back action that opens a page) does not also close it
+            if (Input.GetBackDown() && Time.frameCount != openedFrame) GameObject.Destroy(gameObject);
+        }
     }
 }

@@ -156,6 +156,65 @@ public sealed class BoardKeysAndClicksTests : IDisposable
         Assert.Equal(PopupText.Resolve("TC2700"), PopupManager.Instance.simpleAlertText.text);
     }
 
+    /// <summary>R and H are columns on 19 lines: each acts once no row number follows, or at once with Enter,
+    /// through its button's own answer (the resignation's question; the hint's price, here the shop for want of coins).</summary>
+    [Theory]
+    [InlineData("r", PopupType.yesnoAsk)]
+    [InlineData("h", PopupType.popupShop)]
+    public void ResignAndHintKeysPressTheirButtons(string letter, PopupType answer)
+    {
+        start();
+        run.host.Type(letter + "16");                   // a point on that column: nothing else
+        Assert.Equal((3, Go.PointText.Column(char.ToUpperInvariant(letter[0]))), guide);
+        run.host.Advance(BoardKeyboard.PassWait + 0.5);
+        Assert.Equal(PopupType.none, run.Popup);
+
+        run.host.Type(letter);
+        run.host.RunUntil(() => run.Popup == answer, 3, "the button's answer");
+        PopupManager.Instance.ClosePopup(false);
+        run.host.Frames(2);
+
+        run.host.Type(letter + "\n");
+        Assert.Equal(answer, run.Popup);
+    }
+
+    [Fact]
+    public void JDoesNothingWhileTheJudgmentButtonIsOff()
+    {
+        start();
+        Assert.True(ctl.scoreBtnCover.activeSelf || !ctl.scoreBtn.IsInteractable(), "too few moves for a judgment");
+        run.host.Type("j\n");
+        run.host.Advance(BoardKeyboard.PassWait + 0.5);
+        Assert.Equal(PopupType.none, run.Popup);
+    }
+
+    [Fact]
+    public void ThePointBeingTypedIsShownUntilPlacedOrAbandoned()
+    {
+        start();
+        var keys = ctl.GetComponent<BoardKeyboard>();
+        var chip = keys.typedChip;
+        Assert.False(chip.activeInHierarchy);
+        run.host.Type("d");
+        Assert.True(chip.activeInHierarchy);
+        Assert.Equal("D_", keys.typedLabel.text);
+        run.host.Type("\b");                           // abandoned
+        Assert.False(chip.activeInHierarchy);
+        run.host.Type("c");
+        Assert.True(chip.activeInHierarchy);
+        run.host.Type("x");                             // no column on 19 lines: the point is abandoned too
+        Assert.False(chip.activeInHierarchy);
+
+        run.host.Type("q1");
+        Assert.True(chip.activeInHierarchy);
+        Assert.Equal("Q1_", keys.typedLabel.text);
+        run.host.Type("6");
+        Assert.Equal("Q16_", keys.typedLabel.text);
+        run.host.Type("\n");                           // placed
+        Assert.False(chip.activeInHierarchy);
+        Assert.Equal(-1, stone(3, 15));
+    }
+
     [Fact]
     public void UPressesTheUndoButtonWithItsOwnAnswer()
     {

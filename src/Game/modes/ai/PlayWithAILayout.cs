@@ -152,10 +152,16 @@ public static class PlayWithAILayout
         actions.confirm = confirm;
         actions.pass = ctl.bottomButtons[PlayWithAIMainController.PassButton];
         actions.undo = ctl.bottomButtons[PlayWithAIMainController.UndoButton];
-        root.AddComponent<BoardKeyboard>().screen = ctl;
+        actions.judgment = ctl.bottomButtons[PlayWithAIMainController.JudgmentButton];
+        actions.resign = ctl.bottomButtons[PlayWithAIMainController.ResignButton];
+        actions.hint = ctl.bottomButtons[PlayWithAIMainController.RecommendButton];
+        var keys = root.AddComponent<BoardKeyboard>();
+        keys.screen = ctl;
+        // the point being typed, just above the board
+        (keys.typedChip, keys.typedLabel) = BoardKeyboard.TypedChip(root, 0, 522);
 
         landscape(root, bar.gameObject, back, ctl, boards, play, end.gameObject);
-        ShapeLayout.Of(root).Side(toggles, 700);
+        ShapeLayout.Of(root).Side(toggles, 700).Side(keys.typedChip, 380);
 
         ParseText.ApplyFonts(root);
         return root;

@@ -115,6 +115,13 @@ public static class LegendPlayMainLayout
         ctl.scoreProgress.gameObject.SetActive(false);
         ctl.countPanel = CountPanel.Build(safe, texts, 0, 690, 1040);
 
+        // the keys press these very buttons: J the judgment, the left and right arrows a step
+        var actions = root.AddComponent<BoardActions>();
+        actions.judgment = judge;
+        actions.previous = ctl.prevBtn;
+        actions.next = ctl.nextBtn;
+        root.AddComponent<BoardKeyboard>().screen = ctl;
+
         landscape(root, safe, board.root);
 
         ParseText.ApplyFonts(root);

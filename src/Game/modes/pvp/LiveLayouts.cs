@@ -195,10 +195,15 @@ public static class LiveLayouts
         var actions = root.AddComponent<BoardActions>();
         actions.confirm = confirm;
         actions.undo = ctl.bottomButtons[LiveMainController.UndoButton];
-        root.AddComponent<BoardKeyboard>().screen = ctl;
+        actions.judgment = ctl.bottomButtons[LiveMainController.JudgmentButton];
+        actions.resign = ctl.bottomButtons[LiveMainController.ResignButton];
+        var keys = root.AddComponent<BoardKeyboard>();
+        keys.screen = ctl;
+        // the point being typed, just above the board
+        (keys.typedChip, keys.typedLabel) = BoardKeyboard.TypedChip(root, 0, 522);
 
         landscape(root, ctl, boards, topUi, lamps, infoBtn.gameObject, play, end.gameObject);
-        ShapeLayout.Of(root).Side(toggles, 700 - topUi.transform.anchoredPosition.y);
+        ShapeLayout.Of(root).Side(toggles, 700 - topUi.transform.anchoredPosition.y).Side(keys.typedChip, 380);
         ParseText.ApplyFonts(root);
         return root;
     }

@@ -252,6 +252,13 @@ public static class RecordLayouts
         export.onClick.AddListener(ctl.OnExport);
         ctl.exportButton = export.gameObject;
 
+        // the keys press these very buttons: J the judgment, the left and right arrows a step
+        var actions = root.AddComponent<BoardActions>();
+        actions.judgment = judge;
+        actions.previous = ctl.prevButton;
+        actions.next = ctl.nextButton;
+        root.AddComponent<BoardKeyboard>().screen = ctl;
+
         // the wide window: the board on the left, everything else keeps its height in the column on the right
         var shape = ShapeLayout.Of(root);
         foreach (var b in boards.Values) shape.Board(b.root);

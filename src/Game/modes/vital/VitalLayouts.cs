@@ -319,7 +319,11 @@ public static class VitalLayouts
         // the board's second click and the keys press the confirm button
         var actions = root.AddComponent<BoardActions>();
         actions.confirm = ctl.vitaConfirmBtn;
-        root.AddComponent<BoardKeyboard>().screen = ctl;
+        actions.hint = ctl.hintBtn;
+        var keys = root.AddComponent<BoardKeyboard>();
+        keys.screen = ctl;
+        // the point being typed, on the alert's line under the board (the alert comes after a move)
+        (keys.typedChip, keys.typedLabel) = BoardKeyboard.TypedChip(objects, 0, -470);
 
         landscape(root, safe, bar.gameObject, objects, area, end.gameObject, ctl);
 

@@ -52,6 +52,19 @@ public sealed class LiveMenuTests : IDisposable
         var options = run.analytics.events.Single(e => e.name == "Match_pvp_19_0").parameters.Single();
         Assert.Equal(("comp", "5"), (options.name, options.value.ToString()));
 
+        // the keys press this screen's buttons: R resigns (no column on 9 lines: at once) with its question;
+        // J is a column here and the judgment is still off, and this screen has no pass: neither does anything
+        run.host.Type("p");
+        run.host.Type("j");
+        run.host.Advance(BoardKeyboard.PassWait + 0.5);
+        Assert.Equal(PopupType.none, run.Popup);
+        run.host.Type("r");
+        Assert.Equal(PopupType.yesnoAsk, run.Popup);
+        Assert.Contains(PopupText.Resolve("TC48"), string.Join("|",
+            PopupManager.Instance.CurrentPopupObject.GetComponentsInChildren<Label>(true).Select(l => l.text)));
+        PopupManager.Instance.ClosePopup(false);
+        run.host.Frames(2);
+
         // during play the back key asks; no stays, yes leaves to the menu
         run.host.Back();
         run.host.Frames(1);

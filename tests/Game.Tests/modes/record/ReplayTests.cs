@@ -150,6 +150,28 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(before, ctl.position9.activeSelf);
     }
 
+    [Fact]
+    public void TheArrowsStepThroughTheMovesAndJPressesTheJudgmentButton()
+    {
+        var ctl = spawn();
+        ctl.SetData(record(2, 1, -1, "C3", "G7", "G3"));
+        host.Frames(1);
+        host.driver.Arrow(ArrowKeys.Right);
+        Assert.Equal(0, ctl.currentIdx);
+        host.driver.Arrow(ArrowKeys.Right);
+        Assert.Equal(1, ctl.currentIdx);
+        host.driver.Arrow(ArrowKeys.Left);
+        Assert.Equal(0, ctl.currentIdx);
+        host.driver.Arrow(ArrowKeys.Up);                 // no guide on a replay: nothing moves
+        Assert.Equal(0, ctl.currentIdx);
+        Assert.Equal((-1, -1), ctl.boardGuideController.GetCurrentPosition());
+
+        // J is no point here (nothing is placed on a replay): it asks for the judgment at once, with its price
+        Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
+        host.Type("j");
+        Assert.NotEqual(PopupType.none, PopupManager.Instance.CurrentPopup);
+    }
+
     static VStone vstone(RecordMainController ctl, string point)
     {
         Assert.True(Board.TryParsePointText(point, ctl.BoardSize, out int r, out int c));

@@ -72,6 +72,15 @@ public class HonestStandInTests : IDisposable
         Assert.Equal(CrossPromotion.Games.Length, run.host.urls.opened.Count);
     }
 
+    sealed class BackWatcher : Behaviour
+    {
+        public int backs;
+        protected override void Update()
+        {
+            if (Input.GetBackDown() && !Utils.ESCAPE_BLOCK) backs++;
+        }
+    }
+
     sealed class NoBrowser : IUrlOpener
     {
         public readonly List<string> tried = new();
@@ -95,6 +104,17 @@ public class HonestStandInTests : IDisposable
         run.host.Tap(WebLink.CanvasName + "/card/closeBtn");
         run.host.Frames(1);
         Assert.Null(World.Find(WebLink.CanvasName));
+
+        // the back key closes it like Close, and the screen under it does not also take that press
+        var screen = new GameObject("BackWatcher").AddComponent<BackWatcher>();
+        Assert.False(WebLink.Open(url));
+        run.host.Frames(1);
+        run.host.Back();
+        run.host.Frames(1);
+        Assert.Null(World.Find(WebLink.CanvasName));
+        Assert.Equal(0, screen.backs);
+        run.host.Back();                                             // the card gone: the screen's own back again
+        Assert.Equal(1, screen.backs);
 
         // a browser that takes it: nothing shown
         App.UrlOpener = run.host.urls;
