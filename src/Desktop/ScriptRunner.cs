@@ -134,6 +134,7 @@ public sealed class ScriptRunner
                     return e.Message;
                 }
             case StepKind.Type:
+            case StepKind.KeyText:
                 driver.Type(step.Text);
                 OneFrame();
                 return null;

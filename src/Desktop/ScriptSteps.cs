@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Desktop;
 
-public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover, Await, Drop }
+public enum StepKind { Frames, Wait, Tap, KeyBack, Type, Screenshot, Resize, Quit, KeyArrow, KeyFullscreen, Hover, Await, Drop, KeyText }
 
 /// <summary>One line of a --script file.</summary>
 public sealed class ScriptStep
@@ -10,7 +10,7 @@ public sealed class ScriptStep
     public StepKind Kind;
     public int Frames;
     public double Seconds;
-    public string Text;   // tap path, typed text, screenshot or dropped file
+    public string Text;   // tap path, typed text (a key's too), screenshot or dropped file
     public int Width, Height;
     public Platform.ArrowKeys Arrow;
     public int Line;
@@ -91,7 +91,19 @@ public static class ScriptParser
                         case "down": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Down; break;
                         case "left": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Left; break;
                         case "right": step.Kind = StepKind.KeyArrow; step.Arrow = Platform.ArrowKeys.Right; break;
-                        default: Fail("the keys are back, f11, up, down, left and right"); break;
+                        // as the window reports them: Enter and Backspace as their control characters, the rest as typed
+                        case "enter": step.Kind = StepKind.KeyText; step.Text = "\n"; break;
+                        case "space": step.Kind = StepKind.KeyText; step.Text = " "; break;
+                        case "backspace": step.Kind = StepKind.KeyText; step.Text = "\b"; break;
+                        default:
+                            if (rest.Length == 1 && char.IsAsciiLetterOrDigit(rest[0]))
+                            {
+                                step.Kind = StepKind.KeyText;
+                                step.Text = rest;
+                                break;
+                            }
+                            Fail("the keys are back, f11, up, down, left, right, enter, space, backspace and a letter or digit");
+                            break;
                     }
                     break;
                 case "hover":
@@ -129,7 +141,7 @@ public static class ScriptParser
                     step.Kind = StepKind.Quit;
                     break;
                 default:
-                    Fail("unknown step (steps: frames N, wait SECONDS, await PATH [SECONDS], tap PATH, hover PATH, key back|f11|up|down|left|right, type TEXT, screenshot FILE, resize WxH, drop FILE, quit)");
+                    Fail("unknown step (steps: frames N, wait SECONDS, await PATH [SECONDS], tap PATH, hover PATH, key back|f11|up|down|left|right|enter|space|backspace|LETTER|DIGIT, type TEXT, screenshot FILE, resize WxH, drop FILE, quit)");
                     break;
             }
             steps.Add(step);

@@ -1,5 +1,3 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
@@ -30,32 +28,13 @@ public class FullGameWindowTests : IClassFixture<TestServer>
             .ToList();
     }
 
-    /// <summary>The continue file a run that was stopped mid-game leaves: Base64 of its JSON record.</summary>
-    static void LeaveInterruptedMatch(string dataDir, List<string> moves)
-    {
-        var record = new
-        {
-            SaveData = moves,
-            IsStart = true,
-            AiOption = new { level = 2, stone = -1, type = 0, size = 0, bonus = 6 },
-            UserCount = moves.Count / 2,
-            PlayTime = 600f,
-            JudgementCount = 0,
-            BackCount = 0,
-            Recommend = 0,
-            GoldSpend = 0,
-        };
-        File.WriteAllText(Path.Combine(dataDir, "ContinueSaveData.txt"),
-            Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(record))));
-    }
-
     [Fact]
     public void AnInterruptedMatchIsOfferedAgainAndPlayedToTheFinalCount()
     {
         string dir = GameProcess.FreshDataDir();
         string record = Path.Combine(Path.GetDirectoryName(GameProcess.Executable())!, "Resources", "Data", "LegendIntro_1.sgf");
         // 200 moves: Black, the player, to move, and past the 150 the final-count button needs
-        LeaveInterruptedMatch(dir, MovesOfRecord(record, 200));
+        GameProcess.LeaveInterruptedMatch(dir, MovesOfRecord(record, 200), level: 2, size: 0);
         string counted = Path.Combine(dir, "counted.png");
         var steps = new List<string>(GameProcess.FirstStartToMenu)
         {

@@ -82,6 +82,26 @@ public static class GameProcess
         "await MainMenu/safeArea/buttons/battleBtn",
     };
 
+    /// <summary>The continue file a run that was stopped mid-game leaves (Base64 of its JSON record): the player
+    /// Black in an even game with komi 6.5, on <paramref name="size"/> 0, 1 or 2 for 19, 13 or 9 lines.</summary>
+    public static void LeaveInterruptedMatch(string dataDir, List<string> moves, int level, int size)
+    {
+        var record = new
+        {
+            SaveData = moves,
+            IsStart = true,
+            AiOption = new { level, stone = -1, type = 0, size, bonus = 6 },
+            UserCount = moves.Count / 2,
+            PlayTime = 600f,
+            JudgementCount = 0,
+            BackCount = 0,
+            Recommend = 0,
+            GoldSpend = 0,
+        };
+        File.WriteAllText(Path.Combine(dataDir, "ContinueSaveData.txt"),
+            Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(record))));
+    }
+
     /// <summary>What --list-objects printed after each script line, by line number.</summary>
     public static Dictionary<int, string> ListingsByLine(string output) =>
         output.Split("# after line ").Skip(1).ToDictionary(b => int.Parse(b[..b.IndexOf(':')]), b => b);

@@ -22,6 +22,19 @@ public class ScriptParserTests
     }
 
     [Theory]
+    [InlineData("enter", "\n")]
+    [InlineData("space", " ")]
+    [InlineData("backspace", "\b")]
+    [InlineData("p", "p")]
+    [InlineData("J", "J")]
+    [InlineData("7", "7")]
+    public void KeysThatTypeAreTheCharactersTheWindowReports(string key, string typed)
+    {
+        var step = Assert.Single(ScriptParser.Parse("key " + key, "/tmp"));
+        Assert.Equal((StepKind.KeyText, typed), (step.Kind, step.Text));
+    }
+
+    [Theory]
     [InlineData("frames 3\njump 4", "jump 4", 2)]
     [InlineData("frames", "frames", 1)]
     [InlineData("frames -2", "frames -2", 1)]
@@ -32,6 +45,9 @@ public class ScriptParserTests
     [InlineData("await okBtn soon", "await okBtn soon", 1)]
     [InlineData("await okBtn 0", "await okBtn 0", 1)]
     [InlineData("key home", "key home", 1)]
+    [InlineData("key pp", "key pp", 1)]
+    [InlineData("key é", "key é", 1)]
+    [InlineData("key", "key", 1)]
     [InlineData("screenshot", "screenshot", 1)]
     [InlineData("\n\nquit now", "quit now", 3)]
     [InlineData("resize 50x50", "resize 50x50", 1)]

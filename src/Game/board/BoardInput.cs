@@ -37,6 +37,8 @@ public static class BoardPrefs
 public sealed class BoardActions : Behaviour
 {
     public Button confirm, pass, undo, judgment, resign, hint;
+    /// <summary>The end panel's button that keeps the finished game in the saved list.</summary>
+    public Button save;
     /// <summary>A replay's steps back and forward (the left and right arrows where no point is chosen).</summary>
     public Button previous, next;
 
@@ -50,8 +52,9 @@ public sealed class BoardActions : Behaviour
     public bool Judgment() => Press(judgment);
     public bool Resign() => Press(resign);
     public bool Hint() => Press(hint);
+    public bool Save() => Press(save);
 
-    /// <summary>The button a letter key presses (P pass, U undo, J judgment, R resign, H hint), or null.</summary>
+    /// <summary>The button a letter key presses (P pass, U undo, J judgment, R resign, H hint, S save), or null.</summary>
     public Button ForKey(char upper) => upper switch
     {
         'P' => pass,
@@ -59,6 +62,7 @@ public sealed class BoardActions : Behaviour
         'J' => judgment,
         'R' => resign,
         'H' => hint,
+        'S' => save,
         _ => null,
     };
 
@@ -81,8 +85,8 @@ public sealed class BoardActions : Behaviour
 
 /// <summary>
 /// The keyboard on a board screen: arrows move the guide, Enter or Space confirms, a typed point such as Q16 moves
-/// the guide there, P passes, U undoes, J asks for a judgment, R resigns, H asks for a hint (each through the
-/// screen's own button). A letter that is also a column of the board (P, J, R, H on 19 lines) acts when no row
+/// the guide there, P passes, U undoes, J asks for a judgment, R resigns, H asks for a hint, S saves the ended game
+/// (each through the screen's own button). A letter that is also a column of the board (P, J, R, H on 19 lines) acts when no row
 /// number follows within a moment, or at once with Enter. On a replay (no confirm button) letters are only keys and
 /// the left and right arrows step. Escape is the back key everywhere. Nothing acts while a text field has the keys or
 /// the board is covered.
@@ -175,8 +179,8 @@ public sealed class BoardKeyboard : Behaviour
             return;
         }
         int column = Go.PointText.Column(up);
-        // a screen without a confirm button (a replay) takes no points: its letters are only keys
-        bool isColumn = column >= 0 && column < size && actions?.confirm != null;
+        // a screen without a confirm button (a replay) or a game that has ended takes no points: letters are only keys
+        bool isColumn = column >= 0 && column < size && actions?.confirm != null && screen.IsPlay;
         bool isAction = actions?.ForKey(up) != null;
         pending = '\0';
         pendingAt = -1;
@@ -203,11 +207,11 @@ public sealed class BoardKeyboard : Behaviour
     /// something is typed; the screen's <see cref="BoardKeyboard"/> fills it.</summary>
     public static (GameObject chip, Label label) TypedChip(GameObject parent, float x, float y)
     {
-        var chip = UI.Image(parent, "typedPoint", new Color(0.06f, 0.07f, 0.08f, 0.88f), x, y, 220, 76);
+        var chip = UI.Image(parent, "typedPoint", new Color(0.04f, 0.05f, 0.06f, 0.92f), x, y, 260, 90);
         chip.shape = ImageShape.RoundedRect;
         chip.cornerRadius = 24;
         chip.raycastTarget = false;
-        var label = UI.Label(chip.gameObject, "typedText", "", 46);
+        var label = UI.Label(chip.gameObject, "typedText", "", 58);
         label.transform.Stretch();
         label.color = new Color(0.96f, 0.78f, 0.3f);
         label.raycastTarget = false;

@@ -155,6 +155,7 @@ public static class PlayWithAILayout
         actions.judgment = ctl.bottomButtons[PlayWithAIMainController.JudgmentButton];
         actions.resign = ctl.bottomButtons[PlayWithAIMainController.ResignButton];
         actions.hint = ctl.bottomButtons[PlayWithAIMainController.RecommendButton];
+        actions.save = save;
         var keys = root.AddComponent<BoardKeyboard>();
         keys.screen = ctl;
         // the point being typed, just above the board
