@@ -220,7 +220,7 @@ public static class PopupLayouts
     }
 
     /// <summary>Help texts of the pages, one key per page.</summary>
-    public static readonly string[] TipPageKeys = { "TC1112", "TC1113", "TC1114", "TC1115", "TC1116" };
+    public static readonly string[] TipPageKeys = { "TC1112", "TC2615", "TC1113", "TC1114", "TC1115", "TC1116" };
 
     private static GameObject BuildTip()
     {
@@ -230,8 +230,9 @@ public static class PopupLayouts
         for (int i = 0; i < TipPageKeys.Length; i++)
         {
             var page = new GameObject("page" + i, root);
-            page.transform.Place(0.5f, 0.5f, 0, 40, 860, 1000);
-            var scroll = UI.ScrollList(page, "scroll", 0, 0, 860, 1000, 1400);
+            // the page ends above the close button, so a long text scrolls instead of running under it
+            page.transform.Place(0.5f, 0.5f, 0, 90, 860, 900);
+            var scroll = UI.ScrollList(page, "scroll", 0, 0, 860, 900, 1400);
             scroll.gameObject.AddComponent<RectMask>();
             var body = Text(scroll.content.gameObject, "Text", PopupText.Resolve(TipPageKeys[i]), 44, 0, 0, 820, 1360);
             body.transform.Stretch(20, 20, 20, 20);
