@@ -187,17 +187,19 @@ public sealed class ShapeLayout : Behaviour
     }
 
     /// <summary>Keeps a part placed from the canvas centre (the banner strip, the short alert) in the side column of
-    /// the wide board screen shown, and where it was built otherwise.</summary>
-    public static void DockUnderPanel(GameObject strip) => strip.AddComponent<PanelDock>();
+    /// the wide board screen shown, and where it was built otherwise; with <paramref name="landscapeY"/> it also
+    /// stands at that height there (canvas units from the centre).</summary>
+    public static void DockUnderPanel(GameObject strip, float? landscapeY = null) => strip.AddComponent<PanelDock>().landscapeY = landscapeY;
 
     sealed class PanelDock : Behaviour
     {
         Vector2 home;
+        public float? landscapeY;
         protected override void Awake() => home = transform.anchoredPosition;
         protected override void LateUpdate()
         {
             var x = DockedPanelX;
-            var to = x.HasValue ? new Vector2(home.x + x.Value, home.y) : home;
+            var to = x.HasValue ? new Vector2(home.x + x.Value, landscapeY ?? home.y) : home;
             if (transform.anchoredPosition != to) transform.anchoredPosition = to;
         }
     }

@@ -216,6 +216,37 @@ public sealed class BoardKeysAndClicksTests : IDisposable
     }
 
     [Fact]
+    public void AWideWindowTellsWhoseMoveItIsTheLastMoveAndTheKeys()
+    {
+        start();
+        var status = ctl.GetComponent<MatchStatus>();
+        run.host.Resize(1280, 800);
+        run.host.Frames(2);
+        Assert.True(status.panel.activeInHierarchy);
+        Assert.Equal(PopupText.Resolve("TC2750"), status.turnText.text);
+        Assert.Equal("", status.lastMoveText.text);
+        run.host.Type("q16\n");
+        run.host.Frames(1);
+        Assert.Equal(PopupText.Resolve("TC2751"), status.turnText.text);        // the engine's turn
+        Assert.Equal(string.Format(PopupText.Resolve("TC2754"), "Q16"), status.lastMoveText.text);
+
+        // in the column's middle: clear of the board and of every button shown
+        var board = ctl.boardStone.transform.screenRect;
+        foreach (var part in new[] { status.turnText.gameObject, status.lastMoveText.gameObject, status.panel.transform.Find("keysCard").gameObject })
+        {
+            var r = part.transform.screenRect;
+            Assert.False(r.Overlaps(board), $"{part.name} {r} over the board {board}");
+            foreach (var button in ctl.GetComponentsInChildren<Button>().Where(b => Driver.IsShown(b.gameObject)))
+                Assert.False(r.Overlaps(button.transform.screenRect), $"{part.name} {r} over {button.gameObject.path}");
+        }
+
+        // the tall layout has no room for it
+        run.host.Resize(540, 960);
+        run.host.Frames(2);
+        Assert.False(status.panel.activeInHierarchy);
+    }
+
+    [Fact]
     public void UPressesTheUndoButtonWithItsOwnAnswer()
     {
         start();

@@ -17,7 +17,6 @@ public static class AiOptionScreenLayout
     static readonly Color PillOff = new Color(0.3f, 0.31f, 0.33f);
     static readonly Color TextOff = new Color(0.58f, 0.58f, 0.58f);
     static readonly Color Caption = new Color(0.74f, 0.7f, 0.62f);
-    static readonly Color Heart = new Color(0.9f, 0.24f, 0.28f);
 
     public static void Register()
     {
@@ -162,16 +161,11 @@ public static class AiOptionScreenLayout
         line.color = MainMenuLayout.Ink;
     }
 
+    /// <summary>The heart of the top bar's counter, so every heart in the game reads the same.</summary>
     static void HeartIcon(GameObject parent, float x, float y)
     {
-        var icon = new GameObject("heartIcon", parent);
-        icon.transform.Place(0.5f, 0.5f, x, y, 76, 76);
-        var body = UI.Image(icon, "body", Heart, 0, -8, 40, 40);
-        body.transform.rotation = 45f;
-        var l = UI.Image(icon, "left", Heart, -13, 6, 34, 34);
-        l.shape = ImageShape.Circle;
-        var r = UI.Image(icon, "right", Heart, 13, 6, 34, 34);
-        r.shape = ImageShape.Circle;
-        body.raycastTarget = l.raycastTarget = r.raycastTarget = false;
+        var icon = UI.Image(parent, "heartIcon", Color.white, x, y, 76, 76, MainMenuLayout.HeartPicture);
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
     }
 }

@@ -162,7 +162,8 @@ public static class PlayWithAILayout
         (keys.typedChip, keys.typedLabel) = BoardKeyboard.TypedChip(root, 0, 522);
 
         landscape(root, bar.gameObject, back, ctl, boards, play, end.gameObject);
-        ShapeLayout.Of(root).Side(toggles, 700).Side(keys.typedChip, 380);
+        ShapeLayout.Of(root).Side(toggles, 700).Side(keys.typedChip, 150);
+        MatchStatus.Build(root, ctl, texts, "TC2756", () => !ctl.IsPlay ? "TC2758" : ctl.IsUserTurn ? "TC2750" : "TC2751");
 
         ParseText.ApplyFonts(root);
         return root;

@@ -93,13 +93,15 @@ public static class LiveLayouts
         var topUi = UI.Panel(root, "topUi", false);
         topUi.transform.Place(0.5f, 0.5f, 0, 750, 1080, 420);
         ui.topUi = topUi.transform;
-        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -270, -12, 480, 90);
+        ctl.titleText = UI.Label(topUi, "titleText", "", 42, -276, -12, 480, 90);
         ctl.titleText.color = PlayWithAILayout.TextLight;
         ctl.titleText.alignment = TextAnchor.MiddleLeft;
         ctl.titleText.bestFit = true;
         ctl.titleText.minFontSize = 26;
+        ctl.titleText.wrap = false;
         // the board's coordinate and move-number toggles (the player's choice for every board)
-        var toggles = BoardControls.Toggles(topUi, 118, -12);
+        // the header row: title, toggles, the information button and the count, each with a margin to the next
+        var toggles = BoardControls.Toggles(topUi, 96, -12);
         var result = PlayWithAILayout.button(topUi, "resultBtn", null, 430, -12, 200, 96, PlayWithAILayout.ButtonColor, texts, "TC56");
         result.onClick.AddListener(ctl.ShowGameResult);
         ctl.resultBtn = result;
@@ -175,7 +177,7 @@ public static class LiveLayouts
         var infoObj = new GameObject("liveInfo", root);
         infoObj.transform.Stretch();
         var info = infoObj.AddComponent<LiveInfo>();
-        var infoBtn = PlayWithAILayout.button(topUi, "infoBtn", "?", 280, -12, 90, 90, PlayWithAILayout.ButtonColor, texts, null);
+        var infoBtn = PlayWithAILayout.button(topUi, "infoBtn", "?", 264, -12, 90, 90, PlayWithAILayout.ButtonColor, texts, null);
         infoBtn.onClick.AddListener(info.OnInfo);
         var panel = UI.Image(infoObj, "infoPanel", new Color(0.08f, 0.09f, 0.1f, 0.94f), 0, 0, 960, 720);
         panel.shape = ImageShape.RoundedRect;
@@ -203,7 +205,8 @@ public static class LiveLayouts
         (keys.typedChip, keys.typedLabel) = BoardKeyboard.TypedChip(root, 0, 522);
 
         landscape(root, ctl, boards, topUi, lamps, infoBtn.gameObject, play, end.gameObject);
-        ShapeLayout.Of(root).Side(toggles, 700 - topUi.transform.anchoredPosition.y).Side(keys.typedChip, 380);
+        ShapeLayout.Of(root).Side(toggles, 700 - topUi.transform.anchoredPosition.y).Side(keys.typedChip, 150);
+        MatchStatus.Build(root, ctl, texts, "TC2757", () => !ctl.IsPlay ? "TC2758" : ctl.turnIdx == (int)StoneData.Black ? "TC2752" : "TC2753");
         ParseText.ApplyFonts(root);
         return root;
     }

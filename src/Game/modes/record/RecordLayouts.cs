@@ -140,7 +140,10 @@ public static class RecordLayouts
             label.color = MainMenuLayout.Ink;
             label.fontSize = 36;
             label.bestFit = true;
+            label.wrap = false;
             label.minFontSize = 22;
+            // inset from the rounded ends, so "Export SGF" keeps a margin
+            label.transform.Stretch(18, 0, 18, 0);
         }
         return b;
     }

@@ -16,7 +16,8 @@ public static class VitalLayouts
     public const string MainLayoutPath = "Screen/VitalMain";
 
     public const string StarPicture = "Images/Vital/Tsumego_Star";
-    public const string HeartPicture = "Images/Vital/Tsumego_Heart";
+    /// <summary>The top bar's heart, so every heart in the game reads the same.</summary>
+    public const string HeartPicture = MainMenuLayout.HeartPicture;
     /// <summary>The most lives the solving screen shows.</summary>
     public const int LifeIcons = 5;
 
@@ -79,7 +80,8 @@ public static class VitalLayouts
             off.shape = ImageShape.RoundedRect;
             off.cornerRadius = 40;
             off.raycastTarget = false;
-            var label = UI.Label(b.gameObject, "label", "", 48, 0, 0, 290, 100);
+            // inset from the tab's rounded ends, so a long name keeps a margin
+            var label = UI.Label(b.gameObject, "label", "", 48, 0, 0, 250, 100);
             label.color = TextDark;
             // a long level name ("Intermediate", "Fortgeschritten") shrinks on one line instead of breaking a word
             label.wrap = false;

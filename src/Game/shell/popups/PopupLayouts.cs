@@ -50,8 +50,9 @@ public static class PopupLayouts
         alert.shape = ImageShape.RoundedRect;
         alert.cornerRadius = 40;
         alert.raycastTarget = false;
-        // over the side column of a wide board screen, where the play happens, not across the board's edge
-        ShapeLayout.DockUnderPanel(alert.gameObject);
+        // over the side column of a wide board screen, where the play happens, not across the board's edge: in the
+        // column's middle, clear of the play buttons and the end panel's result
+        ShapeLayout.DockUnderPanel(alert.gameObject, 20);
         var alertText = UI.Label(alert.gameObject, "simpleAlertText", "", 46);
         alertText.transform.Stretch(30, 10, 30, 10);
         alertText.color = Color.white;
@@ -173,12 +174,10 @@ public static class PopupLayouts
         var p = root.AddComponent<StringPopup>();
         Text(root, "titleText", PopupText.Resolve("TC1190"), 60, 0, 280, 800, 100);
         var key = GameDataManager.Exists ? GameDataManager.Instance.COMMON_TEMPLATE_DATA?.ATTENDANCE_REWARD_KEY : null;
-        var token = UI.Image(root, "itemImage", key == "heart" ? new Color(0.8f, 0.2f, 0.24f) : new Color(0.93f, 0.72f, 0.22f), -150, 100, 150, 150);
-        token.shape = ImageShape.Circle;
+        // the top bar's own icons, so the reward reads as the item it adds to
+        var token = UI.Image(root, "itemImage", Color.white, -150, 100, 150, 150, key == "heart" ? MainMenuLayout.HeartPicture : MainMenuLayout.CoinPicture);
+        token.preserveAspect = true;
         token.raycastTarget = false;
-        var rim = UI.Image(token.gameObject, "rim", new Color(0.62f, 0.42f, 0.1f), 0, 0, 110, 110);
-        rim.shape = ImageShape.Ring;
-        rim.raycastTarget = false;
         p.messageText = Text(root, "messageText", "", 76, 90, 100, 360, 150);
         Text(root, "infoText", PopupText.Resolve("TC1191"), 42, 0, -60, 820, 110);
         p.confirmBtn = PopupButton(root, "confirmBtn", PopupText.Resolve("TC1110"), 0, -250, 440, true, p.OnConfirm, out p.confirmText);
