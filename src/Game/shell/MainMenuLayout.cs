@@ -337,12 +337,7 @@ public static class MainMenuLayout
 
         // back, with its cover
         var back = BarButton(bar.gameObject, "backBtn", 0f, 30, hud.OnBack);
-        var chevron = new GameObject("arrow", back.gameObject);
-        chevron.transform.Place(0.5f, 0.5f, 0, 0, 60, 60);
-        var line = chevron.AddComponent<Line>();
-        line.SetPoints(new Vector2(10, -24), new Vector2(-14, 0), new Vector2(10, 24));
-        line.thickness = 9;
-        line.color = Cream;
+        BarLook(back, true);
         hud.backObject = back.gameObject;
         // A sibling over the button, not a child: a child's tap would still reach the button.
         var cover = UI.Image(bar.gameObject, "backCover", new Color(0.06f, 0.07f, 0.08f, 0.7f));
@@ -408,6 +403,29 @@ public static class MainMenuLayout
         img.shape = ImageShape.Circle;
         img.color = new Color(0.22f, 0.24f, 0.27f);
         return b;
+    }
+
+    /// <summary>Gives a screen's own round top button (back, or a menu) the top bar's look: a dark disc with a cream
+    /// chevron for back, or its text in cream, so every screen's header reads alike.</summary>
+    public static void BarLook(Button b, bool back)
+    {
+        var img = b.GetComponent<Image>();
+        img.shape = ImageShape.Circle;
+        img.color = new Color(0.22f, 0.24f, 0.27f);
+        var cover = b.transform.Find("cover")?.GetComponent<Image>();
+        if (cover != null) cover.shape = ImageShape.Circle;
+        var label = b.transform.Find("Text")?.GetComponent<Label>();
+        if (label != null) label.color = Cream;
+        if (!back) return;
+        if (label != null) label.text = "";
+        var chevron = new GameObject("arrow", b.gameObject);
+        chevron.transform.Place(0.5f, 0.5f, 0, 0, 60, 60);
+        var line = chevron.AddComponent<Line>();
+        line.SetPoints(new Vector2(10, -24), new Vector2(-14, 0), new Vector2(10, 24));
+        line.thickness = 9;
+        line.color = Cream;
+        // the cover (a button's off state) stays on top
+        b.transform.Find("cover")?.SetAsLastSibling();
     }
 
     public const string HeartPicture = "Picture/icon_heart";

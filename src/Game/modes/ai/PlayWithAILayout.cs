@@ -43,6 +43,7 @@ public static class PlayWithAILayout
         bar.raycastTarget = false;
         var back = button(root, "backButton", "<", -450, 875, 116, 116, ButtonColor, texts, null);
         back.onClick.AddListener(ctl.OnBack);
+        MainMenuLayout.BarLook(back, true);
         ctl.backButton = back;
         ctl.titleText = UI.Label(root, "titleText", "", 42, -226, 738, 552, 90);
         ctl.titleText.color = TextLight;

@@ -35,11 +35,12 @@ public static class LegendPlayMainLayout
         var safe = UI.Panel(root, "safeArea");
         ev.safeArea = safe.AddComponent<SafeArea>();
 
-        ctl.titleText = UI.Label(safe, "titleText", "", 46, 0, 770, 1000, 70);
+        // the title and its line clear of the top bar (its foot at 790)
+        ctl.titleText = UI.Label(safe, "titleText", "", 46, 0, 752, 1000, 60);
         ctl.titleText.color = MainMenuLayout.Cream;
         ctl.titleText.bestFit = true;
         ctl.titleText.minFontSize = 26;
-        ctl.infoText = UI.Label(safe, "infoText", "", 34, 0, 710, 1000, 56);
+        ctl.infoText = UI.Label(safe, "infoText", "", 34, 0, 700, 1000, 44);
         ctl.infoText.color = Caption;
         ctl.infoText.bestFit = true;
         ctl.infoText.minFontSize = 22;

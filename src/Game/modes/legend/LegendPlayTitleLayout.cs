@@ -46,7 +46,8 @@ public static class LegendPlayTitleLayout
         for (int i = 0; i < 2; i++)
         {
             int k = i;
-            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, 740, 480, 110, () => ctl.OnClickTab(k));
+            // clear of the top bar above (its foot at 790) and the search row below
+            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, 722, 480, 96, () => ctl.OnClickTab(k));
             tab.GetComponent<Image>().color = Color.clear;
             var on = UI.Image(tab.gameObject, "on", MainMenuLayout.Gold);
             on.transform.Stretch();

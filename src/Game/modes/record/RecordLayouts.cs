@@ -163,6 +163,7 @@ public static class RecordLayouts
 
         var back = PlayWithAILayout.button(root, "backButton", "<", -450, 860, 116, 116, PlayWithAILayout.ButtonColor, texts, null);
         back.onClick.AddListener(ctl.OnBack);
+        MainMenuLayout.BarLook(back, true);
 
         // the game's panel
         var panel = UI.Image(root, "recordPanel", PlayWithAILayout.Panel, 70, 830, 900, 190);
@@ -253,6 +254,14 @@ public static class RecordLayouts
         ctl.scoreButton = judge;
         var export = PlayWithAILayout.button(root, "exportBtn", null, 390, -700, 240, 120, PlayWithAILayout.ButtonColor, texts, "TC2215");
         export.onClick.AddListener(ctl.OnExport);
+        if (export.transform.Find("Text")?.GetComponent<Label>() is Label el)
+        {
+            // inset from the rounded ends, shrinking rather than touching them
+            el.transform.Stretch(20, 0, 20, 0);
+            el.bestFit = true;
+            el.wrap = false;
+            el.minFontSize = 24;
+        }
         ctl.exportButton = export.gameObject;
 
         // the keys press these very buttons: J the judgment, the left and right arrows a step

@@ -234,8 +234,10 @@ public static class VitalLayouts
         bar.raycastTarget = false;
         ctl.backBtn = button(safe, "backBtn", "<", -450, 875, 116, 116, ButtonColor, texts, null);
         ctl.backBtn.onClick.AddListener(ctl.OnBack);
+        MainMenuLayout.BarLook(ctl.backBtn, true);
         ctl.optionBtn = button(safe, "optionBtn", "...", 450, 875, 116, 116, ButtonColor, texts, null);
         ctl.optionBtn.onClick.AddListener(ctl.OnOption);
+        MainMenuLayout.BarLook(ctl.optionBtn, false);
 
         var objects = UI.Panel(safe, "vitalObjects");
         ctl.vitalObjects = objects;
@@ -254,7 +256,8 @@ public static class VitalLayouts
             ctl.lifeOnInfos[i] = on.gameObject;
             on.gameObject.SetActive(false);
         }
-        ctl.addLifeBtn = button(objects, "addLifeBtn", null, 330, 740, 330, 110, TabOff, texts, "TC2103");
+        // clear of the top bar (its foot at 790)
+        ctl.addLifeBtn = button(objects, "addLifeBtn", null, 330, 736, 330, 96, TabOff, texts, "TC2103");
         lightLabel(ctl.addLifeBtn);
         moveLabel(ctl.addLifeBtn, 30);
         ctl.lifeCoinText = priceLabel(ctl.addLifeBtn);
