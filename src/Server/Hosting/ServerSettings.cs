@@ -41,6 +41,8 @@ public sealed class DatabaseSettings
     /// <summary>Npgsql connection string for postgres; for sqlite empty means a file in the data folder.</summary>
     public string ConnectionString { get; set; } = "";
     public string SqliteFile { get; set; } = "goserver.db";
+    /// <summary>SQLite: the write-ahead log is brought back to this size once it has grown past it.</summary>
+    public int SqliteLogLimitMegabytes { get; set; } = 64;
 }
 
 public sealed class AuthSettings

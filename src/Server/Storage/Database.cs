@@ -22,12 +22,15 @@ public sealed class Database : IDisposable
     public string Description { get; }
 
     /// <param name="maxReaders">SQLite read connections open at most; a request beyond waits for one to come back.</param>
-    public Database(DbProvider provider, string connectionString, string description, int maxReaders = 64)
+    /// <param name="logLimitBytes">SQLite: the size the write-ahead log is brought back to once it has grown past it.</param>
+    public Database(DbProvider provider, string connectionString, string description, int maxReaders = 64,
+        long logLimitBytes = DefaultLogLimitBytes)
     {
         Provider = provider;
         this.connectionString = connectionString;
         Description = description;
         this.maxReaders = Math.Max(1, maxReaders);
+        logLimit = Math.Max(64 * 1024, logLimitBytes);
         readerSlots = new SemaphoreSlim(this.maxReaders, this.maxReaders);
         if (provider == DbProvider.Postgres)
         {
@@ -72,7 +75,7 @@ public sealed class Database : IDisposable
                 DefaultTimeout = 30,
             }.ToString();
         }
-        return new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders);
+        return new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders, Math.Max(1, s.SqliteLogLimitMegabytes) * (1L << 20));
     }
 
     /// <summary>A connection for reading; dispose it when done. Writes go through <see cref="WriteAsync{T}"/>.</summary>
@@ -155,7 +158,9 @@ public sealed class Database : IDisposable
             // the process being killed (a power loss may take the last commits back: only the checkpoints sync).
             // Checkpoints run beside the writer (see CheckpointLoop) rather than inside a commit. The writer's page cache
             // holds the indexes every change walks (the ledger's and the request answers'), not SQLite's default 2 MB.
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;";
+            // journal_size_limit: once the log has been restarted (see RestartLog), its file is cut back to the limit.
+            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=" + WriterBusyMs + "; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " +
+                "PRAGMA cache_size=-65536; PRAGMA journal_size_limit=" + logLimit + ";";
             await cmd.ExecuteNonQueryAsync();
         }
         DbExtensions.KeepCommands(c);
@@ -245,9 +250,28 @@ public sealed class Database : IDisposable
     Task checkpointer;
     readonly CancellationTokenSource stopping = new();
 
+    public const long DefaultLogLimitBytes = 64L << 20;
+    const int WriterBusyMs = 30000;
+    /// <summary>How long a restart of the log waits for readers to leave it; past that the writer serves the next batch.</summary>
+    const int RestartBusyMs = 50;
+    /// <summary>After readers kept the log busy, the next attempt comes this much later.</summary>
+    static readonly long RestartBackoff = System.Diagnostics.Stopwatch.Frequency;
+    readonly long logLimit;
+    string logFile;
+    readonly object checkpointGate = new();
+    long nextRestart, logRestarts, logPeakBytes;
+
+    /// <summary>Times the writer brought the log back to its start (SQLite).</summary>
+    public long LogRestarts => Interlocked.Read(ref logRestarts);
+
+    /// <summary>The largest the write-ahead log's file has been after a commit, in bytes (SQLite).</summary>
+    public long LogPeakBytes => Interlocked.Read(ref logPeakBytes);
+
     /// <summary>
-    /// Copies the write-ahead log back into the database from a connection of its own, twice a second, so the writer
-    /// never waits for a checkpoint's syncs and the log stays small. A passive checkpoint skips pages readers still use.
+    /// Copies the write-ahead log back into the database from a connection of its own, so the writer never waits for
+    /// a checkpoint's syncs. A passive checkpoint skips pages readers still use, and under steady writing it never
+    /// catches up with the log's end, so the log would only grow: the writer restarts it (<see cref="RestartLog"/>)
+    /// once it is past its limit, when only the frames since this loop's last round remain to copy.
     /// </summary>
     async Task CheckpointLoop()
     {
@@ -258,15 +282,59 @@ public sealed class Database : IDisposable
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA synchronous=FULL;";
             await cmd.ExecuteNonQueryAsync(stopping.Token);
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             while (!stopping.IsCancellationRequested)
             {
-                await Task.Delay(500, stopping.Token);
-                try { await cmd.ExecuteNonQueryAsync(stopping.Token); }
-                catch (SqliteException) { } // busy: the next round tries again
+                int rc, frames, copied;
+                lock (checkpointGate)
+                    rc = SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out frames, out copied);
+                // Busy (another checkpoint) or all copied: rest; else go on soon, so the writer's restart finds little left.
+                await Task.Delay(rc == SQLitePCL.raw.SQLITE_OK && copied < frames ? 20 : 100, stopping.Token);
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>
+    /// Between two batches, outside any transaction: when the log's file is past its limit, a RESTART checkpoint
+    /// copies what the checkpointer has not yet, waits briefly for readers to leave the log (they hold it only during
+    /// a statement, never across requests), and lets the next commit write from the log's start, where
+    /// journal_size_limit cuts the file back to the limit. Readers still busy after the wait put it off for a while.
+    /// </summary>
+    void RestartLog(SqliteConnection c)
+    {
+        logFile ??= LogFileOf(c);
+        long size;
+        try { size = new FileInfo(logFile).Length; } catch (IOException) { return; }
+        InterlockedMax(ref logPeakBytes, size);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Two checkpoints never run at once: while the checkpointer is in a round, the restart waits for the next batch.
+        if (size <= logLimit || now < nextRestart || !Monitor.TryEnter(checkpointGate)) return;
+        SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, RestartBusyMs);
+        try
+        {
+            if (SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_RESTART, out _, out _) == SQLitePCL.raw.SQLITE_OK)
+                Interlocked.Increment(ref logRestarts);
+            else
+                nextRestart = now + RestartBackoff;
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, WriterBusyMs);
+            Monitor.Exit(checkpointGate);
+        }
+    }
+
+    static string LogFileOf(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT file FROM pragma_database_list WHERE name = 'main'";
+        return cmd.ExecuteScalar() + "-wal";
+    }
+
+    static void InterlockedMax(ref long target, long value)
+    {
+        long seen;
+        while (value > (seen = Interlocked.Read(ref target)) && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
     }
 
     async Task WriterLoop()
@@ -302,6 +370,7 @@ public sealed class Database : IDisposable
                 try { c?.Dispose(); } catch (Exception) { }
                 c = null;
             }
+            if (c != null) RestartLog(c);
         }
         DbExtensions.ForgetCommands(c);
         c?.Dispose();

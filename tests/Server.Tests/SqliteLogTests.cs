@@ -1,0 +1,124 @@
+using Microsoft.Data.Sqlite;
+using Server.Storage;
+
+namespace Server.Tests;
+
+/// <summary>The SQLite write-ahead log under steady writing and reading: it is brought back to its limit, not left to grow.</summary>
+public sealed class SqliteLogTests : IDisposable
+{
+    const long Limit = 2L << 20;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "go-log-" + Guid.NewGuid().ToString("N")[..12]);
+    readonly string file;
+    readonly Database db;
+    readonly ItemStore items;
+
+    public SqliteLogTests()
+    {
+        Directory.CreateDirectory(dir);
+        file = Path.Combine(dir, "log.db");
+        var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        db = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 8, logLimitBytes: Limit);
+        items = new ItemStore(db);
+    }
+
+    public void Dispose()
+    {
+        db.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    long LogBytes => File.Exists(file + "-wal") ? new FileInfo(file + "-wal").Length : 0;
+
+    async Task<long[]> Accounts(int n)
+    {
+        await Migrations.ApplyAsync(db);
+        return await db.WriteAsync(async (c, tx) =>
+        {
+            var ids = new long[n];
+            for (int i = 0; i < n; i++)
+            {
+                ids[i] = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
+                    .P("@g", "log" + i).ScalarLongAsync()).Value;
+                await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, 'coin', 1000000)", tx).P("@a", ids[i]).ExecuteNonQueryAsync();
+            }
+            return ids;
+        });
+    }
+
+    static async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            await Task.Delay(20);
+        }
+    }
+
+    [Fact]
+    public async Task A_burst_of_changes_while_reads_go_on_leaves_the_log_near_its_limit()
+    {
+        var accounts = await Accounts(64);
+        using var stop = new CancellationTokenSource();
+        long reads = 0;
+        var readers = Enumerable.Range(0, 4).Select(r => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await items.GetAsync(accounts[(r + (int)Interlocked.Increment(ref reads)) % accounts.Length]);
+            }
+        })).ToList();
+        // About 25,000 changes over 64 accounts: each dirties at least one index page, over 100 MB of log if it never restarted.
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(w => Task.Run(async () =>
+        {
+            for (int k = 0; k < 400; k++)
+            {
+                var a = await items.ChangeAsync(accounts[(w + k) % accounts.Length], "coin", -1, 0, "burst", $"w{w}-{k}", 1000);
+                Assert.Equal(1, a.result_code);
+            }
+        })));
+        await Until(() => db.LogRestarts > 0, "a restart of the log");
+        // The first commit after a restart cuts the file back to the limit.
+        await items.ChangeAsync(accounts[0], "coin", -1, 0, "after", "after-burst", 1000);
+        stop.Cancel();
+        await Task.WhenAll(readers);
+        Assert.True(Interlocked.Read(ref reads) > 0);
+        Assert.True(LogBytes <= Limit + (Limit >> 1), $"log file {LogBytes} bytes after the burst");
+        Assert.True(db.LogPeakBytes <= 4 * Limit, $"log peaked at {db.LogPeakBytes} bytes");
+        Assert.Equal(1000000 * 64L - 64 * 400 - 1, await SumAsync());
+    }
+
+    [Fact]
+    public async Task A_reader_holding_a_snapshot_delays_the_restart_but_never_the_changes()
+    {
+        var accounts = await Accounts(8);
+        await using var held = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file }.ToString());
+        await held.OpenAsync();
+        await using (var tx = held.BeginTransaction(deferred: true))
+        {
+            // A read inside an open transaction keeps its snapshot of the log until the transaction ends.
+            await held.Sql("SELECT COUNT(*) FROM ledger", tx).ScalarLongAsync();
+            var before = db.LogRestarts;
+            for (int k = 0; LogBytes <= 2 * Limit; k++)
+                await Task.WhenAll(accounts.Select(a => items.ChangeAsync(a, "coin", -1, 0, "held", $"h{a}-{k}", 1000)));
+            Assert.Equal(before, db.LogRestarts);
+            await tx.CommitAsync();
+        }
+        var grown = LogBytes;
+        // Once the snapshot is gone the next rounds restart the log and cut it back.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        for (int k = 0; db.LogRestarts == 0 || LogBytes >= grown; k++)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the log was never restarted");
+            await Task.WhenAll(accounts.Select(a => items.ChangeAsync(a, "coin", -1, 0, "free", $"f{a}-{k}", 1000)));
+        }
+        Assert.True(LogBytes <= Limit + (Limit >> 1), $"log file {LogBytes} bytes");
+    }
+
+    async Task<long> SumAsync()
+    {
+        await using var c = await db.OpenAsync();
+        return await c.Sql("SELECT SUM(amount) FROM items").ScalarLongAsync() ?? 0;
+    }
+}
