@@ -393,4 +393,66 @@ public class MainController : Behaviour
     private RectTransform PointTransform(int row, int col) => Row(row)?.GetStone(col);
 
     protected static void PlaySound(string name) => SoundManager.Instance?.PlaySE(name);
+
+    /// <summary>Asks whether to pay <paramref name="cost"/> coins (the question, the price and the coins held).</summary>
+    protected static void askGoldUse(string question, int cost, Action<bool> answer)
+    {
+        var g = GuideManager.Instance;
+        int coins = GameDataManager.Instance.GetItemCount(ItemType.coin);
+        PopupManager.Instance.Show(PopupType.GoldUseAsk, new[]
+        {
+            question, string.Format(g.GetScript("TC73"), Utils.ConvertNumber(cost)), Utils.ConvertNumber(coins), "TC21", "TC22",
+        }, answer, PopupManager.DefaultOpenSeconds);
+    }
+
+    /// <summary>Takes the price of a judgment whose answer is in, then <paramref name="paid"/> shows it. A refused
+    /// payment closes the judgment still shown (<paramref name="shown"/>, <paramref name="close"/>) and says it was not
+    /// paid; a payment that got no answer closes it too.</summary>
+    protected void payJudgment(int cost, Func<bool> shown, Action close, Action paid)
+    {
+        GameDataManager.Instance.SetItemModel(ItemType.coin, -cost, "", ok =>
+        {
+            if (this == null) return;
+            if (!ok)
+            {
+                if (shown()) close();
+                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
+                return;
+            }
+            paid();
+        }, () =>
+        {
+            if (this == null || !shown()) return;
+            close();
+        });
+    }
+
+    /// <summary>A score answer read from its body, its missing parts empty; null when it is not one.</summary>
+    public static ScoreModel ReadScoreAnswer(string body)
+    {
+        if (!JsonRecords.TryFromJson<ScoreModel>(body, out var answer) || answer == null)
+        {
+            Debug.LogWarning("score answer not readable");
+            return null;
+        }
+        answer.diagnostics ??= new DiagnosticsModel();
+        answer.probs ??= new List<float>();
+        return answer;
+    }
+
+    /// <summary>The shop popup over the screen, for a price the player cannot pay; <paramref name="closed"/> runs when
+    /// the player closes it.</summary>
+    protected void openShop(Action closed = null)
+    {
+        PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => closed?.Invoke(), PopupManager.DefaultOpenSeconds);
+    }
+
+    /// <summary>The app was paused while this screen is shown: the notice that the game waits for the player, unless
+    /// a popup is open or a full-screen advertisement plays (the one home of every board screen's pause notice).</summary>
+    protected void showPauseNotice(bool paused, bool advertisementPlays)
+    {
+        if (!paused || !gameObject.activeInHierarchy) return;
+        if (PopupManager.Instance.CurrentPopup != PopupType.none || advertisementPlays) return;
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
+    }
 }

@@ -116,11 +116,11 @@ public class TitleScene : Behaviour
         bg.raycastTarget = false;
 
         var title = UI.Label(root, "titleText", PopupText.Resolve("TC1120"), 150, 0, 0, 900, 200);
-        // title and subtitle clear of the board's top edge (at 480 from the top), with a margin
-        title.transform.Place(0.5f, 1f, 0, -200, 900, 200);
+        // title and subtitle clear of the board's top edge (about 440 from the top), with a margin
+        title.transform.Place(0.5f, 1f, 0, -180, 900, 200);
         title.color = new Color(0.96f, 0.9f, 0.76f);
         var sub = UI.Label(root, "subText", PopupText.Resolve("TC1121"), 46, 0, 0, 900, 80);
-        sub.transform.Place(0.5f, 1f, 0, -345, 900, 80);
+        sub.transform.Place(0.5f, 1f, 0, -378, 900, 80);
         sub.color = new Color(0.78f, 0.74f, 0.66f);
 
         var controller = root.AddComponent<TitleMainController>();

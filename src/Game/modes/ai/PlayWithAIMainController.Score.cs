@@ -116,18 +116,6 @@ public partial class PlayWithAIMainController
         });
     }
 
-    private ScoreModel readScore(string body)
-    {
-        if (!JsonRecords.TryFromJson<ScoreModel>(body, out var answer) || answer == null)
-        {
-            Debug.LogWarning("score answer not readable");
-            return null;
-        }
-        answer.diagnostics ??= new DiagnosticsModel();
-        answer.probs ??= new List<float>();
-        return answer;
-    }
-
     /// <summary>Counts the position from an answer into the dead-stone counts and the answer's score.</summary>
     private CountResult countPosition(ScoreModel answer)
     {
@@ -143,7 +131,7 @@ public partial class PlayWithAIMainController
 
     private void onJudgment(string body)
     {
-        var answer = readScore(body);
+        var answer = ReadScoreAnswer(body);
         if (answer == null)
         {
             onScoreFailed(false);
@@ -156,19 +144,8 @@ public partial class PlayWithAIMainController
             showJudgment(answer);
             return;
         }
-        data.SetItemModel(ItemType.coin, -cost, "", ok =>
+        payJudgment(cost, () => stateGetScore == 2, () => { closeJudgment(); hideBoardProgress(); }, () =>
         {
-            if (this == null) return;
-            if (!ok)
-            {
-                if (stateGetScore == 2)
-                {
-                    closeJudgment();
-                    hideBoardProgress();
-                }
-                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
-                return;
-            }
             var record = data.GetContinueSaveData();
             if (record != null)
             {
@@ -176,11 +153,6 @@ public partial class PlayWithAIMainController
                 data.SaveContinueSaveData();
             }
             showJudgment(answer);
-        }, () =>
-        {
-            if (this == null || stateGetScore != 2) return;
-            closeJudgment();
-            hideBoardProgress();
         });
     }
 
@@ -218,7 +190,7 @@ public partial class PlayWithAIMainController
 
     private void onFinalCount(string body)
     {
-        var answer = readScore(body);
+        var answer = ReadScoreAnswer(body);
         if (answer == null)
         {
             onScoreFailed(true);

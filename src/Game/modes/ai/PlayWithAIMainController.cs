@@ -134,12 +134,7 @@ public partial class PlayWithAIMainController : MainController
         OnBack();
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused || !gameObject.activeInHierarchy) return;
-        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
-    }
+    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     // ---- set-up ----
 
@@ -587,19 +582,4 @@ public partial class PlayWithAIMainController : MainController
     public int RecordPrice => price(t => t.AIPLAY_RECORD_COST_COUNT, 500);
 
     private int coins => data.GetItemCount(ItemType.coin);
-
-    private void askGoldUse(string question, int cost, Action<bool> answer)
-    {
-        var g = GuideManager.Instance;
-        PopupManager.Instance.Show(PopupType.GoldUseAsk, new[]
-        {
-            question, string.Format(g.GetScript("TC73"), Utils.ConvertNumber(cost)), Utils.ConvertNumber(coins), "TC21", "TC22",
-        }, answer, PopupManager.DefaultOpenSeconds);
-    }
-
-    /// <summary>The shop popup over the match; <paramref name="closed"/> runs when the player closes it.</summary>
-    private void openShop(Action closed = null)
-    {
-        PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => closed?.Invoke(), PopupManager.DefaultOpenSeconds);
-    }
 }

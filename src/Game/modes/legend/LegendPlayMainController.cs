@@ -100,12 +100,7 @@ public class LegendPlayMainController : MainController
         stopAuto();
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused || !gameObject.activeInHierarchy) return;
-        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
-    }
+    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     /// <summary>Taps on the board place nothing here.</summary>
     public override ResultPlaseStone SetStone(int row, int col, bool showStone) => new ResultPlaseStone { CaptureCount = -2 };

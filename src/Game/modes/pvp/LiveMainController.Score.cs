@@ -36,11 +36,7 @@ public partial class LiveMainController
             openShop();
             return;
         }
-        var g = GuideManager.Instance;
-        PopupManager.Instance.Show(PopupType.GoldUseAsk, new[]
-        {
-            "TC52", string.Format(g.GetScript("TC73"), Utils.ConvertNumber(cost)), Utils.ConvertNumber(coins), "TC21", "TC22",
-        }, yes =>
+        askGoldUse("TC52", cost, yes =>
         {
             if (!yes || this == null || !isPlay) return;
             judgmentCost = cost;
@@ -53,16 +49,11 @@ public partial class LiveMainController
                 if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(true);
             stateGetScore = 2;
             GetScore(false);
-        }, PopupManager.DefaultOpenSeconds);
+        });
     }
 
     // The price of the judgment being asked for, taken when its answer arrives.
     private int judgmentCost;
-
-    private void openShop()
-    {
-        PopupManager.Instance.Show(PopupType.popupShop, Array.Empty<string>(), _ => { }, PopupManager.DefaultOpenSeconds);
-    }
 
     private void closeJudgment()
     {
@@ -83,7 +74,7 @@ public partial class LiveMainController
         NetManager.Instance.RequestScore(data.GetMoveList(), Komi, board.Size, body =>
         {
             if (this == null) return;
-            var answer = readScore(body);
+            var answer = ReadScoreAnswer(body);
             if (answer == null) scoreFailed(isResult);
             else if (isResult) onFinalCount(answer);
             else onJudgment(answer);
@@ -118,18 +109,6 @@ public partial class LiveMainController
         PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" }, null);
     }
 
-    private static ScoreModel readScore(string body)
-    {
-        if (!JsonRecords.TryFromJson<ScoreModel>(body, out var answer) || answer == null)
-        {
-            Debug.LogWarning("score answer not readable");
-            return null;
-        }
-        answer.diagnostics ??= new DiagnosticsModel();
-        answer.probs ??= new List<float>();
-        return answer;
-    }
-
     private void onJudgment(ScoreModel answer)
     {
         int cost = judgmentCost;
@@ -139,26 +118,7 @@ public partial class LiveMainController
             showJudgment(answer);
             return;
         }
-        data.SetItemModel(ItemType.coin, -cost, "", ok =>
-        {
-            if (this == null) return;
-            if (!ok)
-            {
-                if (stateGetScore == 2)
-                {
-                    closeJudgment();
-                    hideBoardProgress();
-                }
-                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
-                return;
-            }
-            showJudgment(answer);
-        }, () =>
-        {
-            if (this == null || stateGetScore != 2) return;
-            closeJudgment();
-            hideBoardProgress();
-        });
+        payJudgment(cost, () => stateGetScore == 2, () => { closeJudgment(); hideBoardProgress(); }, () => showJudgment(answer));
     }
 
     private void showJudgment(ScoreModel answer)

@@ -112,12 +112,7 @@ public partial class LiveMainController : MainController
         saveTime += 1f;
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused || !gameObject.activeInHierarchy) return;
-        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
-    }
+    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     // ---- set-up ----
 

@@ -113,12 +113,7 @@ public partial class RecordMainController : MainController
 
     protected override void OnDestroy() => leaveAd?.Release();
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused || !gameObject.activeInHierarchy) return;
-        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
-    }
+    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     /// <summary>The board takes no moves here.</summary>
     public override ResultPlaseStone SetStone(int row, int col, bool showStone) => new ResultPlaseStone { CaptureCount = -2 };

@@ -81,7 +81,8 @@ public static class VitalLayouts
             off.cornerRadius = 40;
             off.raycastTarget = false;
             // inset from the tab's rounded ends, so a long name keeps a margin
-            var label = UI.Label(b.gameObject, "label", "", 48, 0, 0, 250, 100);
+            // one size for the three names, so "Intermediate" does not stand out smaller than its neighbours
+            var label = UI.Label(b.gameObject, "label", "", 40, 0, 0, 250, 100);
             label.color = TextDark;
             // a long level name ("Intermediate", "Fortgeschritten") shrinks on one line instead of breaking a word
             label.wrap = false;

@@ -105,12 +105,7 @@ public partial class VitalMainController : MainController
         unblockBack();
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!paused || !gameObject.activeInHierarchy) return;
-        if (PopupManager.Instance.CurrentPopup != PopupType.none || isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
-    }
+    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     // ---- fetching ----
 
