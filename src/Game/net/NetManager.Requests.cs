@@ -165,11 +165,15 @@ public partial class NetManager
 
     // ---- the collection download: pages posted beside the queue, without indicator or retries ----
 
-    /// <summary>Downloads the whole collection list page by page; does nothing while one runs or after one was cut off.</summary>
+    private Action pageListFailCallBack;
+
+    /// <summary>Downloads the whole collection list page by page; does nothing while one runs. A page that fails
+    /// ends the download with <paramref name="failCallback"/> and leaves it free to be started again.</summary>
     public void RequestAllLegendPlayList(Action callback, Action failCallback)
     {
         if (currentPageCount != -1) return;
         PageLegendPlayListCallBack = callback;
+        pageListFailCallBack = failCallback;
         currentPageCount = 1;
         isPageLegendPlayListComplete = false;
         RequestPageLegendPlayList(currentPageCount, 50, serverLanguage(), "", "");
@@ -185,10 +189,16 @@ public partial class NetManager
     {
         var op = Http.PostForm(COMMON_BASE_IP + "/" + NetQueue.PathOf(RequestType.kestro__record__list), f);
         yield return op.Wait();
-        if (!op.success)
+        if (!op.success || JsonRecords.ResultCode(op.text) == null)
         {
-            // The download stops where it is; the count stays above 0 so it is not started again in this run.
-            Debug.Log("CompleteAllLegendPlayList failed : " + op.error);
+            // A lost or unreadable page must not hold the collection closed for the rest of the run: the download
+            // ends unfinished and the next request starts it again from the first page.
+            Debug.Log("CompleteAllLegendPlayList failed : " + (op.error ?? "answer is not a JSON record"));
+            currentPageCount = -1;
+            var fail = pageListFailCallBack;
+            PageLegendPlayListCallBack = null;
+            pageListFailCallBack = null;
+            fail?.Invoke();
             yield break;
         }
         CompleteAllLegendPlayList(op.text);
@@ -207,6 +217,7 @@ public partial class NetManager
         currentPageCount = -1;
         isPageLegendPlayListComplete = true;
         var cb = PageLegendPlayListCallBack;
+        pageListFailCallBack = null;
         cb?.Invoke();
     }
 

@@ -102,19 +102,33 @@ public sealed class IdentityAndCollectionTests : IDisposable
         Assert.All(pages, p => Assert.Equal(("50", "", "", "tok"), (p.Form["count"], p.Form["player"], p.Form["contest"], p.Form["user_token"])));
     }
 
-    [Fact]
-    public void ACutOffDownloadNeverFinishesAndIsNotStartedAgain()
+    [Theory]
+    [InlineData(500, "")]
+    [InlineData(200, "<html>proxy error</html>")]
+    public void ACutOffDownloadFailsOnceAndTheNextRequestStartsItAgain(int status, string body)
     {
-        stub.Respond = _ => (500, "");
-        int finished = 0;
-        net.RequestAllLegendPlayList(() => finished++, () => { });
-        host.Pump(() => stub.Requests.Count == 1, "first page sent");
-        host.PumpFor(0.3);
-        Assert.Equal(0, finished);
-        Assert.Equal(1, net.LegendPageCount);
+        // Page 1 comes, page 2 is lost: the download ends unfinished, without the network popup.
+        bool down = true;
+        stub.Respond = r => r.Form["page"] == "1" ? (200, "{\"result_code\":1,\"data\":[{\"contest_key\":1}]}")
+            : down ? (status, body) : (200, "{\"result_code\":1,\"data\":[]}");
+        int finished = 0, failed = 0;
+        net.RequestAllLegendPlayList(() => finished++, () => failed++);
+        host.Pump(() => failed > 0, "download failed");
+        host.PumpFor(0.2);
+        Assert.Equal((0, 1), (finished, failed));
+        Assert.Equal(-1, net.LegendPageCount);
+        Assert.False(net.isPageLegendPlayListComplete);
         Assert.Equal(PopupType.none, PopupManager.Instance.CurrentPopup);
-        net.RequestAllLegendPlayList(() => finished++, () => { });
-        host.PumpFor(0.3);
-        Assert.Single(stub.Requests);
+
+        // Asked again, it starts from the first page and finishes; the old callbacks are not called again.
+        down = false;
+        int before = stub.Requests.Count;
+        int finishedAgain = 0;
+        net.RequestAllLegendPlayList(() => finishedAgain++, () => failed++);
+        host.Pump(() => finishedAgain > 0, "second download finished");
+        host.PumpFor(0.1);
+        Assert.Equal((0, 1, 1), (finished, failed, finishedAgain));
+        Assert.Equal(new[] { "1", "2" }, stub.Requests.Skip(before).Select(r => r.Form["page"]));
+        Assert.True(net.isPageLegendPlayListComplete);
     }
 }

@@ -59,7 +59,7 @@ public sealed class LegendDataCheckTests : IDisposable
     }
 
     [Fact]
-    public void AFailedDownloadLeavesTheCoverAndIsNotStartedAgain()
+    public void AFailedDownloadKeepsTheCoverSaysSoAndTheNextCheckAsksAgain()
     {
         run.Start();
         run.Menu.CheckLegendData();
@@ -67,9 +67,17 @@ public sealed class LegendDataCheckTests : IDisposable
         http.AnswerLast(false, "");
         run.host.Frames(3);
         Assert.True(run.Menu.LegendBlock.activeSelf);
+        Assert.True(PopupManager.Instance.SimpleAlertShown);
+        Assert.Equal(GuideManager.Instance.GetScript("TC2614"), PopupManager.Instance.simpleAlertText.text);
+
+        // The next showing of the menu asks again, and the list that comes releases the collection.
         run.Menu.CheckLegendData();
         run.host.Frames(1);
-        Assert.Single(http.pending);
+        Assert.Equal(2, http.pending.Count);
+        Assert.Equal("1", http.pending[1].form["page"]);
+        http.AnswerLast(true, EmptyPage);
+        run.host.Frames(3);
+        Assert.False(run.Menu.LegendBlock.activeSelf);
     }
 
     [Fact]
