@@ -61,12 +61,25 @@ public partial class LegendPlayListInfoModel
 public static class LegendResultText
 {
     public const string Black = "흑", White = "백", Resign = "불계승", Points = "집", Time = "시간", Moves = "수";
+    /// <summary>The server's other results: a win by foul, a win without a known margin, a draw, an unknown result.</summary>
+    public const string Foul = "반칙승", Win = "승", Draw = "무승부", Unknown = "미상";
 
-    /// <summary>The list cell's reading of a <c>win</c> text.</summary>
+    /// <summary>A draw or an unknown result: nobody is shown as the winner.</summary>
+    public static bool NoWinner(string win) => (win ?? "").Contains(Draw) || (win ?? "").Contains(Unknown);
+
+    /// <summary>The list cell's reading of a <c>win</c> text (winColor 0 when nobody won).</summary>
     public static bool Read(string win, out int winColor, out string moveCount, out string result)
     {
         win ??= "";
         moveCount = "";
+        if (NoWinner(win))
+        {
+            winColor = 0;
+            int space = win.IndexOf(' ');
+            if (space >= 0) moveCount = win.Substring(0, space);
+            result = space >= 0 ? win.Substring(space + 1) : win;
+            return false;
+        }
         if (win.Contains(' '))
         {
             var parts = win.Split(' ');
@@ -104,6 +117,17 @@ public static class LegendResultText
         int p = result.IndexOf(Points, StringComparison.Ordinal);
         if (p >= 0) return Format(g.GetScript("TC66"), result.Substring(0, p).Trim());
         if (result.Contains(Time)) return g.GetScript("TC145");
+        return Other(result);
+    }
+
+    /// <summary>Results beyond resignation, points and time: foul, a bare win, draw, unknown; else the text unchanged.</summary>
+    public static string Other(string result)
+    {
+        var g = GuideManager.Instance;
+        if (result.Contains(Foul)) return g.GetScript("TC2900");
+        if (result.Contains(Draw)) return g.GetScript("TC2901");
+        if (result.Contains(Unknown)) return g.GetScript("TC2902");
+        if (result.Trim() == Win) return g.GetScript("TC82");
         return result;
     }
 
@@ -248,6 +272,7 @@ public partial class LegendPlayInfoModel
     {
         win ??= "";
         moveCount = "";
+        if (LegendResultText.NoWinner(win)) return LegendResultText.Read(win, out winColor, out moveCount, out result);
         if (win.Contains(' '))
         {
             var parts = win.Split(' ');
@@ -328,6 +353,13 @@ public partial class LegendPlayInfoModel
         {
             string colour = result.StartsWith(LegendResultText.Black) ? LegendResultText.Black : result.StartsWith(LegendResultText.White) ? LegendResultText.White : "";
             result = colour + " " + g.GetScript("TC145");
+        }
+        else
+        {
+            string colour = result.StartsWith(LegendResultText.Black) ? LegendResultText.Black : result.StartsWith(LegendResultText.White) ? LegendResultText.White : "";
+            var rest = result.Substring(colour.Length);
+            var other = LegendResultText.Other(rest);
+            if (other != rest) result = colour + " " + other;
         }
         int bi = result.IndexOf(LegendResultText.Black, StringComparison.Ordinal);
         int wi = result.IndexOf(LegendResultText.White, StringComparison.Ordinal);

@@ -18,11 +18,30 @@ public sealed class LegendRulesTests : IDisposable
     [InlineData("211수 백 2.5집승", 1, "211수", "White 2.5-point win", "211 moves White 2.5-point win")]
     [InlineData("150수 흑 불계승", -1, "150수", "Black Win by resignation", "150 moves Black Win by resignation")]
     [InlineData("98수 백 시간승", 1, "98수", "White Win on time", "98 moves White Win on time")]
+    [InlineData("120수 흑 반칙승", -1, "120수", "Black Win by forfeit", "120 moves Black Win by forfeit")]
+    [InlineData("200수 백 승", 1, "200수", "White Win", "200 moves White Win")]
     public void TheResultNotationReadsAsItsColourMovesAndText(string win, int color, string moves, string cell, string info)
     {
         Assert.True(entry(1, win).GetResult(out int winColor, out string moveCount, out _));
         Assert.Equal((color, moves), (winColor, moveCount));
         Assert.Equal(cell, LegendResultText.CellLine(entry(1, win), out _));
+
+        var game = new LegendPlayInfoModel { win = win, sgf = "(\nKO[6.5]\n;B[pd];W[dd])\n" };
+        Assert.True(game.SetData());
+        Assert.Equal("Even game / Komi 6.5 / " + info, game.InfoLine());
+    }
+
+    [Theory]
+    // the server's draw and unknown result: nobody is shown as the winner, and no Korean text reaches the line
+    [InlineData("200수 무승부", "Draw", "200 moves Draw")]
+    [InlineData("250수 미상", "Result unknown", "250 moves Result unknown")]
+    [InlineData("미상", "Result unknown", "Result unknown")]
+    public void ADrawOrAnUnknownResultNamesNoWinner(string win, string cell, string info)
+    {
+        Assert.False(entry(1, win).GetResult(out int winColor, out _, out _));
+        Assert.Equal(0, winColor);
+        Assert.Equal(cell, LegendResultText.CellLine(entry(1, win), out int cellColor));
+        Assert.Equal(0, cellColor);
 
         var game = new LegendPlayInfoModel { win = win, sgf = "(\nKO[6.5]\n;B[pd];W[dd])\n" };
         Assert.True(game.SetData());
