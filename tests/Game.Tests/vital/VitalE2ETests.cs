@@ -224,6 +224,40 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void AWrongTapOnTheLastLifeEndsWithoutAReplyAndTheBackKeyStillLeaves()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        s.OpenSet(1, 5);
+        s.Enter(0);
+        s.SetItem(ItemType.life, 1);
+        int stones = StoneCount(s);
+
+        s.Play(FarPoint(s));
+        s.WaitEndPanel();
+        Assert.Equal(0, s.Store.GetItemCount(ItemType.life));
+        Assert.False(s.Main.isPlay);
+        // no reply was played: the board holds the set-up stones only
+        Assert.Equal(stones, StoneCount(s));
+        Assert.Equal(GuideManager.Instance.GetScript("TC104").Replace("\n", " "), s.Main.endResultText.text);
+        Assert.False(s.Main.endRewardText.gameObject.activeSelf);
+
+        // the end panel leaves with the back key as with its button
+        Assert.False(Utils.ESCAPE_BLOCK, "back key still held by: " + string.Join(", ", Utils.EscapeBlockOwners));
+        s.Game.Host.Back();
+        s.Game.Pump(() => s.List.gameObject.activeSelf, "back on the list", 10);
+    }
+
+    static int StoneCount(VitalSession s)
+    {
+        int n = 0;
+        for (int r = 0; r < 19; r++)
+            for (int c = 0; c < 19; c++)
+                if (s.Main.GetBoardData(r, c).Stone != 0) n++;
+        return n;
+    }
+
+    [Fact]
     public void ACorrectLineGivesStarsForTheLivesLeftKeepsTheBestAndComesBackOnAFreshDevice()
     {
         string user;

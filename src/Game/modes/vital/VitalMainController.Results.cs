@@ -94,6 +94,8 @@ public partial class VitalMainController
     private void checkLastStage()
     {
         int s = VitalProgress.StarsOf(model, currentDetail, currentStage);
+        // The end panel is up: whatever the result, the back key leaves (it was held for the save).
+        unblockBack();
         endObject?.SetActive(true);
         vitaConfirmBtn?.gameObject.SetActive(false);
         if (Lives <= 0)
