@@ -97,6 +97,7 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         Assert.Equal("999", s.Game.RequestsTo("kestro/vital/get").Single().Form["round"]);
         Assert.True(s.Main.problemNotice.gameObject.activeSelf);
         Assert.False(s.Main.vitalObjects.activeSelf);
+        Assert.DoesNotContain("Quiz_enter_spendheart", s.Analytics.Names);
         s.Answer(PopupType.text, true);
         s.Game.PumpFor(0.3);
         Assert.Empty(s.Game.RequestsTo("coin/save"));
@@ -192,18 +193,25 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         var saves = s.Game.RequestsTo("coin/save").ToList();
         Assert.Single(saves, r => r.Form["coin_code"] == "heart" && r.Form["change_coin"] == "-1");
         Assert.Equal(lifeChanges, saves.Count(r => r.Form["coin_code"] == "life"));
-        // problem 2 of set 2: number 12 of the easy problems
+        // problem 2 of set 2: number 12 of the easy problems, logged once the heart is spent
         Assert.Equal("12", s.Game.RequestsTo("kestro/vital/get").Single().Form["round"]);
+        var spent = s.Analytics.events.Single(e => e.name == "Quiz_enter_spendheart");
+        Assert.Contains(spent.parameters, p => p.name == "gameno" && Convert.ToString(p.value, System.Globalization.CultureInfo.InvariantCulture) == "12");
         Assert.Equal(3, s.Main.lifeOnInfos.Count(h => h.activeSelf));
         Assert.NotNull(s.Main.ZoomCorner);
         Assert.Equal(HUDUIType.vital_main, s.Menu.hudController.currentType);
     }
 
-    [Fact]
-    public void AKnownWrongFirstMoveTakesALifeAndTheRefutationIsPlayed()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AKnownWrongFirstMoveTakesALifeAndTheRefutationIsPlayed(int starsBefore)
     {
         using var s = new VitalSession(server);
         s.SetItem(ItemType.heart, 2);
+        if (starsBefore > 0)
+            s.Store.SyncData(GameDataType.vital_data_1, JsonRecords.ToJson(new GameDataVitalModel { difficulty = 1, star_counts = new List<string> { starsBefore + "000000000" } }));
+        int clears = Prefs.GetInt(VitalMainController.ClearCountKey, 0);
         s.OpenSet(1, 1);
         s.Enter(0);
         var wrong = s.Problems.currentProblem.ChildAt(1);
@@ -219,8 +227,12 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         s.WaitEndPanel();
         Assert.Equal(2, s.Store.GetItemCount(ItemType.life));
         Assert.Equal(2, s.Problems.CorrectTree);
-        Assert.Equal(0, VitalProgress.StarsOf(s.Store.CurrentDataModel.GetVitalData(1), 1, 1));
+        Assert.Equal(starsBefore, VitalProgress.StarsOf(s.Store.CurrentDataModel.GetVitalData(1), 1, 1));
         Assert.False(s.Main.endRewardText.gameObject.activeSelf && s.Main.endRewardText.text.Length > 0);
+        // the panel tells how this attempt went; a problem solved before still counts as a clear
+        Assert.Equal(GuideManager.Instance.GetScript("TC104"), s.Main.endResultText.text);
+        Assert.Equal(clears + (starsBefore > 0 ? 1 : 0), Prefs.GetInt(VitalMainController.ClearCountKey, 0));
+        Assert.Equal(starsBefore > 0, s.Analytics.Names.Contains("Quiz_twostar"));
     }
 
     [Fact]

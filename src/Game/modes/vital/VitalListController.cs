@@ -259,7 +259,6 @@ public class VitalListController : Behaviour, IHudScreen
         main.SetVitalModel(Difficulty, Detail, cell.Index + 1, model);
         main.entryPrice = Price;
         main.SetStage();
-        AnalyticsManager.Instance.LogEvent("Quiz_enter_spendheart", "gameno", cell.Index + QuestionCount * (Detail - 1) + 1);
     }
 
     /// <summary>Runs once when the solving screen comes back here (the data store's activation step).</summary>

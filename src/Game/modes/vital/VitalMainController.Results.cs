@@ -26,6 +26,7 @@ public partial class VitalMainController
         {
             case 2:
                 PlaySound("false_question");
+                setText(endResultText, GuideManager.Instance.GetScript("TC104"));
                 coverObject?.SetActive(true);
                 // The verdict rests on the first move: a known wrong line costs a life.
                 PopupManager.Instance.Show(PopupType.text, new[] { "TC104" }, _ =>
@@ -116,7 +117,8 @@ public partial class VitalMainController
             data.SyncData(GameDataType.item_data, JsonRecords.ToJson(log));
         }
         unblockBack();
-        setText(endResultText, GuideManager.Instance.GetScript("TC107"));
+        // A problem solved before still counts as a clear when this attempt failed, but the panel says how this one went.
+        if (problems.CorrectTree == 1) setText(endResultText, GuideManager.Instance.GetScript("TC107"));
         if (Lives == 3 && solvedLine) grantReward();
         else endRewardText?.gameObject.SetActive(false);
         if (Prefs.GetInt(ClearCountKey, 0) > 2) canReview = true;

@@ -179,6 +179,8 @@ public partial class VitalMainController : MainController
             if (this == null) return;
             if (!ok) { refused(); return; }
             if (type == ItemType.heart) data.SetHeartData(before, -price.count);
+            // logged once the heart is spent: a problem that could not be shown, or a refused payment, spent none
+            AnalyticsManager.Instance.LogEvent("Quiz_enter_spendheart", "gameno", currentStageNumber);
             int lives = Lives;
             if (lives >= VitalListController.FullLives) { release(); return; }
             data.SetItemModel(ItemType.life, VitalListController.FullLives - lives, "Vital - Add heart", ProblemLivesGrant,
