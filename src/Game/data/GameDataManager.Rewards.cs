@@ -124,7 +124,8 @@ public partial class GameDataManager
         if (model == null || model.result_code != 1 || model.reward_data == null || model.reward_data.Count == 0) yield break;
         foreach (var reward in model.reward_data.ToArray())
         {
-            if (reward?.reward_data == null || reward.reward_data.Count == 0) yield break;
+            // A reward without items pays nothing; it must not hold back the rewards after it.
+            if (reward?.reward_data == null || reward.reward_data.Count == 0) continue;
             bool done = false, failed = false;
             sendGameRewardReceive(reward.reward_code, body =>
             {

@@ -322,8 +322,8 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         var end = serverCounts();
         Assert.Equal(start.coin + 100, end.coin);
         Assert.Equal(start.heart + 2, end.heart);
-        var grantIds = game.RequestsTo("coin/save").Select(r => r.Form["request_id"]).ToList();
-        Assert.All(grantIds, i => Assert.StartsWith("reward-" + code, i));
+        // game/receive pays on the server; the items are never asked for again with coin/save.
+        Assert.Empty(game.RequestsTo("coin/save"));
 
         // A later run is not offered the reward any more, and a second pass grants nothing.
         game.Restart();
@@ -334,6 +334,27 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         game.PumpFor(1);
         Assert.Empty(game.RequestsTo("coin/save"));
         Assert.Equal(end, serverCounts());
+    }
+
+    [Fact]
+    public void ARewardWithoutItemsDoesNotHoldBackTheRewardsAfterIt()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var code = "GIFT" + Guid.NewGuid().ToString("N")[..8];
+        var (rc, output) = server.Operator("add-reward", code, "coin=40", "--user", Prefs.GetString("USER_ID", ""));
+        Assert.True(rc == 0, output);
+        game.Restart();
+        game.WaitSignedIn();
+        var start = serverCounts();
+        game.Store.RewardModel.reward_data.Insert(0, new GameRewardDetailModel { reward_code = "NOTHING" });
+        game.ClearRequests();
+
+        game.Store.GiveGameReward();
+        game.Pump(() => game.Store.RewardModel.result_code == 0, "rewards received");
+        Assert.Equal(new[] { code }, game.RequestsTo("game/receive").Select(r => r.Form["reward_code"]));
+        Assert.Equal(start.coin + 40, serverCounts().coin);
+        Assert.Equal(start.coin + 40, game.Store.GetItemCount(ItemType.coin));
     }
 
     [Fact]
