@@ -433,9 +433,15 @@ public class LegendBoughtPage : LegendPageBase
             }
             owner.SaveOwned(owned, ok =>
             {
-                if (!ok || this == null || !gameObject.activeInHierarchy) return;
-                saveVerticalPosition = scroll != null ? scroll.verticalNormalizedPosition : 1;
-                RefreshUI();
+                if (this == null) return;
+                // A refused save keeps the removal on the device (it goes with the next save of the owned games):
+                // the page shows what the device holds, and the player is told.
+                if (gameObject.activeInHierarchy)
+                {
+                    saveVerticalPosition = scroll != null ? scroll.verticalNormalizedPosition : 1;
+                    RefreshUI();
+                }
+                if (!ok) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC117" }, null);
             });
         }, PopupManager.DefaultOpenSeconds);
     }

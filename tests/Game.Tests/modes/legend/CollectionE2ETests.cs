@@ -297,6 +297,30 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
     }
 
     /// <summary>Buys a game of the page by its title through the cell's button and the question.</summary>
+    [Fact]
+    public void ARemovalTheServerRefusesSaysSoAndTheListShowsWhatTheDeviceHolds()
+    {
+        using var proxy = new Game.Tests.Net.FaultProxy(server.BaseUrl);
+        using var s = new CollectionSession(proxy.BaseUrl);
+        s.LoadMenu();
+        s.OpenCollection();
+        s.Search(s.Collection.proPage, "lee");
+        buy(s, CollectionServer.LeeGame);
+        buy(s, CollectionServer.Commented);
+        s.Game.Host.Tap(CollectionSession.Title + "tab1");
+        var bought = s.Collection.boughtPage;
+        s.Game.Pump(() => bought.cells.Count == 2, "the owned games");
+
+        proxy.FailNext("game/save", Game.Tests.Net.FaultProxy.Fault.Answer("{\"result_code\":-1}"));
+        var cell = s.Cell(bought, CollectionServer.Commented);
+        s.Game.Host.Tap(CollectionSession.Bought + "list/Content/" + cell.gameObject.name + "/deleteBtn");
+        s.Answer(PopupType.yesnoAsk, true);
+        s.Game.WaitPopup(PopupType.text, 30);
+        Assert.Contains("The request could not be completed.", s.Game.PopupText());
+        Assert.Equal(new[] { CollectionServer.LeeGame }, s.Titles(bought));
+        Assert.Equal(1, s.Owned().Count);
+    }
+
     static void buy(CollectionSession s, string title)
     {
         var cell = s.Cell(s.Collection.proPage, title);
