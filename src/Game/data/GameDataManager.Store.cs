@@ -227,6 +227,13 @@ public partial class GameDataManager
         };
     }
 
+    /// <summary>The item keys coin, heart and life joined by "," (what coin/get asks for).</summary>
+    public static string GetAllItemKey() => string.Join(",", ItemType.coin, ItemType.heart, ItemType.life);
+
+    /// <summary>The eight kinds of mirrored data, vital_data_1 to item_data, joined by "," (what game/get asks for).</summary>
+    public static string GetAllDataKey() =>
+        string.Join(",", Enumerable.Range((int)GameDataType.vital_data_1, (int)GameDataType.item_data).Select(i => ((GameDataType)i).ToString()));
+
     partial void clearLanguageDependentData()
     {
         DataList.Clear();

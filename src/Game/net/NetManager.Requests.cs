@@ -90,7 +90,7 @@ public partial class NetManager
     /// <summary>coin/get for the item keys coin, heart and life.</summary>
     public NetQueue RequestGetItem(Action<string> callback, Action failCallback)
     {
-        return queue(2, RequestType.coin__get, form("game_code", game_code, "user_token", token, "coin_code", AllItemKeys), callback, failCallback);
+        return queue(2, RequestType.coin__get, form("game_code", game_code, "user_token", token, "coin_code", GameDataManager.GetAllItemKey()), callback, failCallback);
     }
 
     public NetQueue RequestSetGameData(GameDataType dataType, string gameData, string memo, Action<string> callback, Action failCallback)
@@ -102,7 +102,7 @@ public partial class NetManager
     /// <summary>game/get for the eight kinds of player data.</summary>
     public NetQueue RequestGetGameData(Action<string> callback, Action failCallback)
     {
-        return queue(2, RequestType.game__get, form("game_code", game_code, "user_token", token, "game_key", AllDataKeys), callback, failCallback);
+        return queue(2, RequestType.game__get, form("game_code", game_code, "user_token", token, "game_key", GameDataManager.GetAllDataKey()), callback, failCallback);
     }
 
     public NetQueue RequestGameDataVersion(Action<string> callback, Action failCallback)
@@ -156,12 +156,6 @@ public partial class NetManager
 
     private List<KeyValuePair<string, string>> legendListForm(int page, int count, string language, string player, string contest) =>
         form("game_code", game_code, "user_token", token, "page", num(page), "count", num(count), "language", language, "player", player, "contest", contest);
-
-    /// <summary>The item keys coin, heart and life joined by ",".</summary>
-    public static string AllItemKeys => string.Join(",", ItemType.coin, ItemType.heart, ItemType.life);
-
-    /// <summary>The eight kinds of player data joined by ",".</summary>
-    public static string AllDataKeys => string.Join(",", Enumerable.Range(1, 8).Select(i => ((GameDataType)i).ToString()));
 
     // ---- the collection download: pages posted beside the queue, without indicator or retries ----
 
