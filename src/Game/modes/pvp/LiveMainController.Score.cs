@@ -90,6 +90,7 @@ public partial class LiveMainController
     {
         if (isResult)
         {
+            counting = false;
             countPanel?.Hide();
             isPlay = true;
             setButton(confirmBtn, confirmCover, true);
@@ -160,9 +161,13 @@ public partial class LiveMainController
         }, PopupManager.DefaultOpenSeconds);
     }
 
+    /// <summary>True while the final count is on its way: the game has not ended yet.</summary>
+    public bool counting;
+
     private void startFinalCount()
     {
         isPlay = false;
+        counting = true;
         if (stateGetScore == 2) closeJudgment();
         setButton(confirmBtn, confirmCover, false);
         boardGuideController?.HideGuide();
@@ -171,6 +176,7 @@ public partial class LiveMainController
 
     private void onFinalCount(ScoreModel answer)
     {
+        counting = false;
         PlaySound("match_result");
         data.ShowedProgress = true;
         foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), false);
@@ -328,7 +334,8 @@ public partial class LiveMainController
     {
         if (isPlayADs) return;
         PlaySound("common_button");
-        if (!isPlay)
+        // only a game that has ended is left without asking: during the final count it has not, and leaving loses it
+        if (!isPlay && !counting)
         {
             runBack();
             return;

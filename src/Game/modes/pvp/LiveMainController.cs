@@ -131,6 +131,7 @@ public partial class LiveMainController : MainController
         lastSheet = null;
         isPlayADs = false;
         recordSaved = false;
+        counting = false;
         saveScoreModel = null;
         lastCount = null;
         saveTime = 0;

@@ -191,6 +191,36 @@ public sealed class LiveMatchE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void BackWhileTheFinalCountIsOnItsWay_AsksFirst_AndTheCountedGameIsKept()
+    {
+        using var proxy = new Game.Tests.Net.FaultProxy(server.BaseUrl);
+        using var s = new LiveSession(proxy.BaseUrl);
+        var ctl = s.Start(type: 0, bonus: 6, size: 2);
+        s.Play(nineLineGame);
+        s.WaitIdle();
+        proxy.FailNext("kestro/katago/score", Game.Tests.Net.FaultProxy.Fault.HoldThenPass);
+        s.Game.Host.Tap(LiveSession.Canvas + "/topUi/resultBtn");
+        s.Answer(PopupType.resultAsk, true);
+        Assert.False(ctl.isPlay);
+
+        // the game has not ended while the engine counts: back asks, and "no" stays
+        ctl.OnBack();
+        Assert.Equal(PopupType.resultAsk, s.Game.Popup);
+        Assert.Contains(GuideManager.Instance.GetScript("TC170"), s.Game.PopupText());
+        s.Answer(PopupType.resultAsk, false);
+        Assert.True(ctl.gameObject.activeSelf);
+
+        proxy.Gate.Set();
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
+        s.Game.Pump(() => s.Records.Count > 0, "the record", 30);
+        Assert.Equal(nineLineGame, s.Records.Last().moves);
+
+        // once it has ended, back leaves at once
+        ctl.OnBack();
+        Assert.Equal(PopupType.none, s.Game.Popup);
+    }
+
+    [Fact]
     public void ResigningWithEitherAction_NamesTheOtherSide_AndKeepsTheGame()
     {
         using var s = new LiveSession(server);

@@ -13,9 +13,12 @@ public sealed class LiveSession : IDisposable
     public LiveMainController Ctl { get; private set; }
     public GameDataManager Store => Game.Store;
 
-    public LiveSession(ServerFixture server)
+    public LiveSession(ServerFixture server) : this(server.BaseUrl) { }
+
+    /// <summary>A game talking to <paramref name="baseUrl"/> (the server, or a proxy in front of it).</summary>
+    public LiveSession(string baseUrl)
     {
-        Game = new GameClient(server.BaseUrl);
+        Game = new GameClient(baseUrl);
         Game.SignIn();
     }
 
