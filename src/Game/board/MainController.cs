@@ -453,6 +453,6 @@ public class MainController : Behaviour
     {
         if (!paused || !gameObject.activeInHierarchy) return;
         if (PopupManager.Instance.CurrentPopup != PopupType.none || advertisementPlays) return;
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.text, new[] { "TC194", "TC195" }, null, PopupManager.PauseNoticeOpenSeconds);
     }
 }

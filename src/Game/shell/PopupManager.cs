@@ -53,6 +53,8 @@ public class PopupManager : Singleton<PopupManager>
     public const string LayoutPath = "Popup/PopupCanvas";
     public const float SimpleAlertSeconds = 2.1f;
     public const float DefaultOpenSeconds = 0.2f;
+    /// <summary>The pause notice of a game stands in place at once: the player comes back to it, not it to them.</summary>
+    public const float PauseNoticeOpenSeconds = 0f;
 
     /// <summary>Layout path of each kind (reserved kinds have none).</summary>
     public static readonly IReadOnlyDictionary<PopupType, string> LayoutPaths = new Dictionary<PopupType, string>

@@ -40,6 +40,10 @@ public sealed class PauseNoticeTests : IDisposable
             pause();
             Assert.True(run.Popup == PopupType.text, what);
             Assert.Contains(PopupText.Resolve("TC194"), popupTexts());
+            // the notice stands in place at once (no slide from below while the player comes back)
+            var at = PopupManager.Instance.CurrentPopupObject.transform.anchoredPosition;
+            run.host.Frames(30);
+            Assert.True(at == PopupManager.Instance.CurrentPopupObject.transform.anchoredPosition, what + " slid in from " + at);
             PopupManager.Instance.ClosePopup(true);
             run.host.Frames(2);
 
