@@ -130,6 +130,12 @@ public partial class RecordMainController : MainController
         {
             replay = null;
             recordPanel?.SetActive(false);
+            // no board: the position and controls of a game replayed before must not stay behind the notice
+            boardStone9?.SetActive(false);
+            boardStone13?.SetActive(false);
+            boardStone19?.SetActive(false);
+            refreshStep();
+            refreshButtons();
             PopupManager.Instance.Show(PopupType.text, new[] { "TC91" }, null, PopupManager.DefaultOpenSeconds);
             return;
         }

@@ -235,8 +235,14 @@ public sealed class ReplayTests : IDisposable
     public void ARecordWithoutMovesIsNotShown()
     {
         var ctl = spawn();
+        ctl.SetData(record(2, 0, 6, seven));
+        ctl.RecordJumpStep(-2);
         ctl.SetData(record(2, 0, 6));
         Assert.Equal(PopupType.text, PopupManager.Instance.CurrentPopup);
         Assert.False(ctl.recordPanel.activeSelf);
+        // no board, and nothing of the game replayed before
+        Assert.False(ctl.boardStone9.activeSelf || ctl.boardStone13.activeSelf || ctl.boardStone19.activeSelf);
+        Assert.Equal("0/0", ctl.stepText.text);
+        Assert.False(ctl.prevButton.interactable || ctl.firstButton.interactable || ctl.playButton.interactable);
     }
 }
