@@ -15,6 +15,10 @@ public class VitalProgressTests
     [InlineData("12100", 5, 2, 3, false, "12100")]
     [InlineData("1a2", 3, 3, 3, true, "123")]
     [InlineData("", 3, 1, 0, false, "000")]
+    // lives bought beyond three give three stars; a digit above three read back is three
+    [InlineData(null, 3, 2, 5, true, "030")]
+    [InlineData("303", 5, 2, 4, true, "33300")]
+    [InlineData("5291", 4, 4, 2, true, "3232")]
     public void AnAttemptUpdatesOnlyItsOwnDigitAndKeepsTheBest(string stored, int perSet, int stage, int lives, bool solved, string expected)
     {
         var model = stored == null ? null : new GameDataVitalModel { difficulty = 1, star_counts = new List<string> { "9", stored } };
@@ -22,6 +26,16 @@ public class VitalProgressTests
         Assert.Equal(3, after.star_counts.Count);
         Assert.Equal(expected, after.star_counts[1]);
         if (stored != null) Assert.Equal("9", after.star_counts[0]);
+    }
+
+    [Theory]
+    [InlineData("333", 9)]
+    [InlineData("1x2", 3)]
+    [InlineData("5490", 9)]
+    public void AProblemCountsAtMostThreeStarsSoASetIsNeverOverItsMaximum(string result, int sum)
+    {
+        Assert.Equal(sum, VitalProgress.Sum(result));
+        Assert.All(VitalProgress.Stars(result), s => Assert.InRange(s, 0, 3));
     }
 
     [Fact]

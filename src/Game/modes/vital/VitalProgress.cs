@@ -12,19 +12,34 @@ public enum VitalPosition
     rightdown = 3,
 }
 
+/// <summary>The stars of one problem, one digit of a set's result string.</summary>
+public enum VitalStageStatus
+{
+    none = 0,
+    star_1 = 1,
+    star_2 = 2,
+    star_3 = 3,
+}
+
 /// <summary>
 /// The arithmetic of the problem mode: result strings (one digit of stars per problem of a set), the update of a
 /// difficulty's progress record after an attempt, problem numbers and the zoom corner of a position.
 /// </summary>
 public static class VitalProgress
 {
-    /// <summary>Each character of a result string: a digit counts its value, anything else 0.</summary>
+    /// <summary>The most stars a problem gives. Lives can be bought beyond three, stars cannot.</summary>
+    public const int MaxStars = (int)VitalStageStatus.star_3;
+
+    /// <summary>Each character of a result string: a digit counts its value (at most three stars), anything else 0.</summary>
     public static List<int> Stars(string result)
     {
         var list = new List<int>();
-        foreach (var ch in result ?? "") list.Add(ch >= '0' && ch <= '9' ? ch - '0' : 0);
+        foreach (var ch in result ?? "") list.Add(ch >= '0' && ch <= '9' ? Math.Min(ch - '0', MaxStars) : 0);
         return list;
     }
+
+    /// <summary>The stars of a solve with <paramref name="lives"/> lives left.</summary>
+    static int starsFor(int lives) => Math.Clamp(lives, 0, MaxStars);
 
     public static int Sum(string result) => Stars(result).Sum();
 
@@ -63,19 +78,20 @@ public static class VitalProgress
         var sb = new StringBuilder();
         for (int pos = 1; pos <= digits.Length; pos++)
         {
-            int digit = digits[pos - 1] - '0';
-            if (pos == stage && solved) digit = Math.Max(digit, Math.Clamp(lives, 0, 9));
+            // a digit above three (written while bought lives counted as stars) is three stars
+            int digit = Math.Min(digits[pos - 1] - '0', MaxStars);
+            if (pos == stage && solved) digit = Math.Max(digit, starsFor(lives));
             sb.Append((char)('0' + digit));
         }
         model.star_counts[detail - 1] = sb.Length == 0 ? fresh : sb.ToString();
         return model;
     }
 
-    /// <summary>Q digits, all 0 but the solved problem's, which holds the lives.</summary>
+    /// <summary>Q digits, all 0 but the solved problem's, which holds the lives (at most three).</summary>
     public static string Fresh(int perSet, int stage, int lives, bool solved)
     {
         var sb = new StringBuilder(perSet);
-        for (int i = 1; i <= perSet; i++) sb.Append(solved && i == stage ? (char)('0' + Math.Clamp(lives, 0, 9)) : '0');
+        for (int i = 1; i <= perSet; i++) sb.Append(solved && i == stage ? (char)('0' + starsFor(lives)) : '0');
         return sb.ToString();
     }
 
