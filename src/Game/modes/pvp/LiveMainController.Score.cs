@@ -200,10 +200,11 @@ public partial class LiveMainController
         endObject?.SetActive(true);
         var g = GuideManager.Instance;
         // Winner and margin both come from the device's count, so the text never names one side with the
-        // other's margin; equal totals name nobody.
-        string winner = r.Margin == 0 ? "" : g.GetScript(r.BlackWins ? "TC28" : "TC29");
+        // other's margin; equal totals (possible without komi) are a draw, not "wins by 0 points".
         if (endResultText != null)
-            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(r.Margin));
+            endResultText.text = r.Margin == 0
+                ? g.GetScript("TC2901")
+                : string.Format(g.GetScript("TC153"), g.GetScript(r.BlackWins ? "TC28" : "TC29"), AiMatchRules.MarginText(r.Margin));
 
         hideBoardProgress();
         int n = board.Size;

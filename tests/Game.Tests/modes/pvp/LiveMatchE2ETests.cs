@@ -221,6 +221,27 @@ public sealed class LiveMatchE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void EqualTotalsWithoutKomiAreADraw()
+    {
+        using var proxy = new Game.Tests.Net.FaultProxy(server.BaseUrl);
+        using var s = new LiveSession(proxy.BaseUrl);
+        var ctl = s.Start(type: 1, size: 2);
+        s.Play(nineLineGame);
+        s.WaitIdle();
+        // every point undecided and no prisoners: 0 against 0, and no komi in this kind of game
+        var probs = string.Join(",", Enumerable.Repeat("0", 81));
+        proxy.FailNext("kestro/katago/score", Game.Tests.Net.FaultProxy.Fault.Answer(
+            "{\"result_code\":1,\"diagnostics\":{\"score\":0,\"winprob\":0.5},\"probs\":[" + probs + "]}"));
+        s.Game.Host.Tap(LiveSession.Canvas + "/topUi/resultBtn");
+        s.Answer(PopupType.resultAsk, true);
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
+        Assert.Equal(0f, ctl.lastCount.Margin);
+        Assert.Equal("Draw", ctl.endResultText.text);
+        s.Game.Pump(() => s.Records.Count > 0, "the record", 30);
+        Assert.Equal(0, s.Records.Last().result);
+    }
+
+    [Fact]
     public void ResigningWithEitherAction_NamesTheOtherSide_AndKeepsTheGame()
     {
         using var s = new LiveSession(server);
