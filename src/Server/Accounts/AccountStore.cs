@@ -254,6 +254,9 @@ public sealed class AccountStore
             var s = await c.Sql("DELETE FROM sessions WHERE expires_at <= @t", tx).P("@t", now).ExecuteNonQueryAsync();
             var a = await c.Sql("DELETE FROM request_answers WHERE kind <> 'first-item' AND created_at < @t", tx)
                 .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
+            // Answers kept in ledger rows end with the same retention; the rows themselves stay.
+            a += await c.Sql("UPDATE ledger SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", tx)
+                .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
             return (s, a);
         }, ct);
 

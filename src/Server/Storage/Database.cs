@@ -428,9 +428,80 @@ public static class DbExtensions
 
     internal static void ForgetCommands(DbConnection c)
     {
-        if (c == null || !kept.TryGetValue(c, out var d)) return;
+        if (c == null) return;
+        if (positional.TryGetValue(c, out var ps))
+        {
+            foreach (var st in ps.Values) st.Dispose();
+            positional.Remove(c);
+        }
+        if (!kept.TryGetValue(c, out var d)) return;
         foreach (var cmd in d.Values) cmd.Dispose();
         kept.Remove(c);
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, Positional>> positional = new();
+
+    /// <summary>
+    /// A statement of the SQLite writer's batches, prepared once for the connection's life and bound by position
+    /// (?1, ?2...) straight through SQLite's interface: the batches run a few statements per change, and the
+    /// provider's work around each (readers, parameters found by name) cost more than SQLite's own.
+    /// It runs in whatever transaction the connection is in.
+    /// </summary>
+    public static Positional Prepared(this SqliteConnection c, string sql)
+    {
+        var cache = positional.GetOrCreateValue(c);
+        if (!cache.TryGetValue(sql, out var st)) cache[sql] = st = new Positional(c, sql);
+        return st;
+    }
+
+    public sealed class Positional : IDisposable
+    {
+        readonly SqliteConnection c;
+        readonly SQLitePCL.sqlite3_stmt st;
+
+        internal Positional(SqliteConnection c, string sql)
+        {
+            this.c = c;
+            Check(SQLitePCL.raw.sqlite3_prepare_v2(c.Handle, sql, out st));
+        }
+
+        public Positional Bind(int i, long v) { Check(SQLitePCL.raw.sqlite3_bind_int64(st, i, v)); return this; }
+
+        public Positional Bind(int i, string v)
+        {
+            Check(v == null ? SQLitePCL.raw.sqlite3_bind_null(st, i) : SQLitePCL.raw.sqlite3_bind_text(st, i, v));
+            return this;
+        }
+
+        /// <summary>Runs it; the first column of its first row (null when none or NULL).</summary>
+        object Step(bool text)
+        {
+            try
+            {
+                var rc = SQLitePCL.raw.sqlite3_step(st);
+                if (rc == SQLitePCL.raw.SQLITE_DONE) return null;
+                if (rc != SQLitePCL.raw.SQLITE_ROW) Check(rc);
+                if (SQLitePCL.raw.sqlite3_column_type(st, 0) == SQLitePCL.raw.SQLITE_NULL) return null;
+                return text ? SQLitePCL.raw.sqlite3_column_text(st, 0).utf8_to_string() : SQLitePCL.raw.sqlite3_column_int64(st, 0);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(st);
+                SQLitePCL.raw.sqlite3_clear_bindings(st);
+            }
+        }
+
+        public long? Long() => (long?)Step(false);
+        public string Text() => (string)Step(true);
+        public void Run() => Step(false);
+
+        void Check(int rc)
+        {
+            if (rc != SQLitePCL.raw.SQLITE_OK && rc != SQLitePCL.raw.SQLITE_ROW && rc != SQLitePCL.raw.SQLITE_DONE)
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(c.Handle).utf8_to_string(), rc, SQLitePCL.raw.sqlite3_extended_errcode(c.Handle));
+        }
+
+        public void Dispose() => st.Dispose();
     }
 
     public static DbCommand Sql(this DbConnection c, string sql, DbTransaction tx = null)

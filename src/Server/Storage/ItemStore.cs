@@ -65,12 +65,14 @@ public sealed class ItemStore
     /// Many changes at once, with the same outcome as <see cref="ChangeUnit"/> applied one after another. The writer
     /// holds the write lock, so a count read once stays true for the batch: each is read at most once, the changes are
     /// worked out in order in memory, and the counts touched are written back once at the end. Each statement is a
-    /// single row with a fixed text, so it is prepared once for the writer's life and binds a handful of parameters
-    /// (a statement of many rows binds each parameter by name, at a cost growing with the square of its rows).
-    /// A request id is claimed by storing its answer outright; only a repeat, whose claim finds a row, reads it back.
+    /// single row with a fixed text, prepared once for the writer's life and bound by position
+    /// (<see cref="DbExtensions.Prepared"/>; a statement of many rows would bind at a cost growing with its rows' square).
+    /// An applied change keeps its request's answer in its ledger row (one index ordered by account per change, where a
+    /// claim in a second table would write another); a refusal keeps it in the request answers, as a unit does.
     /// </summary>
-    static async Task<object[]> ChangeGroup(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads)
+    static Task<object[]> ChangeGroup(DbConnection db, DbTransaction tx, IReadOnlyList<object> payloads)
     {
+        var c = (Microsoft.Data.Sqlite.SqliteConnection)db;
         var results = new object[payloads.Count];
         var counts = new Dictionary<(long, string), long?>();
         for (int n = 0; n < payloads.Count; n++)
@@ -79,8 +81,7 @@ public sealed class ItemStore
             var key = (o.AccountId, o.Item);
             if (!counts.TryGetValue(key, out var held))
             {
-                held = await c.Sql("SELECT amount FROM items WHERE account_id = @a AND item = @i", tx)
-                    .P("@a", o.AccountId).P("@i", o.Item).ScalarLongAsync();
+                held = c.Prepared("SELECT amount FROM items WHERE account_id = ?1 AND item = ?2").Bind(1, o.AccountId).Bind(2, o.Item).Long();
                 counts[key] = held;
             }
             var count = held ?? 0;
@@ -94,42 +95,70 @@ public sealed class ItemStore
                     message = o.Amount < 0 ? $"not enough {o.Item}: {count} held, {-o.Amount} asked" : "count would exceed its limit",
                     coin_data = new ItemSetAmount { coin_amount = (int)count },
                 };
+            string kept = null;
             if (o.RequestId != null)
             {
-                var claimed = await c.Sql("""
-                    INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, 'coin/save', @r, @v, @t)
-                    ON CONFLICT (account_id, kind, request_id) DO NOTHING
-                    """, tx).P("@a", o.AccountId).P("@r", o.RequestId).P("@v", AnswerText(o.Fingerprint, answer)).P("@t", o.Now)
-                    .ExecuteNonQueryAsync();
-                if (claimed == 0)
+                var earlier = c.Prepared(EarlierAnswerSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text();
+                if (earlier != null)
                 {
-                    var earlier = await c.Sql("SELECT answer FROM request_answers WHERE account_id = @a AND kind = 'coin/save' AND request_id = @r", tx)
-                        .P("@a", o.AccountId).P("@r", o.RequestId).ScalarTextAsync() ?? "";
                     results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
                     continue;
                 }
+                kept = AnswerText(o.Fingerprint, answer);
+                if (!applies)
+                    c.Prepared(RefusalKept).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, kept).Bind(4, o.Now).Run();
             }
             if (applies)
             {
                 counts[key] = after;
-                await c.Sql(LedgerInsert, tx).P("@a", o.AccountId).P("@i", o.Item).P("@b", count).P("@d", o.Amount).P("@f", after)
-                    .P("@c", o.ClientAmount).P("@m", o.Memo ?? "").P("@r", o.RequestId).P("@t", o.Now).ExecuteNonQueryAsync();
+                c.Prepared(LedgerRow).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
+                    .Bind(6, o.ClientAmount).Bind(7, o.Memo ?? "").Bind(8, o.RequestId).Bind(9, o.Now).Bind(10, kept).Run();
             }
             results[n] = answer;
         }
         foreach (var ((account, item), amount) in counts)
         {
             if (amount == null) continue;
-            await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, @i, @n) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount", tx)
-                .P("@a", account).P("@i", item).P("@n", amount.Value).ExecuteNonQueryAsync();
+            c.Prepared("INSERT INTO items (account_id, item, amount) VALUES (?1, ?2, ?3) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount")
+                .Bind(1, account).Bind(2, item).Bind(3, amount.Value).Run();
         }
-        return results;
+        return Task.FromResult(results);
     }
 
-    const string LedgerInsert = """
-        INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
-        VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t)
+    // The batch's statements, by position (see ChangeGroup).
+    const string LedgerRow = """
+        INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
         """;
+
+    static readonly string RefusalKept = $"""
+        INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (?1, '{CoinSave}', ?2, ?3, ?4)
+        ON CONFLICT (account_id, kind, request_id) DO NOTHING
+        """;
+
+    static readonly string EarlierAnswerSql = $"""
+        SELECT answer FROM request_answers WHERE account_id = ?1 AND kind = '{CoinSave}' AND request_id = ?2
+        UNION ALL
+        SELECT answer FROM ledger WHERE account_id = ?1 AND request_id = ?2 AND answer IS NOT NULL
+        LIMIT 1
+        """;
+
+    const string LedgerInsert = """
+        INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)
+        """;
+
+    const string CoinSave = "coin/save";
+
+    const string ClaimInsert = """
+        INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, @k, @r, @v, @t)
+        ON CONFLICT (account_id, kind, request_id) DO NOTHING
+        """;
+
+    const string RequestAnswerSql = "SELECT answer FROM request_answers WHERE account_id = @a AND kind = @k AND request_id = @r";
+
+    // Only coin/save keeps answers in ledger rows.
+    const string LedgerAnswerSql = "SELECT answer FROM ledger WHERE account_id = @a AND request_id = @r AND answer IS NOT NULL";
 
     async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
         string memo, string requestId, long now, string fingerprint)
@@ -181,7 +210,7 @@ public sealed class ItemStore
             """, tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
         if (after == null) return null;
         await c.Sql(LedgerInsert, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
-            .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).ExecuteNonQueryAsync();
+            .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).P("@v", null).ExecuteNonQueryAsync();
         return after;
     }
 
@@ -197,13 +226,12 @@ public sealed class ItemStore
     public static async Task<string> ClaimRequestAsync(DbConnection c, DbTransaction tx, long accountId, string kind,
         string requestId, long now, CancellationToken ct)
     {
-        var n = await c.Sql("""
-            INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, @k, @r, '', @t)
-            ON CONFLICT (account_id, kind, request_id) DO NOTHING
-            """, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@t", now).ExecuteNonQueryAsync(ct);
+        // A change applied in a batch kept its answer in its ledger row only.
+        if (kind == CoinSave && await c.Sql(LedgerAnswerSql + " LIMIT 1", tx).P("@a", accountId).P("@r", requestId).ScalarTextAsync(ct) is { } applied)
+            return applied;
+        var n = await c.Sql(ClaimInsert, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@v", "").P("@t", now).ExecuteNonQueryAsync(ct);
         if (n == 1) return null;
-        return await c.Sql("SELECT answer FROM request_answers WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
-            .P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
+        return await c.Sql(RequestAnswerSql, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
     }
 
     static string AnswerText(string fingerprint, Answer answer) => fingerprint + "\n" + JsonSerializer.Serialize(answer, answer.GetType());

@@ -150,11 +150,22 @@ public static class Migrations
         """
         ALTER TABLE sessions ADD COLUMN issue_seq BIGINT NOT NULL DEFAULT 0
         """,
+        // 5: a spend applied in a batch keeps its request's answer in its own ledger row rather than in a second table,
+        // so a change writes one index ordered by account instead of two; the account index finds a request id in one
+        // step and an item's rows (refills, the ledger check) without reading the rows of the others.
+        // The answers index lets the retention sweep find old answers without reading the ledger.
+        """
+        ALTER TABLE ledger ADD COLUMN answer TEXT;
+        DROP INDEX ledger_account;
+        CREATE INDEX ledger_account ON ledger(account_id, request_id, item);
+        CREATE INDEX ledger_answers ON ledger(created_at) WHERE answer IS NOT NULL
+        """,
     };
 
     public static int Latest => Steps.Length;
 
-    public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)
+    /// <param name="upTo">Apply the steps up to this version only (tests of an upgrade from an older schema).</param>
+    public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default, int upTo = int.MaxValue)
     {
         await using var c = await db.OpenAsync(ct);
         if (db.IsSqlite)
@@ -165,7 +176,7 @@ public static class Migrations
             await c.Sql("SELECT pg_advisory_lock(@k)").P("@k", SchemaLockKey).ExecuteNonQueryAsync(ct);
         try
         {
-            return await ApplyStepsAsync(db, c, ct);
+            return await ApplyStepsAsync(db, c, Math.Min(upTo, Steps.Length), ct);
         }
         finally
         {
@@ -177,11 +188,11 @@ public static class Migrations
     /// <summary>The advisory lock's key: any number the rest of the system does not lock.</summary>
     const long SchemaLockKey = 0x60_5E_4D_0001;
 
-    static async Task<int> ApplyStepsAsync(Database db, System.Data.Common.DbConnection c, CancellationToken ct)
+    static async Task<int> ApplyStepsAsync(Database db, System.Data.Common.DbConnection c, int last, CancellationToken ct)
     {
         await c.Sql("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ExecuteNonQueryAsync(ct);
         int applied = 0;
-        for (int v = 1; v <= Steps.Length; v++)
+        for (int v = 1; v <= last; v++)
         {
             await using var tx = await db.BeginWriteAsync(c, ct);
             if (!db.IsSqlite)
