@@ -54,13 +54,14 @@ public static partial class CommonEndpoints
     static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler)
     {
         if (!Paths.Contains("/" + path)) throw new InvalidOperationException($"{path} is missing from Paths");
+        // Resolved once: the logger factory takes a lock for each logger it hands out, on every request otherwise.
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Api");
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        var clock = app.Services.GetRequiredService<TimeProvider>();
         app.MapPost("/" + path, async (HttpContext http) =>
         {
             var sp = http.RequestServices;
-            var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Api");
-            var settings = sp.GetRequiredService<ServerSettings>();
-            var clock = sp.GetRequiredService<TimeProvider>();
-            var watch = Stopwatch.StartNew();
+            var started = Stopwatch.GetTimestamp();
             ApiContext ctx = null;
             Answer answer;
             try
@@ -76,8 +77,9 @@ public static partial class CommonEndpoints
                 await Json.Write(http, new Answer(ResultCodes.ServerError, "internal error"), StatusCodes.Status500InternalServerError);
                 return;
             }
-            log.LogDebug("answered {Path} {ResultCode} account {AccountId} in {Ms} ms",
-                path, answer.result_code, ctx?.Account?.Id, watch.Elapsed.TotalMilliseconds);
+            if (log.IsEnabled(LogLevel.Debug))
+                log.LogDebug("answered {Path} {ResultCode} account {AccountId} in {Ms} ms",
+                    path, answer.result_code, ctx?.Account?.Id, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             await Json.Write(http, answer);
         });
     }

@@ -25,18 +25,20 @@ public sealed class GameDataStore
         }, SaveGroup, new Save(accountId, key, data, memo, now), ct);
     }
 
-    /// <summary>Many saves in one statement; of two saves of the same text in one batch the later one wins, as one after another.</summary>
-    static async Task<object[]> SaveGroup(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads)
+    /// <summary>
+    /// Many saves at once; of two saves of the same text in one batch the later one wins, as one after another. One
+    /// statement per text, prepared once for the writer's life and bound by position (a statement of many rows would
+    /// bind its parameters by name, at a cost growing with the square of its rows).
+    /// </summary>
+    static Task<object[]> SaveGroup(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads)
     {
         var last = new Dictionary<(long, string), Save>();
         foreach (Save p in payloads) last[(p.AccountId, p.Key)] = p;
-        var rows = last.Values.ToList();
-        var cmd = c.Sql("INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES " +
-            string.Join(", ", rows.Select((_, i) => $"(@a{i}, @k{i}, @d{i}, @m{i}, @t{i})")) + Upsert, tx);
-        for (int i = 0; i < rows.Count; i++)
-            cmd.P($"@a{i}", rows[i].AccountId).P($"@k{i}", rows[i].Key).P($"@d{i}", rows[i].Data).P($"@m{i}", rows[i].Memo).P($"@t{i}", rows[i].Now);
-        await cmd.ExecuteNonQueryAsync();
-        return new object[payloads.Count];
+        var save = ((Microsoft.Data.Sqlite.SqliteConnection)c).Prepared(
+            "INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES (?1, ?2, ?3, ?4, ?5)" + Upsert);
+        foreach (var p in last.Values)
+            save.Bind(1, p.AccountId).Bind(2, p.Key).Bind(3, p.Data).Bind(4, p.Memo).Bind(5, p.Now).Run();
+        return Task.FromResult(new object[payloads.Count]);
     }
 
     public async Task<GameDataDetail> GetAsync(long accountId, IReadOnlyCollection<string> keys, CancellationToken ct = default)
