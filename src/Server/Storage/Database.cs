@@ -17,6 +17,16 @@ public sealed class Database : IDisposable
     readonly string connectionString;
     readonly NpgsqlDataSource pg;
 
+    static Database()
+    {
+        // SQLite counts every allocation under one process-wide lock unless told not to, and the request threads'
+        // reads all allocate: the counts are never read here. It must be said before SQLite's first use.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
+    }
+
+    const int SqliteConfigMemStatus = 9;
+
     public DbProvider Provider { get; }
     public bool IsSqlite => Provider == DbProvider.Sqlite;
     public string Description { get; }
@@ -254,8 +264,13 @@ public sealed class Database : IDisposable
     const int WriterBusyMs = 30000;
     /// <summary>How long a restart of the log waits for readers to leave it; past that the writer serves the next batch.</summary>
     const int RestartBusyMs = 50;
-    /// <summary>After readers kept the log busy, the next attempt comes this much later.</summary>
-    static readonly long RestartBackoff = System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>
+    /// After readers kept the log busy, the next attempt comes this much later, doubling up to the longest while they
+    /// go on: a reader held up for a moment delays the restart little, one holding its snapshot costs the writer
+    /// few waits.
+    /// </summary>
+    static readonly long RestartBackoffFirst = System.Diagnostics.Stopwatch.Frequency / 20, RestartBackoffLongest = 2 * System.Diagnostics.Stopwatch.Frequency;
+    long restartBackoff = RestartBackoffFirst;
     readonly long logLimit;
     string logFile;
     readonly object checkpointGate = new();
@@ -313,9 +328,15 @@ public sealed class Database : IDisposable
         try
         {
             if (SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_RESTART, out _, out _) == SQLitePCL.raw.SQLITE_OK)
+            {
                 Interlocked.Increment(ref logRestarts);
+                restartBackoff = RestartBackoffFirst;
+            }
             else
-                nextRestart = now + RestartBackoff;
+            {
+                nextRestart = now + restartBackoff;
+                restartBackoff = Math.Min(2 * restartBackoff, RestartBackoffLongest);
+            }
         }
         finally
         {
