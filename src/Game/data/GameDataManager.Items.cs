@@ -95,15 +95,27 @@ public partial class GameDataManager
         if (ok)
         {
             CurrentItemModel ??= new ItemGetAmountModel();
+            int spentCoins = 0, spentHearts = 0;
+            void spent(ItemType type, int change)
+            {
+                if (change >= 0) return;
+                if (type == ItemType.coin) spentCoins += change;
+                else if (type == ItemType.heart) spentHearts += change;
+            }
+            spent(itemType, changeCount);
             int amount = answer.coin_data?.coin_amount ?? 0;
             setCount(itemType, amount);
-            // A shop exchange took its price in the same request.
-            if (TryItemKey(answer.price_code, out var priceType) && priceType != itemType) setCount(priceType, answer.price_amount);
-            if (changeCount < 0 && (itemType == ItemType.coin || itemType == ItemType.heart) && CurrentDataModel != null)
+            // A shop exchange took its price in the same request: a spend like any other for the log.
+            if (TryItemKey(answer.price_code, out var priceType) && priceType != itemType)
+            {
+                spent(priceType, answer.price_amount - GetItemCount(priceType));
+                setCount(priceType, answer.price_amount);
+            }
+            if ((spentCoins != 0 || spentHearts != 0) && CurrentDataModel != null)
             {
                 var log = CurrentDataModel.GetItemAndLogInfoModel();
-                if (itemType == ItemType.coin) log.acc_coin_count += changeCount;
-                else log.acc_heart_count += changeCount;
+                log.acc_coin_count += spentCoins;
+                log.acc_heart_count += spentHearts;
                 StoreAndSave(GameDataType.item_data, log);
             }
             refreshEncryptedCounts();

@@ -48,6 +48,21 @@ public sealed class LegendRulesTests : IDisposable
         Assert.Equal("Even game / Komi 6.5 / " + info, game.InfoLine());
     }
 
+    [Theory]
+    [InlineData("6.5", "Komi 6.5")]
+    [InlineData("7.50", "Komi 7.5")]
+    [InlineData("0", "Komi 0")]
+    [InlineData("-0.5", "Komi -0.5")]
+    [InlineData("-2.5", "Komi -2.5")]
+    [InlineData("-3", "Komi -3")]
+    public void TheKomiReadsAsTheGameHasIt(string ko, string text)
+    {
+        var game = new LegendPlayInfoModel { win = "", sgf = "(\nKO[" + ko + "]\n;B[pd])\n" };
+        Assert.True(game.SetData());
+        Assert.True(game.GetAdvantage(out var komi));
+        Assert.Equal(text, komi);
+    }
+
     [Fact]
     public void AResultWithoutMovesOrColourKeepsItsText()
     {
