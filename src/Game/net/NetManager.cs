@@ -401,14 +401,16 @@ public partial class NetManager : Behaviour
         cb?.Invoke();
     }
 
+    // The notices wait for a popup that is open (a question the player is reading): dropped, they would leave the
+    // player where the lost request left them, never told and never taken back to the title.
     private void networkFailure()
     {
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC185" }, _ => reloadTitle(), PopupOpenSpeed);
+        PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC185" }, _ => reloadTitle(), PopupOpenSpeed);
     }
 
     private void refused()
     {
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC162" }, _ => reloadTitle(), PopupOpenSpeed);
+        PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC162" }, _ => reloadTitle(), PopupOpenSpeed);
     }
 
     private void withdrawPending(LoginWithdrawModel model)
@@ -416,7 +418,7 @@ public partial class NetManager : Behaviour
         var requested = Utils.ToDateTime(model.request_time).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         long left = Math.Max(0, model.out_time - Utils.UnixTimeNow());
         var remaining = Utils.GetDateString(Utils.ToDateTime(left));
-        PopupManager.Instance.Show(PopupType.withdrawReturn, new[] { requested, remaining }, yes =>
+        PopupManager.Instance.ShowWhenFree(PopupType.withdrawReturn, new[] { requested, remaining }, yes =>
         {
             if (!yes)
             {

@@ -97,6 +97,30 @@ public sealed class QueueTests : IDisposable
         Assert.Equal(reloads + 1, LoadingSceneManager.Instance.TitleReloads);
     }
 
+    [Theory]
+    [InlineData("lost", "TC185")]
+    [InlineData("refused", "TC162")]
+    public void ANoticeDuringAQuestionOpensOnceItIsAnsweredAndTakesThePlayerToTheTitle(string fault, string notice)
+    {
+        stub.Respond = _ => fault == "lost" ? (500, "") : (200, "{\"result_code\":-21}");
+        bool? asked = null;
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC49", "TC21", "TC22" }, yes => asked = yes, 0);
+        int failed = 0;
+        net.RequestGetItem(_ => { }, () => failed++);
+        host.Pump(() => net.requestList.Count == 0, "request given up");
+        host.PumpFor(0.2);
+        Assert.Equal(PopupType.yesnoAsk, PopupManager.Instance.CurrentPopup);
+
+        PopupManager.Instance.ClosePopup(false);
+        Assert.False(asked);
+        Assert.Equal(PopupType.text, PopupManager.Instance.CurrentPopup);
+        Assert.Contains(GuideManager.Instance.GetScript(notice), NetTestSupport.PopupText());
+        Assert.Equal(fault == "lost" ? 1 : 0, failed);
+        int reloads = LoadingSceneManager.Instance.TitleReloads;
+        PopupManager.Instance.ClosePopup(true);
+        Assert.Equal(reloads + 1, LoadingSceneManager.Instance.TitleReloads);
+    }
+
     [Fact]
     public void TheRetryCountIsSharedAndResetOnlyWhenARequestIsAdded()
     {
