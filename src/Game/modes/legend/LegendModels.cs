@@ -261,9 +261,11 @@ public partial class LegendPlayInfoModel
         if (string.IsNullOrWhiteSpace(advantage)) return false;
         if (!double.TryParse(advantage.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var komi)) return false;
         var g = GuideManager.Instance;
-        double whole = Math.Floor(komi);
-        text = komi - whole >= 0.25 && komi - whole <= 0.75
-            ? LegendResultText.Format(g.GetScript("TC37"), whole.ToString("0", CultureInfo.InvariantCulture))
+        // the whole part towards zero, so a reverse komi of -0.5 reads "-0" and a half, not "-1" and a half
+        double whole = Math.Truncate(komi), fraction = Math.Abs(komi - whole);
+        string wholeText = (komi < 0 ? "-" : "") + Math.Abs(whole).ToString("0", CultureInfo.InvariantCulture);
+        text = fraction >= 0.25 && fraction <= 0.75
+            ? LegendResultText.Format(g.GetScript("TC37"), wholeText)
             : LegendResultText.Format(g.GetScript("TC57"), komi.ToString("0.#", CultureInfo.InvariantCulture));
         return true;
     }
