@@ -379,9 +379,14 @@ public sealed class Database : IDisposable
                         await RunBatch(c, new List<WriteOp> { op }, grouped: false);
                     }
                 }
-                foreach (var op in batch)
-                    if (op.Error != null) op.Done.TrySetException(op.Error);
-                    else op.Done.TrySetResult(op.Result);
+                // One work item answers the whole batch: queued one by one from this thread, each answer could wake a
+                // pool thread of its own while the next batch waits.
+                ThreadPool.UnsafeQueueUserWorkItem(static ops =>
+                {
+                    foreach (var op in ops)
+                        if (op.Error != null) op.Done.TrySetException(op.Error);
+                        else op.Done.TrySetResult(op.Result);
+                }, batch.ToArray(), preferLocal: false);
             }
             catch (Exception e)
             {

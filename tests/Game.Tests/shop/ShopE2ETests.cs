@@ -80,6 +80,7 @@ public sealed class ShopE2ETests : IClassFixture<ServerFixture>, IDisposable
         Assert.Equal(("heart", "shop", row.KEY), (asked["coin_code"], asked["reason"], asked["shop_key"]));
         Assert.Equal(1, s.Store.CurrentDataModel.GetShopData().GetData(row.KEY).buy_count);
         Assert.False(s.ShopScreen.arrPage[0].blockObject.activeSelf);
+        Assert.True(PopupManager.Instance.shopAlertAnimator.AniState, "the thank-you banner");
     }
 
     [Fact]
@@ -139,6 +140,8 @@ public sealed class ShopE2ETests : IClassFixture<ServerFixture>, IDisposable
         {
             watchAd(s, g, path);
             Assert.Equal(coins + i * ShopRules.RewardAmount(row), s.Coins);
+            // a reward for watching is no purchase: its popup, and no thank-you banner
+            Assert.False(PopupManager.Instance.shopAlertAnimator.AniState);
         }
         Assert.Equal(coins + row.BUY_COUNT * row.REWARD_COUNT, serverCount("coin"));
         var grants = s.ItemChanges().Where(f => f["coin_memo"] == ShopRules.RewardMemo).ToList();
