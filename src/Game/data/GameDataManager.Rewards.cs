@@ -89,7 +89,8 @@ public partial class GameDataManager
             // The server pays its own table's amount.
             amount = GetItemCount(type) - before;
             if (type == ItemType.heart) SetHeartData(before, amount);
-            PopupManager.Instance?.Show(PopupType.attend, new[] { Utils.ConvertNumber(amount, 0) }, _ => { }, PopupManager.DefaultOpenSeconds);
+            // The reward comes on its own time: a question open then (the store review, a notice) must not swallow it.
+            PopupManager.Instance?.ShowWhenFree(PopupType.attend, new[] { Utils.ConvertNumber(amount, 0) }, _ => { }, PopupManager.DefaultOpenSeconds);
         });
     }
 

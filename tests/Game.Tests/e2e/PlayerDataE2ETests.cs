@@ -181,6 +181,25 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void TheAttendancePopupWaitsForAQuestionOpenWhenThePaymentArrives()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var t = game.Store.COMMON_TEMPLATE_DATA;
+        game.ClearRequests();
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC49", "TC21", "TC22" }, _ => { }, 0);
+        bool ended = false;
+        game.Store.ResetDailyData(GameDataType.attend_data, () => ended = true);
+        game.Pump(() => ended && game.Net.requestList.Count == 0 && !game.Net.isTryNet, "attendance paid");
+        Assert.Equal("attend", game.RequestsTo("coin/save").Single().Form["reason"]);
+        Assert.Equal(PopupType.yesnoAsk, game.Popup);
+
+        PopupManager.Instance.ClosePopup(false);
+        Assert.Equal(PopupType.attend, game.Popup);
+        Assert.Contains(Utils.ConvertNumber(t.ATTENDANCE_REWARD_COUNT, 0), game.PopupText());
+    }
+
+    [Fact]
     public void AttendanceIsAskedByTheLocalDayAndPaidByTheServersDay()
     {
         var zone = Clock.LocalZone;
