@@ -136,6 +136,24 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         Assert.Equal("life_buy", buy.Form["reason"]);
         Assert.Equal(4, s.Main.lifeOnInfos.Count(h => h.activeSelf));
 
+        // every heart lit: buying a life does nothing, no question, no charge
+        while (s.Store.GetItemCount(ItemType.life) < s.Main.lifeOnInfos.Length)
+        {
+            int before = s.Store.GetItemCount(ItemType.life);
+            s.Tap(VitalSession.MainCanvas + "/safeArea/vitalObjects/addLifeBtn");
+            s.Answer(PopupType.GoldUseAsk, true);
+            s.Game.Pump(() => s.Store.GetItemCount(ItemType.life) == before + 1, "one more life", 30);
+        }
+        s.Game.Pump(() => !s.Main.coverObject.activeSelf, "the purchase done", 10);
+        int coins = s.Store.GetItemCount(ItemType.coin);
+        s.Game.ClearRequests();
+        s.Tap(VitalSession.MainCanvas + "/safeArea/vitalObjects/addLifeBtn");
+        s.Game.Frame();
+        Assert.Equal(PopupType.none, s.Game.Popup);
+        Assert.Empty(s.Game.RequestsTo("coin/save"));
+        Assert.False(s.Main.coverObject.activeSelf);
+        Assert.Equal(coins, s.Store.GetItemCount(ItemType.coin));
+
         // into a known wrong line: the hint button does nothing, no popup, no charge
         var wrong = s.Problems.currentProblem.ChildAt(1);
         Go.SgfLoading.TryGetMove(wrong, out _, out var move);
