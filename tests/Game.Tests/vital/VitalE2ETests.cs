@@ -339,6 +339,35 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(3, VitalProgress.StarsOf(fresh.Store.CurrentDataModel.GetVitalData(1), 3, 5));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void TheThirdClearEarnsTheStoreReviewWhichIsReservedOnlyOnLeaving(int clearsBefore, bool earned)
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        Prefs.SetInt(VitalMainController.ClearCountKey, clearsBefore);
+        StoreReviewManager.IsAlreadyReviewReservation = false;
+        try
+        {
+            s.OpenSet(1, 2);
+            s.Enter(3);
+            s.SolveCorrectly();
+            s.WaitEndPanel();
+            Assert.Equal(clearsBefore + 1, Prefs.GetInt(VitalMainController.ClearCountKey, 0));
+            Assert.Equal(earned, s.Main.canReview);
+            Assert.False(StoreReviewManager.IsAlreadyReviewReservation);
+
+            s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/exitBtn");
+            s.Game.Pump(() => s.List.gameObject.activeSelf, "back on the list", 10);
+            Assert.Equal(earned, StoreReviewManager.IsAlreadyReviewReservation);
+        }
+        finally
+        {
+            StoreReviewManager.IsAlreadyReviewReservation = false;
+        }
+    }
+
     [Fact]
     public void AfterTheReviewWasAskedLeavingMayGoThroughTheFullScreenAdvertisement()
     {
