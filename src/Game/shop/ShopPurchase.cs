@@ -30,7 +30,7 @@ public static class ShopPurchase
             notice(LegendResultText.Format(GuideManager.Instance.GetScript("TC2324"), Utils.GetItemString(priceType)), () => done(false));
             return;
         }
-        grant(row, rewardType, ItemGrant.Shop(row.KEY), ok =>
+        grant(row, rewardType, ItemGrant.Shop(row.KEY), true, ok =>
         {
             if (ok)
             {
@@ -54,8 +54,9 @@ public static class ShopPurchase
         _ => GuideManager.Instance.GetScript("TC119"),
     };
 
-    /// <summary>Asks the server for the row's reward with its reason, then counts the sale and saves the shop data.</summary>
-    static void grant(ShopTemplateData row, ItemType rewardType, ItemGrant reason, Action<bool> done, ItemType priceType = ItemType.none)
+    /// <summary>Asks the server for the row's reward with its reason, then counts the sale and saves the shop data;
+    /// a purchase ends on the shop's thank-you banner (<paramref name="purchase"/>), an advertisement's reward on its own popup.</summary>
+    static void grant(ShopTemplateData row, ItemType rewardType, ItemGrant reason, bool purchase, Action<bool> done, ItemType priceType = ItemType.none)
     {
         int before = store.GetItemCount(rewardType);
         int amount = ShopRules.RewardAmount(row);
@@ -82,7 +83,7 @@ public static class ShopPurchase
                     notice("TC117", () => done(true));
                     return;
                 }
-                PopupManager.Instance.ShowShopAlert(false);
+                if (purchase) PopupManager.Instance.ShowShopAlert(false);
                 done(true);
             }, () => done(true));
         }, () => done(false));
@@ -163,7 +164,7 @@ public static class ShopPurchase
                 store.StoreAndSave(GameDataType.item_data, log);
                 AnalyticsManager.Instance.SendRewardAD(log.acc_reward_ad_view_count);
             }
-            grant(row, rewardType, ItemGrant.Shop(row.KEY, reward.Voucher), ok =>
+            grant(row, rewardType, ItemGrant.Shop(row.KEY, reward.Voucher), false, ok =>
             {
                 if (!ok)
                 {
