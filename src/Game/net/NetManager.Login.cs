@@ -189,9 +189,12 @@ public partial class NetManager
         yield return waitSteps();
         if (stop) yield break;
 
-        // 4. Player data: the cache of this version when it is there, else the server's copy.
+        // 4. Player data: the cache of this version when it is there, else the server's copy. A linked account may be
+        // played on other devices, whose saves this device's cache does not hold (read, it would hide them, and the
+        // next save of a kind would overwrite them): it always takes the server's copy.
         setProgress(0.7f);
-        var cached = store.LoadUserDataCache();
+        bool linked = Prefs.GetInt(GameDataManager.LinkKey, 0) != 0;
+        var cached = linked ? null : store.LoadUserDataCache();
         if (cached != null)
         {
             store.CurrentDataModel = cached.game_data;

@@ -182,6 +182,31 @@ public sealed class SignInE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void ALinkedAccountTakesTheServersDataAtEverySignInNotItsCache()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        bool? linked = null;
+        game.Net.LinkGoogleAccount(ok => linked = ok);
+        game.Pump(() => linked != null, "linked");
+        Assert.True(linked);
+        game.Restart();
+        game.WaitSignedIn();
+        Assert.True(LocalDataFile.Exists(game.Store.UserDataCacheFile));
+
+        // Another device of the same account saves its problem progress; this device's cache does not have it.
+        bool saved = false;
+        game.Net.RequestSetGameData(GameDataType.vital_data_1, "{\"difficulty\":1,\"star_counts\":[\"321\"]}", "", _ => saved = true, () => { });
+        game.Pump(() => saved, "the other device's save");
+
+        game.ClearRequests();
+        game.Restart();
+        game.WaitSignedIn();
+        Assert.Single(game.RequestsTo("game/get"));
+        Assert.Equal(new[] { "321" }, game.Store.CurrentDataModel.GetVitalData(1).star_counts);
+    }
+
+    [Fact]
     public void KnowingALinkedIdIsNotEnoughToSignInToIt()
     {
         string victim, victimGuestId;
