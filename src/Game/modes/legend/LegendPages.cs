@@ -339,7 +339,9 @@ public class LegendBoughtPage : LegendPageBase
             .OrderBy(e => owned != null && owned.IsFavorite(e) ? 0 : 1).ToList();
         if (filterPageIndex > 1 && page.Count == 0)
         {
+            // the last game of the last page went: the page before, at its bottom, next to where it stood
             filterPageIndex--;
+            saveVerticalPosition = 0;
             updateFilterDataList();
             return;
         }

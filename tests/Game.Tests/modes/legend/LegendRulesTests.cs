@@ -64,6 +64,43 @@ public sealed class LegendRulesTests : IDisposable
     }
 
     [Fact]
+    public void RemovingTheLastGameOfTheLastPageShowsThePageBeforeAtItsBottom()
+    {
+        GameSetup.RegisterAll();
+        var store = GameDataManager.Instance;
+        var games = Enumerable.Range(1, 101).Select(k => entry(k, "100수 흑 불계승", title: "Game " + k)).ToList();
+        var owned = new GameDataLegendModel { favorite_keys = new List<LegendPlayListInfoModel>(), legend_keys = games.ToList() };
+        store.CurrentDataModel = new GameDataGetDetailModel { legend_data = JsonRecords.ToJson(owned) };
+        foreach (var g in games) store.BoughtSearchDataDictionary[g.contest_key] = g;
+        var root = host.Spawn(LegendPlayTitleLayout.LayoutPath);
+        var ctl = root.GetComponent<LegendPlayTitleController>();
+        ctl.IsFirstEnable = false;
+        // the server's list (tab 0) stays out of this: it would ask a server
+        ctl.proPage.gameObject.SetActive(false);
+        ctl.proPage = null;
+        root.SetActive(true);
+        ctl.OnClickTab(1);
+        host.Frames(1);
+        var page = ctl.boughtPage;
+        Assert.True(page.gameObject.activeInHierarchy, "page shown");
+        Assert.NotNull(ctl.OwnedGames());
+        Assert.Equal((false, 50), (page.isUseUpdate, page.cells.Count));
+        Assert.Equal("1 / 3", page.pageText.text);
+        page.OnNextPage();
+        page.OnNextPage();
+        Assert.Equal(("3 / 3", 1), (page.pageText.text, page.cells.Count));
+
+        // the game on page 3 is removed (as the delete button's save does) and the page drawn again
+        Assert.True(owned.Remove(games[100]));
+        store.CurrentDataModel.legend_data = JsonRecords.ToJson(owned);
+        page.updateFilterDataList();
+        Assert.Equal(("2 / 2", 50), (page.pageText.text, page.cells.Count));
+        Assert.Equal("Game 100", page.cells[^1].entry.contest_title);
+        Assert.Equal(0f, page.scroll.verticalNormalizedPosition);
+        Assert.False(page.emptyPanel.activeSelf || page.searchEmptyPanel.activeSelf);
+    }
+
+    [Fact]
     public void AResultWithoutMovesOrColourKeepsItsText()
     {
         Assert.False(entry(1, "흑불계승").GetResult(out int c, out string m, out string r));
