@@ -179,6 +179,27 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void ALifeBoughtBeforeAnyMissKeepsTheNoMissReward()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        s.SetItem(ItemType.coin, 1000);
+        s.OpenSet(1, 2);
+        s.Enter(5);
+        s.Tap(VitalSession.MainCanvas + "/safeArea/vitalObjects/addLifeBtn");
+        s.Answer(PopupType.GoldUseAsk, true);
+        s.Game.Pump(() => s.Store.GetItemCount(ItemType.life) == 4, "the bought life", 30);
+        s.Game.Pump(() => !s.Main.coverObject.activeSelf, "the purchase done", 10);
+
+        s.SolveCorrectly();
+        s.WaitEndPanel();
+        Assert.Equal(3, VitalProgress.StarsOf(s.Main.model, 2, 6));
+        s.Game.Pump(() => s.Main.endRewardText.text.Length > 0, "the reward", 30);
+        Assert.Equal("No-miss reward: 1", s.Main.endRewardText.text);
+        Assert.Equal(2, s.Store.GetItemCount(ItemType.heart));
+    }
+
+    [Fact]
     public void WithoutHeartsATapOffersTheShopAndChargesNothing()
     {
         using var s = new VitalSession(server);

@@ -119,7 +119,8 @@ public partial class VitalMainController
         unblockBack();
         // A problem solved before still counts as a clear when this attempt failed, but the panel says how this one went.
         if (problems.CorrectTree == 1) setText(endResultText, GuideManager.Instance.GetScript("TC107"));
-        if (Lives == 3 && solvedLine) grantReward();
+        // Three lives at the end earn the reward; a life bought on top of full lives must not cost it.
+        if (Lives >= VitalListController.FullLives && solvedLine) grantReward();
         else endRewardText?.gameObject.SetActive(false);
         if (Prefs.GetInt(ClearCountKey, 0) > 2) canReview = true;
     }
