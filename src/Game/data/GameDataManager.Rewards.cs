@@ -61,13 +61,19 @@ public partial class GameDataManager
                     endCallback?.Invoke();
                     return;
                 }
-                // The day is marked before paying, and paid only once the server holds the mark: a second opening
-                // the same day finds the mark and pays nothing.
-                attend.reset_timestamp = today;
-                StoreAndSave(GameDataType.attend_data, attend, "", ok =>
+                // Asked for first, marked once the server has answered: the server pays once per its own day whatever
+                // the device asks, so a payment lost on the way is asked for again at the next opening rather than
+                // marked as paid. A second opening after the mark asks nothing.
+                giveAttendanceReward(() =>
                 {
-                    endCallback?.Invoke();
-                    if (ok) giveAttendanceReward();
+                    var mark = CurrentDataModel?.GetAttendModel();
+                    if (mark == null)
+                    {
+                        endCallback?.Invoke();
+                        return;
+                    }
+                    mark.reset_timestamp = today;
+                    StoreAndSave(GameDataType.attend_data, mark, "", _ => endCallback?.Invoke());
                 });
                 return;
             }
@@ -77,14 +83,20 @@ public partial class GameDataManager
         }
     }
 
-    private void giveAttendanceReward()
+    /// <summary>Asks for the day's reward; <paramref name="answered"/> runs once the server has answered (paid or not).</summary>
+    private void giveAttendanceReward(Action answered)
     {
         var t = commonTemplateData;
-        if (t == null || !TryItemKey(t.ATTENDANCE_REWARD_KEY, out var type)) return;
+        if (t == null || !TryItemKey(t.ATTENDANCE_REWARD_KEY, out var type))
+        {
+            answered();
+            return;
+        }
         int before = GetItemCount(type);
         int amount = t.ATTENDANCE_REWARD_COUNT;
         SetItemModel(type, amount, AttendMemo, ItemGrant.Attend, ok =>
         {
+            answered();
             if (!ok) return;
             // The server pays its own table's amount.
             amount = GetItemCount(type) - before;

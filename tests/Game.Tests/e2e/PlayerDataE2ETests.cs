@@ -200,6 +200,33 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void AnAttendancePaymentLostOnTheWayIsAskedForAgainAtTheNextOpening()
+    {
+        using var game = new GameClient(server.BaseUrl);
+        game.SignIn();
+        var t = game.Store.COMMON_TEMPLATE_DATA;
+        var key = Utils.GetItemType(t.ATTENDANCE_REWARD_KEY);
+        int reward = t.ATTENDANCE_REWARD_COUNT;
+        int start = game.Store.GetItemCount(key);
+        Http.Client = new LosingHttp(Http.Client) { path = "/coin/save", drop = 3, reachServer = false };
+
+        game.Store.ResetDailyData(GameDataType.attend_data, () => { });
+        game.WaitPopup(PopupType.text);
+        Assert.Contains(GuideManager.Instance.GetScript("TC185"), game.PopupText());
+        PopupManager.Instance.ClosePopup(true);
+        game.WaitSignedIn();
+        Assert.True(game.Store.CurrentDataModel.GetAttendModel().reset_timestamp < Utils.GetResetTime(1));
+
+        bool ended = false;
+        game.ClearRequests();
+        game.Store.ResetDailyData(GameDataType.attend_data, () => ended = true);
+        game.Pump(() => ended, "attendance handled");
+        Assert.Equal(start + reward, game.Store.GetItemCount(key));
+        Assert.Equal(PopupType.attend, game.Popup);
+        Assert.Equal(Utils.GetResetTime(1), game.Store.CurrentDataModel.GetAttendModel().reset_timestamp);
+    }
+
+    [Fact]
     public void AttendanceIsAskedByTheLocalDayAndPaidByTheServersDay()
     {
         var zone = Clock.LocalZone;
@@ -270,11 +297,12 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
         }
     }
 
-    /// <summary>Passes posts through, except that the answers of the first <c>drop</c> game/receive posts are lost:
+    /// <summary>Passes posts through, except that the answers of the first <c>drop</c> posts to <c>path</c> are lost:
     /// sent to the server (which applies them) or not sent at all, and reported to the game as a failed transfer.</summary>
     sealed class LosingHttp : IHttpClient
     {
         readonly IHttpClient inner;
+        public string path = "/game/receive";
         public int drop;
         public bool reachServer = true;
         public int lost;
@@ -283,7 +311,7 @@ public sealed class PlayerDataE2ETests : IClassFixture<ServerFixture>
 
         public HttpOperation PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> form)
         {
-            if (!url.EndsWith("/game/receive") || lost >= drop) return inner.PostForm(url, form);
+            if (!url.EndsWith(path) || lost >= drop) return inner.PostForm(url, form);
             lost++;
             var op = new HttpOperation(url);
             if (reachServer)
