@@ -127,8 +127,8 @@ public class MoreGameController : Behaviour, ICrossPromotionView
 
     protected override void Update()
     {
-        // The back key closes the view like its button.
-        if (IsOpen && Input.GetBackDown()) OnClose();
+        // The back key closes the view like its button, unless it closes the address card an entry opened over it.
+        if (IsOpen && Input.GetBackDown() && !WebLink.TakesBackKey) OnClose();
     }
 
     /// <summary>Builds a closed view under <paramref name="parent"/> (a full-screen canvas).</summary>
@@ -136,7 +136,8 @@ public class MoreGameController : Behaviour, ICrossPromotionView
     {
         var holder = UI.Panel(parent, "moregameController");
         var view = holder.AddComponent<MoreGameController>();
-        var panel = UI.Image(holder, "moregamePanel", new Color(0.05f, 0.06f, 0.08f, 0.97f));
+        // opaque: the logo under it must not show through the title
+        var panel = UI.Image(holder, "moregamePanel", new Color(0.05f, 0.06f, 0.08f, 1f));
         panel.transform.Stretch();
         var title = UI.Label(panel.gameObject, "titleText", "TC1218", 80, 0, 560, 960, 140);
         title.color = new Color(0.96f, 0.86f, 0.62f);
@@ -161,6 +162,16 @@ public class MoreGameController : Behaviour, ICrossPromotionView
             shown++;
         }
         view.closeBtn = UI.Button(panel.gameObject, "closeBtn", "TC1206", 0, -660, 480, 140, view.OnClose);
+        // the menu's gold button look rather than the bare default
+        var closeImg = view.closeBtn.GetComponent<Image>();
+        closeImg.color = MainMenuLayout.Gold;
+        closeImg.cornerRadius = 40;
+        var closeLabel = view.closeBtn.GetComponentInChildren<Label>(true);
+        if (closeLabel != null)
+        {
+            closeLabel.color = MainMenuLayout.Ink;
+            closeLabel.fontSize = 52;
+        }
         holder.AddComponent<ParseText>().Add(title, "TC1218").Add(body, "TC1219")
             .Add(view.closeBtn.GetComponentInChildren<Label>(true), "TC1206");
         view.panel = panel.gameObject;

@@ -11,6 +11,13 @@ public static class WebLink
     public const string CanvasName = "WebAddressCanvas";
     public const int SortingOrder = 90;
 
+    static int closedFrame = -1;
+    static WebLink() => World.Resetting += () => closedFrame = -1;
+
+    /// <summary>The back key is the card's this frame (it is open, or this press closed it): a view under it that
+    /// closes on the back key by itself leaves it alone.</summary>
+    public static bool TakesBackKey => World.Find(CanvasName) != null || closedFrame == Time.frameCount;
+
     /// <summary>True when a browser took the address; otherwise the address is shown.</summary>
     public static bool Open(string url)
     {
@@ -51,8 +58,20 @@ public static class WebLink
         texts.Add(copy.GetComponentInChildren<Label>(true), "TC2711");
         var close = UI.Button(card.gameObject, "closeBtn", "", 200, -180, 360, 120, () => GameObject.Destroy(root));
         texts.Add(close.GetComponentInChildren<Label>(true), "TC1206");
+        look(copy, MainMenuLayout.SubButton);
+        look(close, MainMenuLayout.Gold);
         root.AddComponent<BackCloses>();
         ParseText.ApplyFonts(root);
+    }
+
+    /// <summary>The menu's rounded button look instead of the bare default.</summary>
+    static void look(Button b, Color color)
+    {
+        var img = b.GetComponent<Image>();
+        img.color = color;
+        img.cornerRadius = 36;
+        var label = b.GetComponentInChildren<Label>(true);
+        if (label != null) label.color = MainMenuLayout.Ink;
     }
 
     /// <summary>The back key closes the card like its Close button; while it is open the screens under it leave
@@ -78,7 +97,11 @@ public static class WebLink
         protected override void Update()
         {
             // the press that opened the card (a back action that opens a page) does not also close it
-            if (Input.GetBackDown() && Time.frameCount != openedFrame) GameObject.Destroy(gameObject);
+            if (Input.GetBackDown() && Time.frameCount != openedFrame)
+            {
+                closedFrame = Time.frameCount;
+                GameObject.Destroy(gameObject);
+            }
         }
     }
 }

@@ -72,6 +72,27 @@ public class HonestStandInTests : IDisposable
         Assert.Equal(CrossPromotion.Games.Length, run.host.urls.opened.Count);
     }
 
+    [Fact]
+    public void TheBackKeyClosesAnEntrysAddressCardBeforeTheViewUnderIt()
+    {
+        App.UrlOpener = new NoBrowser();
+        GuideManager.Instance.Initialize();
+        var view = MoreGameController.Build(UI.Canvas("MenuCanvas"));
+        bool closed = false;
+        view.Open(() => closed = true);
+        run.host.Frames(1);
+        run.host.Tap("moregamePanel/game1");
+        run.host.Frames(1);
+        Assert.NotNull(World.Find(WebLink.CanvasName));
+        run.host.Back();
+        run.host.Frames(1);
+        Assert.Null(World.Find(WebLink.CanvasName));
+        Assert.True(view.IsOpen && !closed, "the view stays under the closed card");
+        run.host.Back();
+        run.host.Frames(1);
+        Assert.True(closed && !view.IsOpen);
+    }
+
     sealed class BackWatcher : Behaviour
     {
         public int backs;
