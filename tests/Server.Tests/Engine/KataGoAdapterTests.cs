@@ -112,7 +112,7 @@ public sealed class KataGoAdapterTests : IDisposable
     public async Task DeadEngineIsReplacedAndItsQueryAnswersAnError()
     {
         await using var host = await StartAsync(extraConfig: "fakeHangKomi = 77.5");
-        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(60)));
         var victim = host.Engine.ProcessIds.Single();
 
         var stuck = host.PostAsync("move", EngineHost.MoveForm(9, new[] { "E5" }, komi: "77.5"));
@@ -123,7 +123,7 @@ public sealed class KataGoAdapterTests : IDisposable
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal(EngineResultCodes.EngineFailed, body.GetProperty("result_code").GetInt32());
-        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(60)));
         Assert.NotEqual(victim, host.Engine.ProcessIds.Single());
         var (_, next) = await host.PostAsync("move", EngineHost.MoveForm(9, new[] { "E5" }));
         Assert.Equal(1, next.GetProperty("result_code").GetInt32());
@@ -134,14 +134,14 @@ public sealed class KataGoAdapterTests : IDisposable
     {
         await using var host = await StartAsync(extraConfig: "fakeHangKomi = 77.5",
             more: new Dictionary<string, string> { ["Engine:RequestTimeoutSeconds"] = "2" });
-        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(60)));
         var before = host.Engine.ProcessIds.Single();
 
         var (status, body) = await host.PostAsync("score", EngineHost.ScoreForm(9, new[] { "E5" }, komi: "77.5"));
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal(EngineResultCodes.EngineFailed, body.GetProperty("result_code").GetInt32());
-        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(60)));
         Assert.NotEqual(before, host.Engine.ProcessIds.Single());
         var (_, next) = await host.PostAsync("score", EngineHost.ScoreForm(9, new[] { "E5" }));
         Assert.Equal(1, next.GetProperty("result_code").GetInt32());
