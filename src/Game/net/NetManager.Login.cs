@@ -92,7 +92,8 @@ public partial class NetManager
         {
             var g = GuideManager.Instance;
             string text = code.HasValue ? string.Format(g.GetScript("TC2607"), code.Value) : g.GetScript("TC2608");
-            PopupManager.Instance.Show(PopupType.text, new[] { text }, _ => reloadTitle(), PopupOpenSpeed);
+            // Waits for an open popup rather than being dropped: sign-in would otherwise stop without a word.
+            PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { text }, _ => reloadTitle(), PopupOpenSpeed);
         });
     }
 

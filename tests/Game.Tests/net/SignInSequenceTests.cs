@@ -116,6 +116,25 @@ public sealed class SignInSequenceTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("VITAL_LAST_VERSION", 0));
     }
 
+    [Theory]
+    [InlineData("{\"result_code\":-23}", "TC2607")]
+    [InlineData("<html>busy</html>", "TC2608")]
+    public void ASignInThatCannotGoOnSaysSoOnceAnOpenQuestionIsAnswered(string userInfo, string told)
+    {
+        answers["user/info"] = userInfo;
+        PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC49", "TC21", "TC22" }, _ => { }, 0);
+        var net = start();
+        host.Pump(() => stub.Requests.Any(r => r.Path == "user/info") && net.requestList.Count == 0 && !net.isTryNet, "user/info answered");
+        host.PumpFor(0.2);
+        Assert.Equal(PopupType.yesnoAsk, PopupManager.Instance.CurrentPopup);
+
+        PopupManager.Instance.ClosePopup(false);
+        Assert.Equal(PopupType.text, PopupManager.Instance.CurrentPopup);
+        // TC2607 names the code; TC2608 has no place to fill.
+        Assert.Contains(string.Format(GuideManager.Instance.GetScript(told), -23), NetTestSupport.PopupText());
+        Assert.False(net.SignInComplete);
+    }
+
     [Fact]
     public void AnOutdatedAppStopsWithTC202AndOpensTheStore()
     {
