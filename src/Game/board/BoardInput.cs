@@ -174,7 +174,7 @@ public sealed class BoardKeyboard : Behaviour
             if (Go.PointText.TryParse(next, size, true, out int r, out int c))
             {
                 typed = next;
-                if (sc.AcceptsTouch()) screen.ShowBoardGuide(r, c, 2);
+                if (sc.AcceptsTouch()) guideByKey(r, c);
             }
             return;
         }
@@ -226,6 +226,13 @@ public sealed class BoardKeyboard : Behaviour
         else if (Input.GetArrowDown(ArrowKeys.Right)) BoardActions.Press(actions.next);
     }
 
+    /// <summary>The guide moved by a key: the mouse's ghost goes, so a resting pointer does not show a second stone.</summary>
+    void guideByKey(int r, int c)
+    {
+        screen.boardGuideController?.HideHover();
+        screen.ShowBoardGuide(r, c, 2);
+    }
+
     /// <summary>One step in the arrows' direction to the next empty point; from the pointer's point or the centre when no guide is shown.</summary>
     void moveGuide(StonesController sc)
     {
@@ -238,7 +245,7 @@ public sealed class BoardKeyboard : Behaviour
         {
             if (guide.HoverRow >= 0) (r, c) = (guide.HoverRow, guide.HoverCol);
             else r = c = size / 2;
-            if (isEmpty(r, c)) { screen.ShowBoardGuide(r, c, 2); return; }
+            if (isEmpty(r, c)) { guideByKey(r, c); return; }
         }
         int dr = (Input.GetArrowDown(ArrowKeys.Down) ? 1 : 0) - (Input.GetArrowDown(ArrowKeys.Up) ? 1 : 0);
         int dc = (Input.GetArrowDown(ArrowKeys.Right) ? 1 : 0) - (Input.GetArrowDown(ArrowKeys.Left) ? 1 : 0);
@@ -246,7 +253,7 @@ public sealed class BoardKeyboard : Behaviour
         for (int nr = r + dr, nc = c + dc; nr >= 0 && nc >= 0 && nr < size && nc < size; nr += dr, nc += dc)
         {
             if (!isEmpty(nr, nc)) continue;
-            screen.ShowBoardGuide(nr, nc, 2);
+            guideByKey(nr, nc);
             return;
         }
     }

@@ -122,6 +122,24 @@ public sealed class BoardKeysAndClicksTests : IDisposable
     }
 
     [Fact]
+    public void AGuideMovedByKeysTakesAwayTheGhostOfAPointerRestingOnTheBoard()
+    {
+        start();
+        run.host.driver.Hover(point(3, 15));
+        Assert.True(g.hover.activeSelf);
+        run.host.Type("D4");                            // the guide elsewhere, the pointer still on Q16
+        Assert.Equal((15, 3), guide);
+        run.host.Frames(1);
+        Assert.False(g.hover.activeSelf);
+        run.host.driver.Hover(point(10, 10));           // the mouse moves on: its ghost is back
+        Assert.True(g.hover.activeSelf);
+        run.host.driver.Arrow(ArrowKeys.Up);
+        Assert.Equal((14, 3), guide);
+        run.host.Frames(1);
+        Assert.False(g.hover.activeSelf);
+    }
+
+    [Fact]
     public void PAsksToPassThroughThePassButtonUnlessARowNumberFollowsAndEnterAnswers()
     {
         start();
