@@ -61,7 +61,9 @@ public sealed class MenuShownTests : IDisposable
         var shown = run.Menu.btnAniList.Where(a => a.gameObject.activeInHierarchy).ToList();
         Assert.True(shown.Count >= 2);
         var seen = new HashSet<Animator>();
-        for (int i = 0; i < 80; i++)
+        // the picks are random: go on until every shown button has shone (about two seconds a pick; 200 s leaves
+        // the chance of one never picked at 1e-11)
+        for (int i = 0; i < 400 && seen.Count < shown.Count; i++)
         {
             run.host.Advance(0.5);
             var lit = run.Menu.btnAniList.Where(a => a.GetBool("PlayLight")).ToList();
