@@ -205,6 +205,10 @@ public partial class GameDataManager
     public void SaveResult(int mode, ScoreModel scoreModel, int result, bool showAlert, Action<bool> done)
         => saveRecord(MakeRecordInfo(mode, scoreModel, result), showAlert, done, false);
 
+    /// <summary>As above, for a record the caller has completed (a resignation's winner).</summary>
+    public void SaveRecord(GameDataRecordInfoModel info, bool showAlert, Action<bool> done)
+        => saveRecord(info, showAlert, done, false);
+
     /// <summary>
     /// Adds a saved-game record and mirrors the list. The list is kept within what the server stores
     /// (<see cref="RecordDataMaxChars"/>): the oldest games go first, and the player is told when any did.

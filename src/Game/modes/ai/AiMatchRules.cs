@@ -45,6 +45,11 @@ public static class AiMatchRules
     /// <summary>Entries of the move list from which the player may ask for the final count.</summary>
     public const int ResultButtonEntries = 150;
 
+    /// <summary>Entries from which the final count can be asked for: 150 on 19 lines, the same share of the
+    /// points on smaller boards (a 9-line game rarely reaches 150 moves).</summary>
+    public static int ResultEntries(int lines) =>
+        lines >= 19 ? ResultButtonEntries : (int)Math.Round(ResultButtonEntries * lines * lines / 361.0);
+
     /// <summary>At level 1 the engine plays its second-best candidate once the move list is longer than this.</summary>
     public const int LevelOneSecondBestAfter = 50;
 

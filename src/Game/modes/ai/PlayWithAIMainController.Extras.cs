@@ -91,7 +91,7 @@ public partial class PlayWithAIMainController
             data.SaveContinueSaveData();
         }
         int count = data.MoveModel.moves.Count;
-        setButton(resultBtn, resultBtnCover, count >= AiMatchRules.ResultButtonEntries);
+        setButton(resultBtn, resultBtnCover, count >= AiMatchRules.ResultEntries(board.Size));
         refreshJudgmentButton();
         AnalyticsManager.Instance.LogEvent("Match_ai_undo");
     }
@@ -209,7 +209,10 @@ public partial class PlayWithAIMainController
         saveBlock?.Release();
         saveBlock = Utils.BlockEscape("record save");
         blockCoverObject?.SetActive(true);
-        data.SaveResult(1, saveScoreModel, saveResult, true, saved =>
+        var info = data.MakeRecordInfo(1, saveScoreModel, saveResult);
+        // A resignation has no count, but its winner is known: a player who resigned as White lost to Black.
+        if (saveScoreModel == null) info.result = saveResult;
+        data.SaveRecord(info, true, saved =>
         {
             if (this == null)
             {
@@ -288,7 +291,7 @@ public partial class PlayWithAIMainController
         data.ResetMove();
         foreach (var m in stored) data.AddMove(m);
         data.SetTmpSaveData(pages);
-        if (stored.Count >= AiMatchRules.ResultButtonEntries) setButton(resultBtn, resultBtnCover, true);
+        if (stored.Count >= AiMatchRules.ResultEntries(board.Size)) setButton(resultBtn, resultBtnCover, true);
     }
 
     /// <summary>

@@ -312,7 +312,8 @@ public partial class PlayWithAIMainController
             data.SetContinueSaveData(null);
             PlaySound("match_result");
             saveScoreModel = null;
-            saveResult = -data.userTurn;
+            // the engine won: 1 when it is Black (the player White), -1 when it is White
+            saveResult = data.userTurn;
             endObject?.SetActive(true);
             refreshSaveTextColor();
             if (endResultText != null)

@@ -265,7 +265,8 @@ public partial class PlayWithAIMainController : MainController
 
     private void addPointStones(int count)
     {
-        var points = AiMatchRules.HandicapPoints(count);
+        // the star points of the board being played (the 19-line points do not exist on 9 or 13 lines)
+        var points = HandicapPlacement.Points(count, board.Size);
         for (int i = 0; i < points.Count; i++)
         {
             Board.TryParsePointText(points[i], board.Size, out int r, out int c);
@@ -461,7 +462,7 @@ public partial class PlayWithAIMainController : MainController
         setUserTurn();
         copyMovesToRecord();
         var count = data.MoveModel.moves.Count;
-        if (count >= AiMatchRules.ResultButtonEntries) setButton(resultBtn, resultBtnCover, true);
+        if (count >= AiMatchRules.ResultEntries(board.Size)) setButton(resultBtn, resultBtnCover, true);
         refreshJudgmentButton();
         EngineMovePlaced?.Invoke();
     }

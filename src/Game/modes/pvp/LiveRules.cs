@@ -29,10 +29,8 @@ public static class LiveRules
 
     public static bool JudgmentAllowed(int entries, int revisionStoneCount) => entries - revisionStoneCount > ScorePossibleCount;
 
-    /// <summary>Entries from which the final count can be asked for: 150 on 19 lines, the same share of the
-    /// points on smaller boards (a 9-line game rarely reaches 150 moves, and this mode has no pass to end it).</summary>
-    public static int ResultEntries(int lines) =>
-        lines >= 19 ? AiMatchRules.ResultButtonEntries : (int)Math.Round(AiMatchRules.ResultButtonEntries * lines * lines / 361.0);
+    /// <summary>Entries from which the final count can be asked for (this mode has no pass to end a game).</summary>
+    public static int ResultEntries(int lines) => AiMatchRules.ResultEntries(lines);
 
     public static bool ResultAllowed(int entries, int lines) => entries >= ResultEntries(lines);
 

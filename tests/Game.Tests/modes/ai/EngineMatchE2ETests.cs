@@ -88,6 +88,40 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.False(ctl.scoreBtn.interactable);
     }
 
+    // The final count can be asked for from 150 entries on 19 lines; a 9-line game rarely gets there, so it opens at
+    // the same share of its points (34 entries).
+    [Theory]
+    [InlineData(15, 1, false)]
+    [InlineData(16, -1, true)]
+    public void TheResultButtonOnNineLines_OpensAt34Entries(int passes, int stone, bool on)
+    {
+        using var s = new MatchSession(server);
+        var stored = settledNine().Concat(Enumerable.Repeat("", passes)).ToList();
+        var ctl = s.Start(level: 2, stone: stone, type: 0, size: 2, stored: stored);
+        Assert.True(ctl.IsUserTurn);
+        Assert.Equal(on, ctl.resultBtn.interactable);
+        Assert.Equal(!on, ctl.resultBtnCover.activeSelf);
+    }
+
+    // Handicap stones on the smaller boards stand on that board's star points, and the move list names them.
+    [Theory]
+    [InlineData(1, 5, new[] { "D4", "K10", "K4", "D10", "G7" })]
+    [InlineData(2, 4, new[] { "C3", "G7", "G3", "C7" })]
+    [InlineData(2, 9, new[] { "C3", "G7", "G3", "C7", "C5", "G5", "E3", "E7", "E5" })]
+    public void HandicapOnASmallerBoard_StandsOnItsStarPoints(int size, int type, string[] points)
+    {
+        using var s = new MatchSession(server);
+        var ctl = s.Start(level: 2, stone: 1, type: type, size: size);
+        Assert.Equal(size == 1 ? 13 : 9, s.Size);
+        Assert.Equal(string.Join(",", points), string.Join(",", s.Moves.Where(m => m != "")));
+        Assert.Equal(2 * type - 1, s.Moves.Count);
+        foreach (var p in points) Assert.Equal(-1, s.StoneAt(p));
+        Assert.Equal(type, s.StonesOnBoard());
+        // the player (White) moves first; the handicap cannot be taken back
+        Assert.True(ctl.IsUserTurn);
+        Assert.Empty(s.Engine("move"));
+    }
+
     [Fact]
     public void TheEnginePassingAfterThePlayersPass_StartsTheFinalCount()
     {
@@ -242,19 +276,25 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(1, s.Store.GetContinueSaveData().Recommend);
     }
 
-    [Fact]
-    public void SavingAfterAResignation_StoresTheGameWithoutACount()
+    // The saved record names the engine as the winner (1 Black won, -1 White won), so the list marks a loss and the
+    // exported file says B+R or W+R.
+    [Theory]
+    [InlineData(-1, "White wins by resignation", -1, "W+R")]
+    [InlineData(1, "Black wins by resignation", 1, "B+R")]
+    public void SavingAfterAResignation_StoresTheGameWithoutACount(int stone, string resultText, int result, string sgfResult)
     {
         using var s = new MatchSession(server);
-        var ctl = s.Start(level: 0, stone: -1, type: 0, bonus: 6);
-        s.Play("Q16");
+        var ctl = s.Start(level: 0, stone: stone, type: 0, bonus: 6);
         s.WaitUserTurn();
+        s.Play(s.StoneAt("Q16") == 0 ? "Q16" : "D4");
+        s.WaitUserTurn();
+        var played = s.Moves.ToList();
         int coins = s.Coins;
         ctl.OnClickGiveUp();
         s.Answer(PopupType.yesnoAsk, true);
         Assert.False(ctl.isPlay);
         Assert.True(ctl.endObject.activeSelf);
-        Assert.Equal("White wins by resignation", ctl.endResultText.text);
+        Assert.Equal(resultText, ctl.endResultText.text);
         Assert.Null(s.Store.GetContinueSaveData());
         Assert.False(ctl.canReview);
         s.Game.Pump(() => s.Coins == coins + 100, "the loss reward", 30);
@@ -270,10 +310,11 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(records + 1, saved.Count);
         var rec = saved[^1];
         Assert.Equal(1, rec.gameMode);
-        Assert.Equal(-1, rec.result);
+        Assert.Equal(result, rec.result);
         Assert.Equal(-1f, rec.score);
-        Assert.Equal(new[] { "Q16" }, rec.moves.Take(1));
-        Assert.Equal(2, rec.moves.Count);
+        Assert.False(RecordTexts.PlayerWon(rec));
+        Assert.Equal(played, rec.moves);
+        Assert.Equal(sgfResult, RecordSgf.Result(rec));
         Assert.Equal(coins + 100 - ctl.RecordPrice, s.Coins);
         Assert.Single(s.Game.RequestsTo("game/save"), q => q.Form["game_key"] == "record_data");
     }
