@@ -135,6 +135,15 @@ public class RecordTests
         Assert.Equal(2, rec.info_index);
         Assert.Single(rec.info_models);
         Assert.Equal(0, new GameDataRecordInfoModel { key = "MRxx" }.GetTimeStamp());
+
+        // two games saved within one second keep keys of their own, so removing one leaves the other
+        var twice = new GameDataRecordModel();
+        twice.Add(new GameDataRecordInfoModel { key = "MR100", moves = { "D4" } });
+        twice.Add(new GameDataRecordInfoModel { key = "MR100", moves = { "Q16" } });
+        twice.Add(new GameDataRecordInfoModel { key = "MR100", moves = { "C3" } });
+        Assert.Equal(new[] { "MR100", "MR101", "MR102" }, twice.info_models.Select(m => m.key));
+        Assert.True(twice.Remove(new GameDataRecordInfoModel { key = "MR101" }));
+        Assert.Equal(new[] { "D4", "C3" }, twice.info_models.Select(m => m.moves.Single()));
     }
 
     public static TheoryData<Type> ServerRecords()

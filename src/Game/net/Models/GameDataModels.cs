@@ -193,7 +193,16 @@ public partial class GameDataRecordModel
     public void Add(GameDataRecordInfoModel info)
     {
         info_index++;
-        (info_models ??= new List<GameDataRecordInfoModel>()).Add(info);
+        info_models ??= new List<GameDataRecordInfoModel>();
+        // Keys are "MR" and the second of saving: a second game saved within the same second takes the next free
+        // second, or removing either would take the other with it.
+        if (info?.key != null && info.key.StartsWith("MR", StringComparison.Ordinal)
+            && long.TryParse(info.key.AsSpan(2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long t))
+        {
+            while (info_models.Exists(m => m != null && m.key == "MR" + t.ToString(System.Globalization.CultureInfo.InvariantCulture))) t++;
+            info.key = "MR" + t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        info_models.Add(info);
     }
 
     /// <summary>Removes the first entry with the same key; false when there is none.</summary>
