@@ -81,8 +81,11 @@ public partial class PlayWithAIMainController
             else onJudgment(body);
         };
         Action failed = () => onScoreFailed(isResult);
+        // The server pays the match reward by the sign of its own lead, so the final count sends the komi the device
+        // counts with (none outside an even game): with the options' komi a no-komi or handicap game the device counts
+        // as won could be paid as lost.
         if (isResult)
-            NetManager.Instance.RequestFinalScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), data.userTurn, onAnswer, failed).Within(matchScope);
+            NetManager.Instance.RequestFinalScore(data.GetMoveList(), AiMatchRules.CountKomi(option.type, option.bonus), data.userTurn, onAnswer, failed).Within(matchScope);
         else
             NetManager.Instance.RequestScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), onAnswer, failed).Within(matchScope);
     }

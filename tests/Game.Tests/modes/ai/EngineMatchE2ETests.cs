@@ -156,6 +156,33 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
                 Assert.False(ctl.gridList[r].stoneList[c].redX.activeSelf, "cross at " + Board.GetPointText(r, c, 9));
     }
 
+    // A no-komi game the device counts as Black's by 9: the server, which pays by its own lead, must count without
+    // the options' komi of 9.5 too, or it pays the player's win as a loss.
+    [Fact]
+    public void ANoKomiGameWonOnTheBoard_IsPaidAsAWin()
+    {
+        using var s = new MatchSession(server);
+        var walls = new List<string>();
+        for (int n = 1; n <= 9; n++)
+        {
+            walls.Add("E" + n);
+            walls.Add("F" + n);
+        }
+        int coins = s.Coins;
+        var ctl = s.Start(level: 2, stone: -1, type: 1, bonus: 9, size: 2, stored: walls);
+        s.WaitIdle();
+        s.Game.Host.Tap(MatchSession.Canvas + "/playObject/passBtn");
+        s.Answer(PopupType.yesnoAsk, true);
+        Assert.Equal("9.5", s.Engine("move").Single().Form["komi"]); // the engine plays with the options' komi
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 90);
+        Assert.Equal("0.0", s.Engine("score").Single().Form["komi"]);
+        Assert.Equal(1, ctl.saveResult);
+        Assert.Equal("Black wins by 9 points", ctl.endResultText.text);
+        s.Game.Pump(() => s.Coins != coins, "the reward", 30);
+        Assert.Equal(coins + 300, s.Coins);
+        Assert.Equal("You win! Reward: 300 coins", ctl.endRewardText.text);
+    }
+
     [Fact]
     public void ThePlayerPassingAfterTheEnginesPass_CountsWithoutAMoveRequest_AndLeavingReservesTheReview()
     {
