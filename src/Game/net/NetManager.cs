@@ -259,6 +259,20 @@ public partial class NetManager : Behaviour
             Debug.Log("실패! 재시도 회 수 : " + netRetryCount + " (" + op.error + ")");
             if (netRetryCount < MaxAttempts)
             {
+                if (op.statusCode == 429 || op.statusCode == 503)
+                {
+                    // The server is shedding load: asking again at once would only add to it. The next attempt
+                    // waits, longer each time and with jitter so that many devices do not come back together.
+                    float delay = BusyDelaySeconds(netRetryCount, Utils.SecureRandomInt(0, 1001) / 1000f);
+                    Debug.Log("server busy: " + NetQueue.PathOf(entry.requestType) + " again in " + delay.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                    holding = true;
+                    RetryPending = true;
+                    yield return Wait.RealSeconds(delay);
+                    holding = false;
+                    RetryPending = false;
+                    if (generation != queueGeneration) yield break;
+                    if (dropIfEnded(entry)) yield break;
+                }
                 execute();
                 yield break;
             }
@@ -355,6 +369,9 @@ public partial class NetManager : Behaviour
 
     private NetQueue waitingEntry;
 
+    /// <summary>True while a request waits before its next attempt because the server said it was busy (429, 503).</summary>
+    public bool RetryPending { get; private set; }
+
     /// <summary>True while a request waits for a busy engine.</summary>
     public bool WaitingForBusyEngine => waitingEntry != null;
 
@@ -395,6 +412,7 @@ public partial class NetManager : Behaviour
         requestList?.Clear();
         isTryNet = false;
         holding = false;
+        RetryPending = false;
         waitingEntry = null;
         showBusy(false, 0);
         showLoading(false);

@@ -245,6 +245,24 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
+    public void AServerSheddingLoadIsAskedAgainAfterAPauseNotAtOnce()
+    {
+        int gets = 0;
+        stub.Respond = r => r.Path == "coin/get" && ++gets <= 2 ? (429, "") : (200, "{\"result_code\":1,\"data\":[]}");
+        string got = null;
+        net.RequestGetItem(b => got = b, () => got = "failed");
+        host.Pump(() => net.RetryPending, "the first refusal read");
+        Assert.Single(stub.Requests);
+        host.Advance(0.5);                              // the first pause is at least 0.75 s
+        Assert.Single(stub.Requests);
+        Assert.True(net.RetryPending);
+        host.Pump(() => got != null, "the answer of the third attempt");
+        Assert.Equal(3, stub.Requests.Count);
+        Assert.Equal("{\"result_code\":1,\"data\":[]}", got);
+        Assert.False(net.RetryPending);
+    }
+
+    [Fact]
     public void ChangesCarryOneRequestIdAcrossTheirRetriesAndANewOneEach()
     {
         int saves = 0;
