@@ -23,21 +23,30 @@ make_tokens "$PORT" 64 "$WORK/tokens" 1
 echo "server benchmark: $PROVIDER, 64 connections, 8 threads, ${SECS}s each, $(nproc) cores"
 # Warm every path first, so that the runtime's tiered compilation has settled before anything is measured.
 for k in bare coin_get coin_save game_save game_get; do run_wrk warmup "$k" "$PORT" "$WORK/tokens" -t8 -c64 -d3s >/dev/null; done
-declare -A R P
+# The server's own CPU time (user and system, all threads) over a run: a figure other work on the machine moves far
+# less than requests per second.
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$SERVER_PID/stat"; }
+TCK=$(getconf CLK_TCK)
+declare -A R P C
 for k in bare coin_get coin_save game_save game_get bare2; do
   kind=${k%2}
+  c0=$(cpu_ticks)
   run_wrk "$k" "$kind" "$PORT" "$WORK/tokens" -t8 -c64 -d"${SECS}s"
+  C[$k]=$(awk -v a="$c0" -v b="$(cpu_ticks)" -v t="$TCK" -v r="$RPS" -v s="$SECS" 'BEGIN{printf "%.1f", (b-a)/t*1e6/(r*s)}')
   R[$k]=$RPS; P[$k]=$P99_MS
 done
 echo
-echo "path        req/s        p99 ms    ratio to bare (target >= 0.50)"
+echo "path        req/s        p99 ms    ratio to bare (target >= 0.50)   server CPU us per request (ratio of bare's to it)"
 base=$(awk -v a="${R[bare]}" -v b="${R[bare2]}" 'BEGIN{printf "%.2f", (a+b)/2}')
+cbase=$(awk -v a="${C[bare]}" -v b="${C[bare2]}" 'BEGIN{printf "%.1f", (a+b)/2}')
 for k in coin_get coin_save game_save game_get; do
   ratio=$(awk -v x="${R[$k]}" -v b="$base" 'BEGIN{printf "%.2f", x/b}')
-  printf "%-10s %10s %12s    %s\n" "$k" "${R[$k]}" "${P[$k]}" "$ratio"
+  cratio=$(awk -v x="${C[$k]}" -v b="$cbase" 'BEGIN{printf "%.2f", b/x}')
+  printf "%-10s %10s %12s    %-32s %6s (%s)\n" "$k" "${R[$k]}" "${P[$k]}" "$ratio" "${C[$k]}" "$cratio"
 done
-printf "%-10s %10s %12s    (mean of the bare runs before and after)\n" bare "$base" "${P[bare]}"
+printf "%-10s %10s %12s    %-32s %6s\n" bare "$base" "${P[bare]}" "(mean of the bare runs before and after)" "$cbase"
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) (other work on the machine moves requests per second; a quiet machine is one below 1)"
 if [ -f "$WORK/log-peak" ]; then
   awk -v b="$(cat "$WORK/log-peak")" -v l="${GOSERVER_Database__SqliteLogLimitMegabytes:-64}" \
-    'BEGIN{printf "SQLite write-ahead log: peak %.1f MB over the run (brought back to %d MB once past it)\n", b/1048576, l}'
+    'BEGIN{printf "SQLite write-ahead log: peak %.1f MB over the run (the server brings it back to %d MB once past it)\n", b/1048576, l}'
 fi
