@@ -226,8 +226,8 @@ public sealed class ItemStore
     public static async Task<string> ClaimRequestAsync(DbConnection c, DbTransaction tx, long accountId, string kind,
         string requestId, long now, CancellationToken ct)
     {
-        // A change applied in a batch kept its answer in its ledger row only.
-        if (kind == CoinSave && await c.Sql(LedgerAnswerSql + " LIMIT 1", tx).P("@a", accountId).P("@r", requestId).ScalarTextAsync(ct) is { } applied)
+        // A change applied in a batch kept its answer in its ledger row only (batches are SQLite's writer's alone).
+        if (kind == CoinSave && c is Microsoft.Data.Sqlite.SqliteConnection && await c.Sql(LedgerAnswerSql + " LIMIT 1", tx).P("@a", accountId).P("@r", requestId).ScalarTextAsync(ct) is { } applied)
             return applied;
         var n = await c.Sql(ClaimInsert, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@v", "").P("@t", now).ExecuteNonQueryAsync(ct);
         if (n == 1) return null;
