@@ -317,7 +317,9 @@ public partial class PlayWithAIMainController
     public override void OnBack()
     {
         if (!turnFlag) return;
-        if (!isPlay)
+        // Ended means counted or resigned (the match record is gone); during the final count the game is not over
+        // yet, and leaving then drops its count and reward, so the player is asked as during play.
+        if (!isPlay && data.GetContinueSaveData() == null)
         {
             adsEnd();
             return;

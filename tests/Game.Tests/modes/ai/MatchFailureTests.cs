@@ -128,6 +128,37 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void BackDuringTheFinalCountAsks_AndAfterTheCountLeavesAtOnce()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var stored = settledNine();
+        stored.Add(""); // the engine (Black) passed
+        var ctl = s.Start(level: 2, stone: 1, type: 0, bonus: 6, size: 2, stored: stored);
+        s.WaitIdle();
+        proxy.FailNext(Score, Fault.HoldThenPass);
+        ctl.OnStonePass();
+        s.Answer(PopupType.yesnoAsk, true);
+        s.Game.Pump(() => proxy.Seen.Count > 0 || !ctl.isPlay, "the final count asked", 30);
+        Assert.False(ctl.isPlay);
+
+        s.Game.Host.Back();
+        s.Game.Frame();
+        Assert.Equal(PopupType.yesnoAsk, s.Game.Popup);
+        s.Answer(PopupType.yesnoAsk, false);
+        Assert.True(ctl.gameObject.activeSelf);
+        proxy.Gate.Set();
+        s.Game.Pump(() => ctl.endObject.activeSelf, "the end panel", 60);
+        Assert.Null(s.Store.GetContinueSaveData());
+
+        s.WaitIdle();
+        s.Game.Host.Back();
+        s.Game.Frame();
+        Assert.Equal(PopupType.none, s.Game.Popup);
+        Assert.Empty(s.Store.GetMovesData()); // left: the stored move list is cleared on the way out
+    }
+
+    [Fact]
     public void AJudgmentWhoseCountFailsChargesNothing()
     {
         using var proxy = new FaultProxy(server.BaseUrl);
