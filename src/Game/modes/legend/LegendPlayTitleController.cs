@@ -203,6 +203,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
                     openReplay(game);
                 }, () => Busy = false);
             }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.CurrentPopupObject?.GetComponent<LegendAskPopup>()?.ShowAmountOf(key);
     }
 
     /// <summary>"Matchlog_normal_play", "Matchlog_comments_purchase", ... by the kind of game.</summary>
@@ -282,6 +283,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
             PopupManager.Instance.Show(PopupType.legendPlay,
                 new[] { LegendResultText.Format(g.GetScript("TC74"), Utils.ConvertNumber(price)), "TC75", Utils.ConvertNumber(held), "TC21", "TC22" },
                 yes => { if (yes && this != null) pay(gridMode, entry, key, price, callback); }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance.CurrentPopupObject?.GetComponent<LegendAskPopup>()?.ShowAmountOf(key);
         }, () => Busy = false);
     }
 

@@ -7,6 +7,14 @@ public class LegendAskPopup : DefaultPopup
 {
     public Label messageText, messageText2, amountText, cancelText, confirmText;
     public Button cancelBtn, confirmBtn;
+    /// <summary>The picture beside the amount held: the price's item.</summary>
+    public Image amountIcon;
+
+    /// <summary>Shows the amount as the player's hearts or coins, the item the price is in.</summary>
+    public void ShowAmountOf(string item)
+    {
+        if (amountIcon != null) amountIcon.spritePath = item == "heart" ? MainMenuLayout.HeartPicture : MainMenuLayout.CoinPicture;
+    }
 
     public override void Setup(PopupType type, string[] msgList, object[] datas)
     {
@@ -85,9 +93,10 @@ public static class LegendPopupLayouts
         plate.shape = ImageShape.RoundedRect;
         plate.cornerRadius = 50;
         plate.raycastTarget = false;
-        var coin = UI.Image(plate.gameObject, "coin", MainMenuLayout.Gold, -150, 0, 64, 64);
-        coin.shape = ImageShape.Circle;
+        var coin = UI.Image(plate.gameObject, "coin", Color.white, -150, 0, 64, 64, MainMenuLayout.CoinPicture);
+        coin.preserveAspect = true;
         coin.raycastTarget = false;
+        p.amountIcon = coin;
         p.amountText = UI.Label(plate.gameObject, "amountText", "", 48, 40, 0, 300, 90);
         p.amountText.color = Utils.Item_Normal_Color;
         p.cancelBtn = PopupLayouts.PopupButton(root, "cancelBtn", PopupText.Resolve("TC21"), -210, -270, 380, false, p.OnCancel, out p.cancelText);

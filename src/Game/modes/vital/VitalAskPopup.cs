@@ -13,6 +13,8 @@ public class VitalAskPopup : DefaultPopup
     public Image[] stars = Array.Empty<Image>();
     public Label messageText, messageText2, cancelText, confirmText;
     public Button cancelBtn, confirmBtn;
+    /// <summary>The plate with the heart picture that the second line (the hearts held) stands on.</summary>
+    public GameObject heldPlate;
 
     public override void Setup(PopupType type, string[] msgList, object[] datas)
     {
@@ -22,6 +24,8 @@ public class VitalAskPopup : DefaultPopup
             if (stars[i] != null) stars[i].color = i < count ? VitalListController.StarOn : VitalListController.StarOff;
         message(messageText, PopupText.At(msgList, 2));
         message(messageText2, PopupText.At(msgList, 3));
+        // the second line is the hearts the player holds: it stands on the heart's plate, and goes with it
+        if (heldPlate != null) heldPlate.SetActive(messageText2 != null && messageText2.gameObject.activeSelf);
         Put(cancelText, PopupText.At(msgList, 4), true);
         Put(confirmText, PopupText.At(msgList, 5), true);
     }
@@ -62,7 +66,16 @@ public class VitalAskPopup : DefaultPopup
             p.stars[i] = s;
         }
         p.messageText = PopupLayouts.Text(root, "messageText", "", 48, 0, -140, 820, 80);
-        p.messageText2 = PopupLayouts.Text(root, "messageText2", "", 44, 0, -230, 820, 70);
+        var plate = UI.Image(root, "heldPlate", new Color(0.2f, 0.15f, 0.1f, 0.9f), 0, -235, 340, 90);
+        plate.shape = ImageShape.RoundedRect;
+        plate.cornerRadius = 45;
+        plate.raycastTarget = false;
+        p.heldPlate = plate.gameObject;
+        var heart = UI.Image(plate.gameObject, "heart", Color.white, -110, 0, 60, 60, MainMenuLayout.HeartPicture);
+        heart.preserveAspect = true;
+        heart.raycastTarget = false;
+        p.messageText2 = UI.Label(plate.gameObject, "messageText2", "", 44, 30, 0, 220, 80);
+        p.messageText2.color = Utils.Item_Normal_Color;
         p.cancelBtn = PopupLayouts.PopupButton(root, "cancelBtn", PopupText.Resolve("TC21"), -210, -410, 380, false, p.OnCancel, out p.cancelText);
         p.confirmBtn = PopupLayouts.PopupButton(root, "confirmBtn", PopupText.Resolve("TC22"), 210, -410, 380, true, p.OnConfirm, out p.confirmText);
         return root;
