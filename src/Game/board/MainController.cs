@@ -330,7 +330,7 @@ public class MainController : Behaviour
     public void OnOption()
     {
         PlaySound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, 0.2f);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, 0.2f);
     }
 
     /// <summary>

@@ -102,7 +102,7 @@ public partial class GameDataManager
             amount = GetItemCount(type) - before;
             if (type == ItemType.heart) SetHeartData(before, amount);
             // The reward comes on its own time: a question open then (the store review, a notice) must not swallow it.
-            PopupManager.Instance?.ShowWhenFree(PopupType.attend, new[] { Utils.ConvertNumber(amount, 0) }, _ => { }, PopupManager.DefaultOpenSeconds);
+            PopupManager.Instance?.ShowWhenFree(PopupType.attend, new[] { Utils.ConvertNumber(amount, 0) }, null, PopupManager.DefaultOpenSeconds);
         });
     }
 

@@ -177,13 +177,13 @@ public class HUDSetting : Behaviour
     public void OnTip()
     {
         SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.tip, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.tip, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     public void OnOption()
     {
         SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>The more-games button: the cross-promotion view with the menu, the bar and the banner put away.</summary>

@@ -104,7 +104,7 @@ public class TitleScene : Behaviour
     public void OnTip()
     {
         SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.tip, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.tip, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>Builds the scene's objects.</summary>

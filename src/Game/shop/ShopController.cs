@@ -70,7 +70,7 @@ public class ShopController : Behaviour, IHudScreen, ITabScreen
     public void OnOption()
     {
         SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 }
 

@@ -381,7 +381,7 @@ public class AiTitleController : Behaviour, IHudScreen
     public void OnOption()
     {
         playSound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     private static void playSound(string name) => SoundManager.Instance?.PlaySE(name);

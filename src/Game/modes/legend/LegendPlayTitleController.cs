@@ -89,7 +89,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
     public void OnOption()
     {
         PlaySound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     public void OnBack()

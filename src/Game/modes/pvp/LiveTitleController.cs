@@ -178,7 +178,7 @@ public class LiveTitleController : Behaviour, IHudScreen
     public void OnOption()
     {
         PlaySound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>The flag the title controller's back action answers with (the screen leaves at once).</summary>

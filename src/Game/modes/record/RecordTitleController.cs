@@ -142,7 +142,7 @@ public class RecordTitleController : Behaviour, IHudScreen
     public void OnOption()
     {
         SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, _ => { }, PopupManager.DefaultOpenSeconds);
+        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>Hides the list and replays <paramref name="game"/>.</summary>
