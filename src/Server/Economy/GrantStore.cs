@@ -125,12 +125,21 @@ public sealed partial class GrantStore
     /// match ticket in the same transaction (taken by that match's final count or resignation).
     /// </summary>
     public Task<ItemSetAnswer> MatchStartAsync(long accountId, string item, long change, long clientAmount, string memo, string requestId,
-        long now, CancellationToken ct = default)
+        long now, CancellationToken ct = default) =>
+        PaidEntryAsync(accountId, item, change, clientAmount, memo, requestId, now, MatchStart, table.MatchCostKey, table.MatchCostCount, "a match start",
+            (c, tx) => ProofStore.IssueAsync(c, tx, accountId, ProofStore.MatchTicket, table.MatchRewardKey, 0, now), ct);
+
+    /// <summary>
+    /// A spend that opens a paid entry (a match, a problem): exactly the template's cost, spent as any spend is, and
+    /// the entry's tickets issued in the same transaction; a retry of the request gets the first answer.
+    /// </summary>
+    Task<ItemSetAnswer> PaidEntryAsync(long accountId, string item, long change, long clientAmount, string memo, string requestId, long now,
+        string reason, string costKey, long cost, string what, Func<DbConnection, DbTransaction, Task> issueTickets, CancellationToken ct)
     {
-        if (item != table.MatchCostKey || -change != table.MatchCostCount)
+        if (item != costKey || -change != cost)
             return Task.FromResult(new ItemSetAnswer { result_code = ResultCodes.BadField,
-                message = $"a match start costs {table.MatchCostCount} {table.MatchCostKey}", coin_data = new ItemSetAmount() });
-        var fingerprint = $"{item}|{change}|{memo}|{MatchStart}";
+                message = $"{what} costs {cost} {costKey}", coin_data = new ItemSetAmount() });
+        var fingerprint = $"{item}|{change}|{memo}|{reason}";
         return db.WriteAsync(async (c, tx) =>
         {
             if (requestId != null)
@@ -144,7 +153,7 @@ public sealed partial class GrantStore
                 answer = Refuse(ResultCodes.NotEnough, $"not enough {item}", await CountAsync(c, tx, accountId, item));
             else
             {
-                await ProofStore.IssueAsync(c, tx, accountId, ProofStore.MatchTicket, table.MatchRewardKey, 0, now);
+                await issueTickets(c, tx);
                 answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
             }
             if (requestId != null)

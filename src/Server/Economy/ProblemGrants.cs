@@ -19,34 +19,13 @@ public sealed partial class GrantStore
 
     /// <summary>The heart spend that opens a problem: the template's price, and the entry's two tickets.</summary>
     public Task<ItemSetAnswer> ProblemStartAsync(long accountId, string item, long change, long clientAmount, string memo, string requestId,
-        long now, CancellationToken ct = default)
-    {
-        if (item != table.ProblemCostKey || -change != table.ProblemCost)
-            return Task.FromResult(new ItemSetAnswer { result_code = ResultCodes.BadField,
-                message = $"a problem costs {table.ProblemCost} {table.ProblemCostKey}", coin_data = new ItemSetAmount() });
-        var fingerprint = $"{item}|{change}|{memo}|{ProblemStart}";
-        return db.WriteAsync(async (c, tx) =>
-        {
-            if (requestId != null)
-            {
-                var earlier = await ItemStore.ClaimRequestAsync(c, tx, accountId, "coin/save", requestId, now, CancellationToken.None);
-                if (earlier != null) return ItemStore.Replay<ItemSetAnswer>(earlier, fingerprint);
-            }
-            var after = await ItemStore.ApplyAsync(c, tx, accountId, item, change, clientAmount, memo, requestId, now);
-            ItemSetAnswer answer;
-            if (after == null)
-                answer = Refuse(ResultCodes.NotEnough, $"not enough {item}", await CountAsync(c, tx, accountId, item));
-            else
+        long now, CancellationToken ct = default) =>
+        PaidEntryAsync(accountId, item, change, clientAmount, memo, requestId, now, ProblemStart, table.ProblemCostKey, table.ProblemCost, "a problem",
+            async (c, tx) =>
             {
                 await ProofStore.IssueAsync(c, tx, accountId, ProblemLivesTicket, "life", 0, now);
                 await ProofStore.IssueAsync(c, tx, accountId, ProblemSolveTicket, table.ProblemRewardKey, 0, now);
-                answer = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after.Value } };
-            }
-            if (requestId != null)
-                await ItemStore.StoreAnswerAsync(c, tx, accountId, "coin/save", requestId, fingerprint, answer, CancellationToken.None);
-            return answer;
-        }, ct);
-    }
+            }, ct);
 
     /// <summary>Fills the lives up to three once per paid entry (its ticket); more lives than that are left alone.</summary>
     async Task<ItemSetAnswer> ProblemLivesUnit(DbConnection c, DbTransaction tx, GrantRequest g, long count)
