@@ -428,6 +428,25 @@ public static class MainMenuLayout
         b.transform.Find("cover")?.SetAsLastSibling();
     }
 
+    /// <summary>
+    /// The root of a screen behind the menu, hidden until it is shown: its background, texts, canvas handler (given
+    /// the scaler here, since a hidden root's own Awake has not found it when the menu applies the scaling) and safe area.
+    /// </summary>
+    public static (GameObject root, GameObject safe, ParseText texts, CanvasEvent ev) Screen(string name)
+    {
+        var root = UI.Canvas(name);
+        root.SetActive(false);
+        var scaler = root.AddComponent<CanvasScaler>();
+        var bg = UI.Image(root, "background", MainMenuLayout.Background);
+        bg.transform.Stretch();
+        var texts = root.AddComponent<ParseText>();
+        var ev = root.AddComponent<CanvasEvent>();
+        ev.canvasScaler = scaler;
+        var safe = UI.Panel(root, "safeArea");
+        ev.safeArea = safe.AddComponent<SafeArea>();
+        return (root, safe, texts, ev);
+    }
+
     public const string HeartPicture = "Picture/icon_heart";
     public const string CoinPicture = "Picture/icon_coin";
     public const string GearPicture = "Picture/icon_gear";

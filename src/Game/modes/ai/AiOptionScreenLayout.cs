@@ -30,20 +30,9 @@ public static class AiOptionScreenLayout
     /// <summary>The screen's root, hidden: it does its work when shown.</summary>
     public static GameObject Build()
     {
-        var root = UI.Canvas(CanvasName);
-        root.SetActive(false);
-        var scaler = root.AddComponent<CanvasScaler>();
-        var bg = UI.Image(root, "background", MainMenuLayout.Background);
-        bg.transform.Stretch();
-        var texts = root.AddComponent<ParseText>();
+        var (root, safeObj, texts, ev) = MainMenuLayout.Screen(CanvasName);
         var ctl = root.AddComponent<AiTitleController>();
-        var ev = root.AddComponent<CanvasEvent>();
-        // set here: the root is hidden, so the handler's own Awake has not found it yet when the menu applies the scaling
-        ev.canvasScaler = scaler;
         ctl.canvasEvent = ev;
-
-        var safeObj = UI.Panel(root, "safeArea");
-        ev.safeArea = safeObj.AddComponent<SafeArea>();
 
         var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
         title.color = MainMenuLayout.Cream;

@@ -30,18 +30,9 @@ public static class LegendPlayTitleLayout
 
     public static GameObject Build()
     {
-        var root = UI.Canvas(CanvasName);
-        root.SetActive(false);
-        var scaler = root.AddComponent<CanvasScaler>();
-        var bg = UI.Image(root, "background", MainMenuLayout.Background);
-        bg.transform.Stretch();
-        var texts = root.AddComponent<ParseText>();
+        var (root, safe, texts, ev) = MainMenuLayout.Screen(CanvasName);
         var ctl = root.AddComponent<LegendPlayTitleController>();
-        var ev = root.AddComponent<CanvasEvent>();
-        ev.canvasScaler = scaler;
         ctl.canvasEvent = ev;
-        var safe = UI.Panel(root, "safeArea");
-        ev.safeArea = safe.AddComponent<SafeArea>();
 
         for (int i = 0; i < 2; i++)
         {

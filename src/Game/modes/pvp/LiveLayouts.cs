@@ -25,18 +25,9 @@ public static class LiveLayouts
 
     public static GameObject BuildOptions()
     {
-        var root = UI.Canvas(OptionsCanvas);
-        root.SetActive(false);
-        var scaler = root.AddComponent<CanvasScaler>();
-        var bg = UI.Image(root, "background", MainMenuLayout.Background);
-        bg.transform.Stretch();
-        var texts = root.AddComponent<ParseText>();
+        var (root, safeObj, texts, ev) = MainMenuLayout.Screen(OptionsCanvas);
         var ctl = root.AddComponent<LiveTitleController>();
-        var ev = root.AddComponent<CanvasEvent>();
-        ev.canvasScaler = scaler;
         ctl.canvasEvent = ev;
-        var safeObj = UI.Panel(root, "safeArea");
-        ev.safeArea = safeObj.AddComponent<SafeArea>();
 
         var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
         title.color = MainMenuLayout.Cream;

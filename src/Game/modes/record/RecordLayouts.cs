@@ -33,18 +33,9 @@ public static class RecordLayouts
 
     public static GameObject BuildList()
     {
-        var root = UI.Canvas(ListCanvas);
-        root.SetActive(false);
-        var scaler = root.AddComponent<CanvasScaler>();
-        var bg = UI.Image(root, "background", MainMenuLayout.Background);
-        bg.transform.Stretch();
-        var texts = root.AddComponent<ParseText>();
+        var (root, safeObj, texts, ev) = MainMenuLayout.Screen(ListCanvas);
         var ctl = root.AddComponent<RecordTitleController>();
-        var ev = root.AddComponent<CanvasEvent>();
-        ev.canvasScaler = scaler;
         ctl.canvasEvent = ev;
-        var safeObj = UI.Panel(root, "safeArea");
-        ev.safeArea = safeObj.AddComponent<SafeArea>();
 
         var title = UI.Label(safeObj, "titleText", "", 80, 0, 710, 960, 110);
         title.color = MainMenuLayout.Cream;

@@ -40,26 +40,11 @@ public static class VitalLayouts
         VitalAskPopup.Register();
     }
 
-    static (GameObject root, GameObject safe, ParseText texts, CanvasEvent ev) Screen(string name)
-    {
-        var root = UI.Canvas(name);
-        root.SetActive(false);
-        var scaler = root.AddComponent<CanvasScaler>();
-        var bg = UI.Image(root, "background", MainMenuLayout.Background);
-        bg.transform.Stretch();
-        var texts = root.AddComponent<ParseText>();
-        var ev = root.AddComponent<CanvasEvent>();
-        ev.canvasScaler = scaler;
-        var safe = UI.Panel(root, "safeArea");
-        ev.safeArea = safe.AddComponent<SafeArea>();
-        return (root, safe, texts, ev);
-    }
-
     // ---- the catalogue ----
 
     public static GameObject BuildTitle()
     {
-        var (root, safe, texts, ev) = Screen(TitleCanvas);
+        var (root, safe, texts, ev) = MainMenuLayout.Screen(TitleCanvas);
         var ctl = root.AddComponent<VitalTitleController>();
         ctl.canvasEvent = ev;
         var title = UI.Label(safe, "titleText", "", 90, 0, 690, 960, 130);
@@ -146,7 +131,7 @@ public static class VitalLayouts
 
     public static GameObject BuildList()
     {
-        var (root, safe, texts, ev) = Screen(ListCanvas);
+        var (root, safe, texts, ev) = MainMenuLayout.Screen(ListCanvas);
         var ctl = root.AddComponent<VitalListController>();
         ctl.canvasEvent = ev;
         var normal = UI.Image(safe, "normalBackground", new Color(0, 0, 0, 0), 0, 690, 1000, 130);
@@ -227,7 +212,7 @@ public static class VitalLayouts
 
     public static GameObject BuildMain()
     {
-        var (root, safe, texts, ev) = Screen(MainCanvas);
+        var (root, safe, texts, ev) = MainMenuLayout.Screen(MainCanvas);
         var ctl = root.AddComponent<VitalMainController>();
         ctl.canvasEvent = ev;
 
