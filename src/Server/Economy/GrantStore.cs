@@ -162,17 +162,6 @@ public sealed partial class GrantStore
         }, ct);
     }
 
-    /// <summary>
-    /// The final count of a match: takes the account's oldest match ticket and issues a proof paying the win or the
-    /// loss reward; null when the account started no match.
-    /// </summary>
-    public Task<string> MatchProofAsync(long accountId, bool win, long now, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
-        {
-            if (!await ProofStore.TakeOldestAsync(c, tx, accountId, ProofStore.MatchTicket, now)) return null;
-            return await ProofStore.IssueAsync(c, tx, accountId, ProofStore.Match, table.MatchRewardKey, win ? table.MatchWin : table.MatchLose, now);
-        }, ct);
-
     static async Task<long> CountAsync(DbConnection c, DbTransaction tx, long accountId, string item) =>
         await c.Sql("SELECT amount FROM items WHERE account_id = @a AND item = @i", tx)
             .P("@a", accountId).P("@i", item).ScalarLongAsync() ?? 0;

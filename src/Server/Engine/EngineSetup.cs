@@ -73,6 +73,19 @@ public static class EngineSetup
             return Error(logger, path, requestId, watch, error.Code, error.Field, error.Message);
 
         var q = parsed.Query;
+        Server.Economy.MatchReward.FinalCount final = null;
+        if (isScore)
+        {
+            // A match's final count asked again with its count id: the kept answer, without the engine.
+            var (count, finalError) = await Server.Economy.MatchReward.ReadAsync(ctx, Field, parsed);
+            if (finalError != null) return Error(logger, path, requestId, watch, finalError.Code, finalError.Field, finalError.Message);
+            if (count?.Kept != null)
+            {
+                logger.LogInformation("Engine {Path} {RequestId} answered with the kept final count after {Ms} ms", path, requestId, watch.ElapsedMilliseconds);
+                return Results.Json(count.Kept, Json);
+            }
+            final = count;
+        }
         EngineAnalysis analysis;
         try
         {
@@ -116,7 +129,7 @@ public static class EngineSetup
                 probs = analysis.Ownership ?? new float[q.BoardSize * q.BoardSize],
                 request_id = requestId,
             };
-            await Server.Economy.MatchReward.AttachAsync(ctx, Field, analysis.Lead, score);
+            if (final != null) await final.AttachAsync(analysis.Lead, score, ctx.RequestAborted);
             return Results.Json(score, Json);
         }
 

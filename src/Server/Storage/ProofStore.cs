@@ -74,6 +74,19 @@ public sealed class ProofStore
         return n == 1 ? (item, amount) : null;
     }
 
+    /// <summary>
+    /// Withdraws a live proof before it is redeemed (a match counted again pays by its later count); false when it is
+    /// unknown, of another account or kind, already used or expired.
+    /// </summary>
+    public static async Task<bool> WithdrawAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string proof, long now)
+    {
+        if (string.IsNullOrEmpty(proof) || proof.Length > 200) return false;
+        return await c.Sql("""
+            UPDATE proofs SET used_at = @t
+            WHERE proof_hash = @h AND account_id = @a AND kind = @k AND used_at IS NULL AND expires_at > @t
+            """, tx).P("@t", now).P("@h", Hash(proof)).P("@a", accountId).P("@k", kind).ExecuteNonQueryAsync() == 1;
+    }
+
     /// <summary>Takes the oldest live proof of a kind that the account holds without knowing its text (a match ticket).</summary>
     public static async Task<bool> TakeOldestAsync(DbConnection c, DbTransaction tx, long accountId, string kind, long now)
     {
