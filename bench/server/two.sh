@@ -84,11 +84,11 @@ kill -QUIT "$(cat "$WORK/nginx/nginx.pid")" 2>/dev/null || true
 sleep 1
 
 cat "$WORK"/confirmed.* 2>/dev/null | sort -u >"$WORK/confirmed.all"
-sql "SELECT request_id FROM ledger WHERE request_id IS NOT NULL" | sort -u >"$WORK/ledger.ids"
+sql "SELECT request_id FROM ledger_rows WHERE request_id IS NOT NULL" | sort -u >"$WORK/ledger.ids"
 confirmed=$(wc -l <"$WORK/confirmed.all")
 lost=$(comm -23 "$WORK/confirmed.all" "$WORK/ledger.ids" | wc -l)
 unconfirmed=$(comm -13 "$WORK/confirmed.all" "$WORK/ledger.ids" | wc -l)
-doubled=$(sql "SELECT COUNT(*) FROM (SELECT account_id, request_id FROM ledger WHERE request_id IS NOT NULL GROUP BY account_id, request_id HAVING COUNT(*) > 1) d")
+doubled=$(sql "SELECT COUNT(*) FROM (SELECT account_id, request_id FROM ledger_rows WHERE request_id IS NOT NULL GROUP BY account_id, request_id HAVING COUNT(*) > 1) d")
 echo "answers by server: $(awk '{print $1}' "$WORK/nginx/access.log" | sed 's/,.*//' | sort | uniq -c | awk '{printf "%s %s  ", $2, $1}')"
 echo "wrk: $(grep -E 'requests in' "$WORK/wrk.log" | xargs)"
 echo "confirmed changes: $confirmed   in the ledger: $(wc -l <"$WORK/ledger.ids")   applied but never answered to the client (in flight at the kill or when the load stopped): $unconfirmed"

@@ -49,7 +49,7 @@ public sealed class HostileClientTests : IClassFixture<SharedServers>
         var counts = await s.WithToken("coin/get", p.Token, "coin_code", "coin,heart,life");
         var id = (await s.Services.GetRequiredService<Server.Accounts.AccountStore>().CheckTokenAsync(p.Token, s.Clock.Now)).Account.Id;
         await using var c = await s.Services.GetRequiredService<Database>().OpenAsync();
-        var rows = await c.Sql("SELECT COUNT(*) FROM ledger WHERE account_id = @a").P("@a", id).ScalarLongAsync();
+        var rows = await c.Sql("SELECT COUNT(*) FROM ledger_rows WHERE account_id = @a").P("@a", id).ScalarLongAsync();
         return counts["coin_data"].GetRawText() + " ledger " + rows;
     }
 

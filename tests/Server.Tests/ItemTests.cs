@@ -26,7 +26,7 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var db = s.Services.GetRequiredService<Database>();
         var accountId = (await s.Services.GetRequiredService<Server.Accounts.AccountStore>().CheckTokenAsync(token, s.Clock.Now)).Account.Id;
         await using var c = await db.OpenAsync();
-        await using var r = await c.Sql("SELECT before_amount, change_amount, after_amount, memo FROM ledger WHERE account_id = @a AND item = @i ORDER BY id")
+        await using var r = await c.Sql("SELECT before_amount, change_amount, after_amount, memo FROM ledger_rows WHERE account_id = @a AND item = @i ORDER BY part, seq")
             .P("@a", accountId).P("@i", item).ExecuteReaderAsync();
         var list = new List<(long, long, long, string)>();
         while (await r.ReadAsync()) list.Add((r.Long(0), r.Long(1), r.Long(2), r.Text(3)));

@@ -12,11 +12,12 @@ public sealed class LedgerAnswerTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "go-ledger-" + Guid.NewGuid().ToString("N")[..12]);
     readonly Database db;
     readonly ItemStore items;
+    readonly string cs;
 
     public LedgerAnswerTests()
     {
         Directory.CreateDirectory(dir);
-        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, "ledger.db"), Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, "ledger.db"), Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
         db = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 8);
         items = new ItemStore(db);
     }
@@ -61,17 +62,85 @@ public sealed class LedgerAnswerTests : IDisposable
                 """, tx).P("@a", a).ExecuteNonQueryAsync();
             await c.Sql("INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, 'coin/save', 'old-1', @v, 1000)", tx)
                 .P("@a", a).P("@v", "coin|-10|Shop\n{\"result_code\":1,\"coin_data\":{\"coin_amount\":90}}").ExecuteNonQueryAsync();
+            // A batched spend as the previous schema kept it: its answer in its own ledger row.
+            await c.Sql("UPDATE items SET amount = 87 WHERE account_id = @a", tx).P("@a", a).ExecuteNonQueryAsync();
+            await c.Sql("""
+                INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+                VALUES (@a, 'coin', 90, -3, 87, 90, 'Batch', 'old-2', 1000, @v)
+                """, tx).P("@a", a).P("@v", "coin|-3|Batch\n{\"result_code\":1,\"coin_data\":{\"coin_amount\":87}}").ExecuteNonQueryAsync();
         });
 
         Assert.Equal(1, await Migrations.ApplyAsync(db));
         Assert.Equal(Migrations.Latest, await Scalar("SELECT MAX(version) FROM schema_version"));
-        Assert.Equal(2, await Scalar("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(3, await Scalar("SELECT COUNT(*) FROM ledger_rows"));
 
         var retry = await items.ChangeAsync(a, "coin", -10, 100, "Shop", "old-1", 2000);
         Assert.Equal((1, 90), (retry.result_code, retry.coin_data.coin_amount));
         Assert.Equal(-8, (await items.ChangeAsync(a, "coin", -20, 100, "Shop", "old-1", 2000)).result_code);
-        Assert.Equal(85, (await items.ChangeAsync(a, "coin", -5, 90, "Shop", "new-1", 2000)).coin_data.coin_amount);
+        var batched = await items.ChangeAsync(a, "coin", -3, 90, "Batch", "old-2", 2000);
+        Assert.Equal((1, 87), (batched.result_code, batched.coin_data.coin_amount));
+        Assert.Equal(-8, (await items.ChangeAsync(a, "coin", -4, 90, "Batch", "old-2", 2000)).result_code);
+        Assert.Equal(82, (await items.ChangeAsync(a, "coin", -5, 87, "Shop", "new-1", 2000)).coin_data.coin_amount);
         Assert.Equal(0, (await items.CheckLedgerAsync()).Mismatches);
+    }
+
+    async Task<long> Answers() =>
+        await Scalar("SELECT (SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL) + (SELECT COUNT(*) FROM ledger_recent WHERE answer IS NOT NULL)");
+
+    static async Task Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            await Task.Delay(20);
+        }
+    }
+
+    [Fact]
+    public async Task After_a_restart_every_batched_spend_moved_or_not_answers_its_retry_once_and_the_ledger_adds_up()
+    {
+        await Migrations.ApplyAsync(db);
+        var accounts = new List<long>();
+        for (int i = 0; i < 4; i++) accounts.Add(await Account("r" + i, 1000));
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Task<Api.ItemSetAnswer[]> Burst(int from) => Task.WhenAll(accounts.SelectMany(a => Enumerable.Range(from, 10)
+            .Select(k => items.ChangeAsync(a, "coin", -k, 0, "Batch", $"r{a}-{k}", now))));
+        var moved = await Burst(1);
+        // Once the writer is idle it moves ledger_recent's rows into the ledger; the next burst stays where it was written.
+        await Until(() => db.MovedRows >= 40, "the first burst to move into the ledger");
+        var unmoved = await Burst(11);
+        var counts = await Scalar("SELECT SUM(amount) FROM items");
+        db.Dispose();
+        // What a server killed before its move leaves: a spend's row and its count, in ledger_recent only.
+        var a0 = accounts[0];
+        var left = unmoved.Where((_, i) => i < 10).Min(r => r.coin_data.coin_amount) - 7;
+        await using (var raw = new SqliteConnection(cs))
+        {
+            await raw.OpenAsync();
+            await raw.Sql($"""
+                INSERT INTO ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+                VALUES ({a0}, 'coin', {left + 7}, -7, {left}, 0, 'Batch', 'left-1', {now}, '');
+                UPDATE items SET amount = {left} WHERE account_id = {a0} AND item = 'coin'
+                """).ExecuteNonQueryAsync();
+        }
+        counts -= 7;
+
+        // A new process on the same file: it knows the ids only from the rows.
+        using var again = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 4);
+        var store = new ItemStore(again);
+        var first = moved.Concat(unmoved).ToArray();
+        var sends = accounts.SelectMany(a => Enumerable.Range(1, 20).Select(k => (a, k))).ToList();
+        var retries = await Task.WhenAll(sends.Select(x => store.ChangeAsync(x.a, "coin", -x.k, 0, "Batch", $"r{x.a}-{x.k}", now + 60)));
+        Assert.Equal(first.Select(r => r.coin_data.coin_amount).Order(), retries.Select(r => r.coin_data.coin_amount).Order());
+        Assert.All(retries, r => Assert.Equal(1, r.result_code));
+        var leftRetry = await store.ChangeAsync(a0, "coin", -7, 0, "Batch", "left-1", now + 60);
+        Assert.Equal((1, left), (leftRetry.result_code, leftRetry.coin_data.coin_amount));
+        var other = await store.ChangeAsync(sends[0].a, "coin", -99, 0, "Batch", $"r{sends[0].a}-1", now + 60);
+        Assert.Equal(-8, other.result_code);
+        await using (var c = await again.OpenAsync())
+            Assert.Equal(counts, await c.Sql("SELECT SUM(amount) FROM items").ScalarLongAsync());
+        Assert.Equal(0, (await store.CheckLedgerAsync()).Mismatches);
     }
 
     [Fact]
@@ -84,8 +153,8 @@ public sealed class LedgerAnswerTests : IDisposable
         var sends = accounts.SelectMany(a => Enumerable.Range(1, 8).Select(k => (a, k))).ToList();
         var first = await Task.WhenAll(sends.SelectMany(x => new[] { 0, 1 }.Select(_ => items.ChangeAsync(x.a, "coin", -x.k, 0, "Batch", $"b{x.a}-{x.k}", 1000))));
         Assert.All(first, r => Assert.Equal(1, r.result_code));
-        Assert.Equal(sends.Count, await Scalar("SELECT COUNT(*) FROM ledger WHERE request_id IS NOT NULL"));
-        Assert.True(await Scalar("SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL") > 0, "no change went through a batch");
+        Assert.Equal(sends.Count, await Scalar("SELECT COUNT(*) FROM ledger_rows WHERE request_id IS NOT NULL"));
+        Assert.Equal(sends.Count, await Answers());
 
         var again = await Task.WhenAll(sends.Select(x => items.ChangeAsync(x.a, "coin", -x.k, 0, "Batch", $"b{x.a}-{x.k}", 2000)));
         var reused = await Task.WhenAll(sends.Select(x => items.ChangeAsync(x.a, "coin", -x.k - 1, 0, "Batch", $"b{x.a}-{x.k}", 2000)));
@@ -98,7 +167,7 @@ public sealed class LedgerAnswerTests : IDisposable
         var store = new Server.Accounts.AccountStore(db, new ServerSettings());
         var (_, forgotten) = await store.PruneAsync(1000 + 8 * 86400, 7 * 86400);
         Assert.Equal(sends.Count, forgotten);
-        Assert.Equal(0, await Scalar("SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL"));
+        Assert.Equal(0, await Answers());
         var x0 = sends[0];
         Assert.Equal(1, (await items.ChangeAsync(x0.a, "coin", -x0.k, 0, "Batch", $"b{x0.a}-{x0.k}", 1000 + 8 * 86400)).result_code);
         Assert.Equal(accounts.Count * (1000 - 36L) - x0.k, await Scalar("SELECT SUM(amount) FROM items"));

@@ -96,6 +96,13 @@ public sealed class ProcessTests
             Assert.Equal(1, move.Code);
             Assert.False(string.IsNullOrEmpty(move["bot_move"].GetString()));
 
+            // A second server on the same SQLite store would pass by the first's spends: it does not start.
+            var twinOut = new System.Text.StringBuilder();
+            using var twin = Run(twinOut, "--urls", $"http://127.0.0.1:{FreePort()}", "--data-dir", dir);
+            Assert.True(twin.WaitForExit(60000), "a second server started on the same store");
+            Assert.Equal(1, twin.ExitCode);
+            Assert.Contains("another server", Text(twinOut));
+
             using var bad = Run(badOut, "no-such-command", "--data-dir", dir);
             Assert.True(bad.WaitForExit(30000));
             bad.WaitForExit();

@@ -257,6 +257,8 @@ public sealed class AccountStore
             // Answers kept in ledger rows end with the same retention; the rows themselves stay.
             a += await c.Sql("UPDATE ledger SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", tx)
                 .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
+            a += await c.Sql("UPDATE ledger_recent SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", tx)
+                .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
             return (s, a);
         }, ct);
 

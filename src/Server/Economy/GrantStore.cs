@@ -259,7 +259,11 @@ public sealed partial class GrantStore
     {
         var stored = await c.Sql("SELECT anchor FROM refill_anchors WHERE account_id = @a", tx).P("@a", accountId).ScalarLongAsync();
         var drop = await c.Sql("""
-            SELECT MAX(created_at) FROM ledger WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
+            SELECT MAX(t) FROM (
+              SELECT MAX(created_at) AS t FROM ledger WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
+              UNION ALL
+              SELECT MAX(created_at) FROM ledger_recent WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
+            ) drops
             """, tx).P("@a", accountId).P("@m", table.MaxHeart).ScalarLongAsync();
         if (stored == null) return drop;
         if (drop == null) return stored;

@@ -55,7 +55,12 @@ public static class ServerApp
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
         var readers = DescriptorBudget.SqliteReaders(DescriptorBudget.Limit());
-        services.AddSingleton(_ => Database.FromSettings(settings.Database, settings.ResolvedDataDir, readers));
+        services.AddSingleton(_ =>
+        {
+            var db = Database.FromSettings(settings.Database, settings.ResolvedDataDir, readers);
+            if (db.Spends != null) db.Spends.RetentionSeconds = Math.Max(1, settings.Limits.RequestIdRetentionDays) * 86400L;
+            return db;
+        });
         services.AddSingleton(_ => new RequestCipher(settings.Auth.RequestKey, settings.Auth.RequestIv));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<ItemStore>();
@@ -175,6 +180,7 @@ public static class ServerApp
         var app = builder.Build();
         app.Logger.LogInformation("at most {Connections} connections, {PerAddress} from one address", maxConnections,
             settings.Limits.MaxConnectionsPerAddress);
+        app.Services.GetRequiredService<Database>().HoldAlone();
         Startup.PrepareAsync(app.Services, app.Logger).GetAwaiter().GetResult();
 
         app.UseExceptionHandler(e => e.Run(async ctx =>

@@ -28,6 +28,14 @@ public sealed class Database : IDisposable
     const int SqliteConfigMemStatus = 9;
 
     public DbProvider Provider { get; }
+
+    /// <summary>SQLite: the answers of the spends the writer applied in batches (null under PostgreSQL).</summary>
+    public SpendAnswers Spends { get; }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, SpendAnswers> writerSpends = new();
+
+    /// <summary>The batched spends' answers when <paramref name="c"/> is a SQLite writer's connection, else null.</summary>
+    internal static SpendAnswers SpendsOf(DbConnection c) => writerSpends.TryGetValue(c, out var s) ? s : null;
     public bool IsSqlite => Provider == DbProvider.Sqlite;
     public string Description { get; }
 
@@ -42,6 +50,7 @@ public sealed class Database : IDisposable
         this.maxReaders = Math.Max(1, maxReaders);
         logLimit = Math.Max(64 * 1024, logLimitBytes);
         readerSlots = new SemaphoreSlim(this.maxReaders, this.maxReaders);
+        if (provider == DbProvider.Sqlite) Spends = new SpendAnswers();
         if (provider == DbProvider.Postgres)
         {
             var b = new NpgsqlConnectionStringBuilder(connectionString);
@@ -174,6 +183,7 @@ public sealed class Database : IDisposable
             await cmd.ExecuteNonQueryAsync();
         }
         DbExtensions.KeepCommands(c);
+        writerSpends.AddOrUpdate(c, Spends);
         return c;
     }
 
@@ -358,12 +368,56 @@ public sealed class Database : IDisposable
         while (value > (seen = Interlocked.Read(ref target)) && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
     }
 
+    /// <summary>Rows of batched spends in ledger_recent past which the writer moves them into the ledger between batches.</summary>
+    const int MoveRows = 4096;
+    /// <summary>With fewer, it moves them once no change has come for this long.</summary>
+    const int MoveIdleMs = 250;
+    long nextMoveAttempt, movedRows;
+
+    /// <summary>Rows the writer moved from ledger_recent into the ledger (SQLite).</summary>
+    public long MovedRows => Interlocked.Read(ref movedRows);
+
+    /// <summary>
+    /// ledger_recent's rows as far as this writer knows: counted once (rows a stopped server left), then followed.
+    /// Before the schema has the table the count fails and is tried again later.
+    /// </summary>
+    long RecentRows(SqliteConnection c)
+    {
+        if (Spends.RecentRows < 0)
+            try { Spends.RecentRows = c.Prepared("SELECT COUNT(*) FROM ledger_recent").Long() ?? 0; }
+            catch (SqliteException) { DbExtensions.ForgetPrepared(c, "SELECT COUNT(*) FROM ledger_recent"); }
+        return Spends.RecentRows;
+    }
+
+    /// <summary>Between batches: ledger_recent's rows into the ledger, in one transaction of their own.</summary>
+    void MoveRecent(SqliteConnection c)
+    {
+        if (Spends.RecentRows <= 0 || System.Diagnostics.Stopwatch.GetTimestamp() < nextMoveAttempt) return;
+        try
+        {
+            using var tx = c.BeginTransaction(deferred: false);
+            var moved = ItemStore.MoveRecent(c);
+            tx.Commit();
+            Spends.RecentRows = 0;
+            Interlocked.Add(ref movedRows, moved);
+        }
+        catch (SqliteException)
+        {
+            // The rows stay where they are, still part of the ledger; a full disk or a busy store gets a rest first.
+            nextMoveAttempt = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
+        }
+    }
+
     async Task WriterLoop()
     {
         SqliteConnection c = null;
         var batch = new List<WriteOp>(MaxBatch);
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
+            var waiting = queue.Reader.WaitToReadAsync().AsTask();
+            // Quiet for a moment with rows still in ledger_recent: the writer has time to move them.
+            if (c != null && RecentRows(c) > 0 && !waiting.Wait(MoveIdleMs)) MoveRecent(c);
+            if (!waiting.GetAwaiter().GetResult()) break;
             batch.Clear();
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
             if (batch.Count == 0) continue;
@@ -396,14 +450,18 @@ public sealed class Database : IDisposable
                 try { c?.Dispose(); } catch (Exception) { }
                 c = null;
             }
+            if (c != null && RecentRows(c) >= MoveRows) MoveRecent(c);
             if (c != null) RestartLog(c);
         }
         DbExtensions.ForgetCommands(c);
         c?.Dispose();
     }
 
-    /// <summary>Runs the units in one transaction; commits and returns true, or rolls back at the first failure.</summary>
-    static async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
+    /// <summary>
+    /// Runs the units in one transaction; commits and returns true, or rolls back at the first failure. A unit of a kind
+    /// that runs in groups runs through its group also alone, so that each kind keeps one form on SQLite.
+    /// </summary>
+    async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
     {
         using var tx = c.BeginTransaction(deferred: false);
         for (int i = 0; i < batch.Count;)
@@ -414,7 +472,7 @@ public sealed class Database : IDisposable
                 while (end < batch.Count && batch[end].Group == op.Group) end++;
             try
             {
-                if (end - i > 1)
+                if (op.Group != null)
                 {
                     var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
                     for (int j = i; j < end; j++) batch[j].Result = results[j - i];
@@ -425,12 +483,39 @@ public sealed class Database : IDisposable
             {
                 op.Error = e;
                 tx.Rollback();
+                Spends.Discard();
                 return false;
             }
             i = end;
         }
-        tx.Commit();
+        try { tx.Commit(); }
+        catch { Spends.Discard(); throw; }
+        Spends.Commit();
         return true;
+    }
+
+    FileStream aloneLock;
+
+    /// <summary>
+    /// SQLite: takes the store for this process's server alone, or throws when another server has it. The writer keeps
+    /// the answers of its batched spends in memory (<see cref="SpendAnswers"/>), which a second server's spends on the
+    /// same file would pass by. Operator commands do not take it: they never make such spends.
+    /// </summary>
+    public void HoldAlone()
+    {
+        if (!IsSqlite || aloneLock != null) return;
+        var file = new SqliteConnectionStringBuilder(connectionString).DataSource;
+        if (string.IsNullOrEmpty(file) || file == ":memory:") return;
+        try
+        {
+            // A lock on a file of its own: .NET takes FileShare.None as an exclusive advisory lock, which ends with the process.
+            aloneLock = new FileStream(file + ".server-lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"another server is using the store {file} (one server per SQLite file; " +
+                "several servers share a PostgreSQL database)", e);
+        }
     }
 
     public void Dispose()
@@ -442,6 +527,7 @@ public sealed class Database : IDisposable
         stopping.Cancel();
         try { checkpointer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         pg?.Dispose();
+        aloneLock?.Dispose();
     }
 }
 
@@ -473,6 +559,12 @@ public static class DbExtensions
     /// provider's work around each (readers, parameters found by name) cost more than SQLite's own.
     /// It runs in whatever transaction the connection is in.
     /// </summary>
+    /// <summary>Drops a prepared statement whose preparation failed (its table did not exist yet).</summary>
+    internal static void ForgetPrepared(SqliteConnection c, string sql)
+    {
+        if (positional.TryGetValue(c, out var cache) && cache.Remove(sql, out var st)) st.Dispose();
+    }
+
     public static Positional Prepared(this SqliteConnection c, string sql)
     {
         var cache = positional.GetOrCreateValue(c);

@@ -53,31 +53,53 @@ public sealed class ItemStore
     public async Task<ItemSetAnswer> ChangeAsync(long accountId, string item, long change, long clientAmount, string memo,
         string requestId, long now, CancellationToken ct = default)
     {
-        var fingerprint = $"{item}|{change}|{memo}";
+        var fingerprint = SpendAnswers.Fingerprint(item, change, memo);
         var change1 = new Change(accountId, item, change, clientAmount, memo, requestId, now, fingerprint);
         return await db.WriteAsync((c, tx) => ChangeUnit(c, tx, accountId, item, change, clientAmount, memo, requestId, now, fingerprint),
-            ChangeGroup, change1, ct);
+            changeGroup ??= ChangeGroup, change1, ct);
     }
+
+    Database.GroupHandler changeGroup;
 
     sealed record Change(long AccountId, string Item, long Amount, long ClientAmount, string Memo, string RequestId, long Now, string Fingerprint);
 
     /// <summary>
-    /// Many changes at once, with the same outcome as <see cref="ChangeUnit"/> applied one after another. The writer
-    /// holds the write lock, so a count read once stays true for the batch: each is read at most once, the changes are
-    /// worked out in order in memory, and the counts touched are written back once at the end. Each statement is a
-    /// single row with a fixed text, prepared once for the writer's life and bound by position
+    /// Many changes at once (or one), with the same outcome as <see cref="ChangeUnit"/> applied one after another. The
+    /// writer holds the write lock, so a count read once stays true for the batch: each is read at most once, the
+    /// changes are worked out in order in memory, and the counts touched are written back once at the end. Each
+    /// statement is a single row with a fixed text, prepared once for the writer's life and bound by position
     /// (<see cref="DbExtensions.Prepared"/>; a statement of many rows would bind at a cost growing with its rows' square).
-    /// An applied change keeps its request's answer in its ledger row (one index ordered by account per change, where a
-    /// claim in a second table would write another); a refusal keeps it in the request answers, as a unit does.
+    /// An applied change's row goes to ledger_recent, which has no index (the writer moves its rows into the ledger in
+    /// bulk), and its answer to the writer's <see cref="SpendAnswers"/>; a refusal keeps its answer in the request
+    /// answers, as a unit does.
     /// </summary>
-    static Task<object[]> ChangeGroup(DbConnection db, DbTransaction tx, IReadOnlyList<object> payloads)
+    Task<object[]> ChangeGroup(DbConnection db, DbTransaction tx, IReadOnlyList<object> payloads)
     {
         var c = (Microsoft.Data.Sqlite.SqliteConnection)db;
+        var spends = this.db.Spends;
+        spends.EnsureLoaded(c);
         var results = new object[payloads.Count];
         var counts = new Dictionary<(long, string), long?>();
         for (int n = 0; n < payloads.Count; n++)
         {
             var o = (Change)payloads[n];
+            if (o.RequestId != null)
+            {
+                if (spends.TryFind(o.AccountId, o.RequestId, o.Now, out var firstAfter, out var firstPrint))
+                {
+                    results[n] = firstPrint == SpendAnswers.Hash(o.Fingerprint)
+                        ? new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = firstAfter } }
+                        : Reused<ItemSetAnswer>();
+                    continue;
+                }
+                // Refusals and the units' answers (grants, a spend that ran alone) are kept there.
+                var earlier = c.Prepared(EarlierAnswerSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text();
+                if (earlier != null)
+                {
+                    results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
+                    continue;
+                }
+            }
             var key = (o.AccountId, o.Item);
             if (!counts.TryGetValue(key, out var held))
             {
@@ -87,34 +109,26 @@ public sealed class ItemStore
             var count = held ?? 0;
             var after = count + o.Amount;
             bool applies = !((held == null && o.Amount < 0) || after < 0 || after > int.MaxValue);
-            var answer = applies
-                ? new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } }
-                : new ItemSetAnswer
+            if (!applies)
+            {
+                var refusal = new ItemSetAnswer
                 {
                     result_code = o.Amount < 0 ? ResultCodes.NotEnough : ResultCodes.TooLarge,
                     message = o.Amount < 0 ? $"not enough {o.Item}: {count} held, {-o.Amount} asked" : "count would exceed its limit",
                     coin_data = new ItemSetAmount { coin_amount = (int)count },
                 };
-            string kept = null;
-            if (o.RequestId != null)
-            {
-                var earlier = c.Prepared(EarlierAnswerSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text();
-                if (earlier != null)
-                {
-                    results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
-                    continue;
-                }
-                kept = AnswerText(o.Fingerprint, answer);
-                if (!applies)
-                    c.Prepared(RefusalKept).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, kept).Bind(4, o.Now).Run();
+                if (o.RequestId != null)
+                    c.Prepared(RefusalKept).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, AnswerText(o.Fingerprint, refusal)).Bind(4, o.Now).Run();
+                results[n] = refusal;
+                continue;
             }
-            if (applies)
-            {
-                counts[key] = after;
-                c.Prepared(LedgerRow).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
-                    .Bind(6, o.ClientAmount).Bind(7, o.Memo ?? "").Bind(8, o.RequestId).Bind(9, o.Now).Bind(10, kept).Run();
-            }
-            results[n] = answer;
+            counts[key] = after;
+            // An empty answer marks a batched spend: its answer is its row's count after (see SpendAnswers).
+            c.Prepared(RecentRow).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
+                .Bind(6, o.ClientAmount).Bind(7, o.Memo ?? "").Bind(8, o.RequestId).Bind(9, o.Now).Bind(10, o.RequestId == null ? null : "").Run();
+            spends.AddedRow();
+            if (o.RequestId != null) spends.Add(o.AccountId, o.RequestId, (int)after, o.Fingerprint, o.Now);
+            results[n] = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } };
         }
         foreach (var ((account, item), amount) in counts)
         {
@@ -126,8 +140,8 @@ public sealed class ItemStore
     }
 
     // The batch's statements, by position (see ChangeGroup).
-    const string LedgerRow = """
-        INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+    const string RecentRow = """
+        INSERT INTO ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
         VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
         """;
 
@@ -136,11 +150,28 @@ public sealed class ItemStore
         ON CONFLICT (account_id, kind, request_id) DO NOTHING
         """;
 
-    static readonly string EarlierAnswerSql = $"""
-        SELECT answer FROM request_answers WHERE account_id = ?1 AND kind = '{CoinSave}' AND request_id = ?2
-        UNION ALL
-        SELECT answer FROM ledger WHERE account_id = ?1 AND request_id = ?2 AND answer IS NOT NULL
-        LIMIT 1
+    static readonly string EarlierAnswerSql = $"SELECT answer FROM request_answers WHERE account_id = ?1 AND kind = '{CoinSave}' AND request_id = ?2";
+
+    /// <summary>
+    /// Moves the rows of ledger_recent into the ledger, in their order, inside the caller's transaction: one append per
+    /// account to its end of the account index rather than a page per change. A batched spend keeps its empty answer,
+    /// which marks it for the retention sweep and for <see cref="SpendAnswers"/> at the next start.
+    /// </summary>
+    internal static long MoveRecent(Microsoft.Data.Sqlite.SqliteConnection c)
+    {
+        c.Prepared("""
+            INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+            SELECT account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer
+            FROM ledger_recent ORDER BY rowid
+            """).Run();
+        var moved = SQLitePCL.raw.sqlite3_changes(c.Handle);
+        c.Prepared("DELETE FROM ledger_recent").Run();
+        return moved;
+    }
+
+    const string RecentInsert = """
+        INSERT INTO ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)
         """;
 
     const string LedgerInsert = """
@@ -156,9 +187,6 @@ public sealed class ItemStore
         """;
 
     const string RequestAnswerSql = "SELECT answer FROM request_answers WHERE account_id = @a AND kind = @k AND request_id = @r";
-
-    // Only coin/save keeps answers in ledger rows.
-    const string LedgerAnswerSql = "SELECT answer FROM ledger WHERE account_id = @a AND request_id = @r AND answer IS NOT NULL";
 
     async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
         string memo, string requestId, long now, string fingerprint)
@@ -209,7 +237,10 @@ public sealed class ItemStore
             RETURNING amount
             """, tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
         if (after == null) return null;
-        await c.Sql(LedgerInsert, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
+        // SQLite's writer appends to ledger_recent, as its batches do, so that the rows stay in the order they were written.
+        var spends = Database.SpendsOf(c);
+        spends?.AddedRow();
+        await c.Sql(spends != null ? RecentInsert : LedgerInsert, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
             .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).P("@v", null).ExecuteNonQueryAsync();
         return after;
     }
@@ -226,9 +257,12 @@ public sealed class ItemStore
     public static async Task<string> ClaimRequestAsync(DbConnection c, DbTransaction tx, long accountId, string kind,
         string requestId, long now, CancellationToken ct)
     {
-        // A change applied in a batch kept its answer in its ledger row only (batches are SQLite's writer's alone).
-        if (kind == CoinSave && c is Microsoft.Data.Sqlite.SqliteConnection && await c.Sql(LedgerAnswerSql + " LIMIT 1", tx).P("@a", accountId).P("@r", requestId).ScalarTextAsync(ct) is { } applied)
-            return applied;
+        // A spend applied in a batch keeps its answer with the writer only (batches are SQLite's writer's alone).
+        if (kind == CoinSave && Database.SpendsOf(c) is { } spends)
+        {
+            spends.EnsureLoaded((Microsoft.Data.Sqlite.SqliteConnection)c);
+            if (spends.StoredText(accountId, requestId, now) is { } applied) return applied;
+        }
         var n = await c.Sql(ClaimInsert, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@v", "").P("@t", now).ExecuteNonQueryAsync(ct);
         if (n == 1) return null;
         return await c.Sql(RequestAnswerSql, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
@@ -248,10 +282,15 @@ public sealed class ItemStore
     public static T Replay<T>(string stored, string fingerprint) where T : Answer, new()
     {
         var nl = stored.IndexOf('\n');
-        if (nl < 0 || stored[..nl] != fingerprint)
-            return new T { result_code = ResultCodes.RequestIdReused, message = "request_id was already used for another change" };
-        return JsonSerializer.Deserialize<T>(stored[(nl + 1)..]);
+        if (nl < 0) return Reused<T>();
+        var same = stored[0] == SpendAnswers.HashedPrefix
+            ? stored.AsSpan(1, nl - 1).SequenceEqual(SpendAnswers.Hash(fingerprint).ToString("x16"))
+            : stored.AsSpan(0, nl).SequenceEqual(fingerprint);
+        return same ? JsonSerializer.Deserialize<T>(stored[(nl + 1)..]) : Reused<T>();
     }
+
+    static T Reused<T>() where T : Answer, new() =>
+        new() { result_code = ResultCodes.RequestIdReused, message = "request_id was already used for another change" };
 
     public sealed class LedgerCheck
     {
@@ -267,10 +306,13 @@ public sealed class ItemStore
         var check = new LedgerCheck
         {
             Accounts = await c.Sql("SELECT COUNT(DISTINCT account_id) FROM items").ScalarLongAsync(ct) ?? 0,
-            Rows = await c.Sql("SELECT COUNT(*) FROM ledger").ScalarLongAsync(ct) ?? 0,
+            Rows = await c.Sql("SELECT COUNT(*) FROM ledger_rows").ScalarLongAsync(ct) ?? 0,
+            // One pass over the ledger, in one statement, so that a server writing meanwhile is seen at one moment.
             Mismatches = await c.Sql("""
-                SELECT COUNT(*) FROM items i WHERE i.amount <>
-                  COALESCE((SELECT SUM(l.change_amount) FROM ledger l WHERE l.account_id = i.account_id AND l.item = i.item), 0)
+                SELECT COUNT(*) FROM items i
+                LEFT JOIN (SELECT account_id, item, SUM(change_amount) AS total FROM ledger_rows GROUP BY account_id, item) l
+                  ON l.account_id = i.account_id AND l.item = i.item
+                WHERE i.amount <> COALESCE(l.total, 0)
                 """).ScalarLongAsync(ct) ?? 0,
         };
         return check;

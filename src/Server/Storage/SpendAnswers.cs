@@ -1,0 +1,127 @@
+using Microsoft.Data.Sqlite;
+
+namespace Server.Storage;
+
+/// <summary>
+/// The first answers of the spends SQLite's writer applied in batches, by account and request id, for the retention
+/// window. Their rows go to <c>ledger_recent</c> (with an empty answer), which has no index: finding a request id on disk would take an index
+/// ordered by it, and with it a page written per change at every commit. The writer is the only one that adds such
+/// rows (a server holds its SQLite store alone: ServerApp locks it), so it can hold every id of the window
+/// here: it reads them from the rows once, at its first batched spend, and adds each batch's after its commit.
+/// An applied spend's answer is its count after, so an entry is that count, a hash of what the change asked (a retry
+/// asking something else is refused) and its time. About 50 bytes per change of the window.
+/// </summary>
+public sealed class SpendAnswers
+{
+    readonly record struct Entry(int After, long Fingerprint, long At);
+
+    // Keyed by account and a 64-bit hash of the request id, seeded per process: two ids of one account would have to
+    // collide for a retry to be mistaken, and only that account's own changes could be.
+    Dictionary<(long, long), Entry> kept;
+    readonly Dictionary<(long, long), Entry> pending = new();
+    long latest, nextPrune;
+    static readonly ulong Seed = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+
+    /// <summary>How long an answer is kept for retries (Limits:RequestIdRetentionDays).</summary>
+    public long RetentionSeconds { get; set; } = 7 * 86400L;
+
+    /// <summary>Rows in ledger_recent as this writer last knew them; -1 before it counted them.</summary>
+    internal long RecentRows = -1;
+    long pendingRows;
+
+    public static long Hash(string s)
+    {
+        ulong h = Seed ^ 0xcbf29ce484222325UL;
+        foreach (var ch in s) { h ^= ch; h *= 0x100000001b3UL; }
+        // splitmix64's finish, so that ids differing in their last characters spread over the whole range
+        h ^= h >> 30; h *= 0xbf58476d1ce4e5b9UL; h ^= h >> 27; h *= 0x94d049bb133111ebUL; h ^= h >> 31;
+        return (long)h;
+    }
+
+    public static string Fingerprint(string item, long change, string memo) => $"{item}|{change}|{memo}";
+
+    /// <summary>Reads the answers of the window from the rows, the first time; inside the writer's transaction.</summary>
+    internal void EnsureLoaded(SqliteConnection c)
+    {
+        if (kept != null) return;
+        var all = new Dictionary<(long, long), Entry>();
+        using var cmd = c.CreateCommand();
+        // Every answer the sweep has not yet forgotten, in both tables (rows of a previous run may not have moved).
+        cmd.CommandText = """
+            SELECT account_id, request_id, item, change_amount, memo, after_amount, created_at FROM ledger WHERE answer IS NOT NULL
+            UNION ALL
+            SELECT account_id, request_id, item, change_amount, memo, after_amount, created_at FROM ledger_recent WHERE answer IS NOT NULL
+            """;
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                var at = r.GetInt64(6);
+                all[(r.GetInt64(0), Hash(r.GetString(1)))] =
+                    new Entry((int)r.GetInt64(5), Hash(Fingerprint(r.GetString(2), r.GetInt64(3), r.GetString(4))), at);
+                latest = Math.Max(latest, at);
+            }
+        cmd.CommandText = "SELECT COUNT(*) FROM ledger_recent";
+        RecentRows = (long)cmd.ExecuteScalar()!;
+        kept = all;
+        nextPrune = latest + 3600;
+    }
+
+    /// <summary>The first answer of a request id within the window, this batch's included.</summary>
+    internal bool TryFind(long account, string requestId, long now, out int after, out long fingerprint)
+    {
+        var key = (account, Hash(requestId));
+        if ((pending.TryGetValue(key, out var e) || kept != null && kept.TryGetValue(key, out e)) && e.At >= now - RetentionSeconds)
+        {
+            (after, fingerprint) = (e.After, e.Fingerprint);
+            return true;
+        }
+        (after, fingerprint) = (0, 0);
+        return false;
+    }
+
+    /// <summary>
+    /// The first answer of a batched spend as stored answers are written (fingerprint, new line, JSON), for a unit that
+    /// claims the same id; its fingerprint is the hash's, which <see cref="ItemStore.Replay{T}"/> knows.
+    /// </summary>
+    internal string StoredText(long account, string requestId, long now)
+    {
+        if (!TryFind(account, requestId, now, out var after, out var fingerprint)) return null;
+        var answer = new Api.ItemSetAnswer { result_code = Api.ResultCodes.Ok, coin_data = new Api.ItemSetAmount { coin_amount = after } };
+        return HashedPrefix + fingerprint.ToString("x16") + "\n" + System.Text.Json.JsonSerializer.Serialize(answer);
+    }
+
+    /// <summary>Marks a fingerprint given by its hash (no fingerprint starts with it: they start with an item's name).</summary>
+    internal const char HashedPrefix = '\u0001';
+
+    internal void Add(long account, string requestId, int after, string fingerprint, long now) =>
+        pending[(account, Hash(requestId))] = new Entry(after, Hash(fingerprint), now);
+
+    /// <summary>A row went to ledger_recent in this batch.</summary>
+    internal void AddedRow() => pendingRows++;
+
+    /// <summary>After the writer's commit: the batch's answers stand.</summary>
+    internal void Commit()
+    {
+        if (RecentRows >= 0) RecentRows += pendingRows;
+        pendingRows = 0;
+        if (pending.Count == 0) return;
+        foreach (var (k, e) in pending)
+        {
+            kept[k] = e;
+            latest = Math.Max(latest, e.At);
+        }
+        pending.Clear();
+        if (latest < nextPrune) return;
+        var cutoff = latest - RetentionSeconds;
+        foreach (var (k, e) in kept)
+            if (e.At < cutoff) kept.Remove(k);
+        nextPrune = latest + 3600;
+    }
+
+    /// <summary>After a rollback: nothing of the batch happened.</summary>
+    internal void Discard()
+    {
+        pending.Clear();
+        pendingRows = 0;
+    }
+}
