@@ -6,7 +6,7 @@ namespace Server.Tests;
 /// <summary>The SQLite write-ahead log under steady writing and reading: it is brought back to its limit, not left to grow.</summary>
 public sealed class SqliteLogTests : IDisposable
 {
-    const long Limit = 2L << 20;
+    const long Limit = 256L << 10;
     readonly string dir = Path.Combine(Path.GetTempPath(), "go-log-" + Guid.NewGuid().ToString("N")[..12]);
     readonly string file;
     readonly Database db;
@@ -69,7 +69,7 @@ public sealed class SqliteLogTests : IDisposable
                 await items.GetAsync(accounts[(r + (int)Interlocked.Increment(ref reads)) % accounts.Length]);
             }
         })).ToList();
-        // About 25,000 changes over 64 accounts: each dirties at least one index page, over 100 MB of log if it never restarted.
+        // About 25,000 changes over 64 accounts: their rows, counts and moves pass the limit many times over.
         await Task.WhenAll(Enumerable.Range(0, 64).Select(w => Task.Run(async () =>
         {
             for (int k = 0; k < 400; k++)

@@ -141,6 +141,10 @@ public sealed class KataGoAdapterTests : IDisposable
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal(EngineResultCodes.EngineFailed, body.GetProperty("result_code").GetInt32());
+        // The stuck process is stopped and replaced after the answer: until then the pool may still count it as full.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while ((host.Engine.ProcessIds.Count() != 1 || host.Engine.ProcessIds.Single() == before) && DateTime.UtcNow < until)
+            await Task.Delay(20);
         Assert.True(await host.WaitForFullPoolAsync(TimeSpan.FromSeconds(60)));
         Assert.NotEqual(before, host.Engine.ProcessIds.Single());
         var (_, next) = await host.PostAsync("score", EngineHost.ScoreForm(9, new[] { "E5" }));
