@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Data.Sqlite;
 using Server.Storage;
 
 namespace Server.Accounts;
@@ -48,23 +49,23 @@ public sealed class AccountStore
 
     const string Columns = "id, guest_id, linked_subject, platform, nickname, banned, withdraw_request_at, withdraw_out_at, account_number";
 
-    static AccountRow Read(DbDataReader r, int o = 0) => new()
+    static AccountRow Read<R>(R r) where R : IRow => new()
     {
-        Id = r.Long(o),
-        GuestId = r.IsDBNull(o + 1) ? null : r.Text(o + 1),
-        LinkedSubject = r.IsDBNull(o + 2) ? null : r.Text(o + 2),
-        Platform = r.Text(o + 3),
-        Nickname = r.Text(o + 4),
-        Banned = r.Long(o + 5) != 0,
-        WithdrawRequestAt = r.LongOrNull(o + 6),
-        WithdrawOutAt = r.LongOrNull(o + 7),
-        AccountNumber = r.FieldCount > o + 8 && !r.IsDBNull(o + 8) ? r.Text(o + 8) : null,
+        Id = r.Long(0),
+        GuestId = r.IsNull(1) ? null : r.Text(1),
+        LinkedSubject = r.IsNull(2) ? null : r.Text(2),
+        Platform = r.Text(3),
+        Nickname = r.Text(4),
+        Banned = r.Long(5) != 0,
+        WithdrawRequestAt = r.IsNull(6) ? null : r.Long(6),
+        WithdrawOutAt = r.IsNull(7) ? null : r.Long(7),
+        AccountNumber = r.IsNull(8) ? null : r.Text(8),
     };
 
     async Task<AccountRow> One(DbCommand cmd, CancellationToken ct)
     {
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? Read(r) : null;
+        return await r.ReadAsync(ct) ? Read(new DbExtensions.ReaderRow(r)) : null;
     }
 
     public async Task<AccountRow> FindByGuestIdAsync(DbConnection c, string guestId, CancellationToken ct = default, DbTransaction tx = null) =>
@@ -79,6 +80,9 @@ public sealed class AccountStore
         await using var c = await db.OpenAsync(ct);
         return await FindByGuestIdAsync(c, userId, ct) ?? await FindBySubjectAsync(c, userId, ct) ?? await FindByNumberAsync(c, userId, ct);
     }
+
+    /// <summary>The request item (HttpContext.Items) holding the <see cref="HashToken"/> of the form's user_token, made once per request.</summary>
+    public const string TokenHashItem = "token_key";
 
     public static string HashToken(string token) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
@@ -176,17 +180,41 @@ public sealed class AccountStore
     /// <summary>Checks a user_token. An account past its withdrawal time is removed here and the token with it.</summary>
     public async Task<TokenCheck> CheckTokenAsync(string token, long now, CancellationToken ct = default)
     {
-        if (string.IsNullOrEmpty(token) || token.Length > 200) return new TokenCheck { Unknown = true };
+        if (!PlausibleToken(token)) return new TokenCheck { Unknown = true };
         await using var c = await db.OpenAsync(ct);
+        return await CheckTokenAsync(c, HashToken(token), now, ct);
+    }
+
+    public static bool PlausibleToken(string token) => !string.IsNullOrEmpty(token) && token.Length <= 200;
+
+    const string TokenSql = $"""
+        SELECT {AccountColumnsOfA}, s.expires_at
+        FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h
+        """;
+
+    const string AccountColumnsOfA = "a.id, a.guest_id, a.linked_subject, a.platform, a.nickname, a.banned, a.withdraw_request_at, a.withdraw_out_at, a.account_number";
+
+    /// <summary>
+    /// Checks a token, given its <see cref="HashToken"/>, on the caller's read connection, so that a request's token
+    /// check and its own reads share one. Read afresh on every request: a ban, a sign-out or a withdrawal made by
+    /// another process takes effect on the next one.
+    /// </summary>
+    public async Task<TokenCheck> CheckTokenAsync(DbConnection c, string tokenHash, long now, CancellationToken ct = default)
+    {
         AccountRow a;
         long expires;
-        await using (var r = await c.Sql($"""
-            SELECT a.id, a.guest_id, a.linked_subject, a.platform, a.nickname, a.banned, a.withdraw_request_at, a.withdraw_out_at, a.account_number, s.expires_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h
-            """).P("@h", HashToken(token)).ExecuteReaderAsync(ct))
+        if (c is SqliteConnection s)
         {
-            if (!await r.ReadAsync(ct)) return new TokenCheck { Unknown = true };
+            using var r = s.Prepared(TokenSql).Bind(1, tokenHash).Query();
+            if (!r.Next()) return new TokenCheck { Unknown = true };
             a = Read(r);
+            expires = r.Long(9);
+        }
+        else
+        {
+            await using var r = await c.Sql(TokenSql).P("@h", tokenHash).ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return new TokenCheck { Unknown = true };
+            a = Read(new DbExtensions.ReaderRow(r));
             expires = r.Long(9);
         }
         if (expires <= now) return new TokenCheck { Unknown = true };

@@ -14,6 +14,19 @@ public sealed class ApiContext
     public long Now { get; init; }
     public AccountRow Account { get; set; }
 
+    /// <summary>
+    /// The read connection the token check opened, kept for the path's own reads on paths that ask for it (one
+    /// connection per request rather than one per query); null elsewhere. Released before the answer is written.
+    /// </summary>
+    public System.Data.Common.DbConnection Reader { get; set; }
+
+    public async ValueTask ReleaseReaderAsync()
+    {
+        var c = Reader;
+        Reader = null;
+        if (c != null) await c.DisposeAsync();
+    }
+
     public string Get(string name) =>
         Form != null && Form.TryGetValue(name, out StringValues v) && v.Count > 0 ? v[0] : null;
 

@@ -35,9 +35,9 @@ public static partial class CommonEndpoints
         Post(app, "user/switch", true, UserSwitch);
         Post(app, "user/out", true, UserOut);
         Post(app, "coin/save", true, CoinSave);
-        Post(app, "coin/get", true, CoinGet);
+        Post(app, "coin/get", true, CoinGet, reads: true);
         Post(app, "game/save", true, GameSave);
-        Post(app, "game/get", true, GameGet);
+        Post(app, "game/get", true, GameGet, reads: true);
         Post(app, "game/data", false, GameData);
         Post(app, "game/reward", true, GameReward);
         Post(app, "game/receive", true, GameReceive);
@@ -51,13 +51,16 @@ public static partial class CommonEndpoints
         Post(app, "kestro/record/get", true, RecordGet);
     }
 
-    static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler)
+    /// <param name="reads">The handler reads through <see cref="ApiContext.Reader"/>, the connection of the token check.
+    /// Other paths give it back before their handler runs, so that a path waiting for a write never holds a reader.</param>
+    static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler, bool reads = false)
     {
         if (!Paths.Contains("/" + path)) throw new InvalidOperationException($"{path} is missing from Paths");
         // Resolved once: the logger factory takes a lock for each logger it hands out, on every request otherwise.
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server.Api");
         var settings = app.Services.GetRequiredService<ServerSettings>();
         var clock = app.Services.GetRequiredService<TimeProvider>();
+        var gate = new GateServices(settings, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<Database>());
         app.MapPost("/" + path, async (HttpContext http) =>
         {
             var sp = http.RequestServices;
@@ -69,7 +72,16 @@ public static partial class CommonEndpoints
                 var form = await Json.ReadFormOrRefuse(http);
                 if (form == null) return;
                 ctx = new ApiContext { Http = http, Form = form, Now = clock.GetUtcNow().ToUnixTimeSeconds() };
-                answer = await Gate(ctx, path, token, settings, sp) ?? await handler(ctx);
+                try
+                {
+                    answer = await Gate(ctx, path, token, reads, gate);
+                    if (answer == null)
+                    {
+                        if (!reads) await ctx.ReleaseReaderAsync();
+                        answer = await handler(ctx);
+                    }
+                }
+                finally { await ctx.ReleaseReaderAsync(); }
             }
             catch (Exception e) when (!http.RequestAborted.IsCancellationRequested)
             {
@@ -84,16 +96,25 @@ public static partial class CommonEndpoints
         });
     }
 
-    /// <summary>The checks every path makes before its own: the game code, then on token paths the token and the account's state.</summary>
-    static async Task<Answer> Gate(ApiContext ctx, string path, bool token, ServerSettings settings, IServiceProvider sp)
+    sealed record GateServices(ServerSettings Settings, AccountStore Accounts, Database Db);
+
+    /// <summary>
+    /// The checks every path makes before its own: the game code, then on token paths the token and the account's
+    /// state, read on the request's read connection (<see cref="ApiContext.Reader"/>).
+    /// </summary>
+    static async Task<Answer> Gate(ApiContext ctx, string path, bool token, bool reads, GateServices g)
     {
         var code = ctx.Get("game_code");
         if (code == null) return new Answer(ResultCodes.MissingField, "missing field: game_code");
-        if (code != settings.GameCode) return new Answer(ResultCodes.WrongGameCode, "unknown game_code");
+        if (code != g.Settings.GameCode) return new Answer(ResultCodes.WrongGameCode, "unknown game_code");
         if (!token) return null;
         var t = ctx.Get("user_token");
         if (string.IsNullOrEmpty(t)) return new Answer(ResultCodes.BadToken, "missing user_token");
-        var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(t, ctx.Now, ctx.Http.RequestAborted);
+        if (!AccountStore.PlausibleToken(t)) return new Answer(ResultCodes.BadToken, "unknown or expired user_token");
+        // The form reader hashed the same token for the rate limiter.
+        var hash = ctx.Http.Items.TryGetValue(AccountStore.TokenHashItem, out var k) && k is string h ? h : AccountStore.HashToken(t);
+        ctx.Reader = await g.Db.OpenAsync(ctx.Http.RequestAborted);
+        var check = await g.Accounts.CheckTokenAsync(ctx.Reader, hash, ctx.Now, ctx.Http.RequestAborted);
         if (check.Account == null) return new Answer(ResultCodes.BadToken, "unknown or expired user_token");
         var a = check.Account;
         if (a.Banned)
@@ -313,7 +334,7 @@ public static partial class CommonEndpoints
         var names = SplitList(ctx.Get("coin_code"));
         var unknown = names.FirstOrDefault(n => !ItemStore.IsItem(n));
         if (unknown != null) return new Answer(ResultCodes.BadField, $"unknown coin_code '{unknown}'");
-        return new ItemGetAnswer { result_code = ResultCodes.Ok, coin_data = await S<ItemStore>(ctx).GetAsync(ctx.Account.Id, Ct(ctx)) };
+        return new ItemGetAnswer { result_code = ResultCodes.Ok, coin_data = await ItemStore.CountsAsync(ctx.Reader, null, ctx.Account.Id) };
     }
 
     static async Task<Answer> GameSave(ApiContext ctx)
@@ -349,7 +370,7 @@ public static partial class CommonEndpoints
         var keys = SplitList(ctx.Get("game_key"));
         var unknown = keys.FirstOrDefault(k => !GameDataStore.IsKey(k));
         if (unknown != null) return new Answer(ResultCodes.BadField, $"unknown game_key '{unknown}'");
-        return new GameDataGetAnswer { result_code = ResultCodes.Ok, game_data = await S<GameDataStore>(ctx).GetAsync(ctx.Account.Id, keys, Ct(ctx)) };
+        return new GameDataGetAnswer { result_code = ResultCodes.Ok, game_data = await GameDataStore.GetAsync(ctx.Reader, ctx.Account.Id, keys, Ct(ctx)) };
     }
 
     static async Task<Answer> GameData(ApiContext ctx) =>

@@ -245,7 +245,7 @@ public static class ServerApp
             var form = await Json.ReadFormOrRefuse(ctx);
             if (form == null) return;
             if (form.TryGetValue("user_token", out var t) && t.Count > 0 && !string.IsNullOrEmpty(t[0]))
-                ctx.Items["token_key"] = AccountStore.HashToken(t[0]);
+                ctx.Items[AccountStore.TokenHashItem] = AccountStore.HashToken(t[0]);
         }
         await next(ctx);
     }
@@ -263,7 +263,7 @@ public static class ServerApp
                         PermitLimit = Math.Max(1, l.PerAddressPermits), Window = window, QueueLimit = 0,
                     })),
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    ctx.Items.TryGetValue("token_key", out var k) && k is string key
+                    ctx.Items.TryGetValue(AccountStore.TokenHashItem, out var k) && k is string key
                         ? RateLimitPartition.GetFixedWindowLimiter("t:" + key, _ => new FixedWindowRateLimiterOptions
                         {
                             PermitLimit = Math.Max(1, l.PerTokenPermits), Window = window, QueueLimit = 0,

@@ -109,6 +109,8 @@ public sealed class Database : IDisposable
             if (readers.TryDequeue(out var kept)) { Interlocked.Decrement(ref keptReaders); kept.InUse = 1; return kept; }
             var c = new ReadConnection(connectionString, this);
             await c.OpenAsync(ct);
+            // The statements read straight through SQLite (DbExtensions.Prepared) wait out a busy log as the provider's do.
+            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, WriterBusyMs);
             DbExtensions.KeepCommands(c);
             c.InUse = 1;
             return c;
@@ -531,6 +533,14 @@ public sealed class Database : IDisposable
     }
 }
 
+/// <summary>The columns of a row being read: NULL reads as 0 or "".</summary>
+public interface IRow
+{
+    bool IsNull(int i);
+    long Long(int i);
+    string Text(int i);
+}
+
 public static class DbExtensions
 {
     // The SQLite writer connection lives for the whole run; its commands are kept so that each text is prepared once.
@@ -554,10 +564,10 @@ public static class DbExtensions
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, Positional>> positional = new();
 
     /// <summary>
-    /// A statement of the SQLite writer's batches, prepared once for the connection's life and bound by position
-    /// (?1, ?2...) straight through SQLite's interface: the batches run a few statements per change, and the
-    /// provider's work around each (readers, parameters found by name) cost more than SQLite's own.
-    /// It runs in whatever transaction the connection is in.
+    /// A statement prepared once for the connection's life and bound by position (?1, ?2... or the order of its
+    /// @names) straight through SQLite's interface: the writer's batches and the requests' hot reads run a few short
+    /// statements each, and the provider's work around each (readers, parameters found by name) cost more than
+    /// SQLite's own. It runs in whatever transaction the connection is in.
     /// </summary>
     /// <summary>Drops a prepared statement whose preparation failed (its table did not exist yet).</summary>
     internal static void ForgetPrepared(SqliteConnection c, string sql)
@@ -613,6 +623,38 @@ public static class DbExtensions
         public string Text() => (string)Step(true);
         public void Run() => Step(false);
 
+        /// <summary>
+        /// Runs it for its rows, read through <see cref="Rows.Next"/> and the returned rows' columns. Disposing the rows
+        /// resets the statement: a statement left stepped would hold its read snapshot, and the connection would see
+        /// neither later writes (a ban, a sign-out) nor let the log restart.
+        /// </summary>
+        public Rows Query() => new(this);
+
+        public readonly struct Rows : IRow, IDisposable
+        {
+            readonly Positional p;
+            internal Rows(Positional p) => this.p = p;
+
+            /// <summary>Steps to the next row; false when there is none.</summary>
+            public bool Next()
+            {
+                var rc = SQLitePCL.raw.sqlite3_step(p.st);
+                if (rc == SQLitePCL.raw.SQLITE_ROW) return true;
+                if (rc != SQLitePCL.raw.SQLITE_DONE) p.Check(rc);
+                return false;
+            }
+
+            public bool IsNull(int i) => SQLitePCL.raw.sqlite3_column_type(p.st, i) == SQLitePCL.raw.SQLITE_NULL;
+            public long Long(int i) => SQLitePCL.raw.sqlite3_column_int64(p.st, i);
+            public string Text(int i) => IsNull(i) ? "" : SQLitePCL.raw.sqlite3_column_text(p.st, i).utf8_to_string();
+
+            public void Dispose()
+            {
+                SQLitePCL.raw.sqlite3_reset(p.st);
+                SQLitePCL.raw.sqlite3_clear_bindings(p.st);
+            }
+        }
+
         void Check(int rc)
         {
             if (rc != SQLitePCL.raw.SQLITE_OK && rc != SQLitePCL.raw.SQLITE_ROW && rc != SQLitePCL.raw.SQLITE_DONE)
@@ -661,6 +703,16 @@ public static class DbExtensions
     {
         var v = await cmd.ExecuteScalarAsync(ct);
         return v == null || v is DBNull ? null : Convert.ToString(v);
+    }
+
+    /// <summary>A data reader's current row as an <see cref="IRow"/>, so that one mapping serves both ways of reading.</summary>
+    public readonly struct ReaderRow : IRow
+    {
+        readonly DbDataReader r;
+        public ReaderRow(DbDataReader r) => this.r = r;
+        public bool IsNull(int i) => r.IsDBNull(i);
+        public long Long(int i) => r.Long(i);
+        public string Text(int i) => r.Text(i);
     }
 
     public static long Long(this DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i));

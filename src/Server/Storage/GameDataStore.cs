@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 using Server.Api;
 
 namespace Server.Storage;
@@ -34,7 +35,7 @@ public sealed class GameDataStore
     {
         var last = new Dictionary<(long, string), Save>();
         foreach (Save p in payloads) last[(p.AccountId, p.Key)] = p;
-        var save = ((Microsoft.Data.Sqlite.SqliteConnection)c).Prepared(
+        var save = ((SqliteConnection)c).Prepared(
             "INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES (?1, ?2, ?3, ?4, ?5)" + Upsert);
         foreach (var p in last.Values)
             save.Bind(1, p.AccountId).Bind(2, p.Key).Bind(3, p.Data).Bind(4, p.Memo).Bind(5, p.Now).Run();
@@ -43,9 +44,27 @@ public sealed class GameDataStore
 
     public async Task<GameDataDetail> GetAsync(long accountId, IReadOnlyCollection<string> keys, CancellationToken ct = default)
     {
-        var d = new GameDataDetail();
         await using var c = await db.OpenAsync(ct);
-        await using var r = await c.Sql("SELECT game_key, data FROM game_data WHERE account_id = @a").P("@a", accountId).ExecuteReaderAsync(ct);
+        return await GetAsync(c, accountId, keys, ct);
+    }
+
+    const string GetSql = "SELECT game_key, data FROM game_data WHERE account_id = @a";
+
+    /// <summary>The account's texts of the given keys, on the caller's read connection.</summary>
+    public static async Task<GameDataDetail> GetAsync(DbConnection c, long accountId, IReadOnlyCollection<string> keys, CancellationToken ct = default)
+    {
+        var d = new GameDataDetail();
+        if (c is SqliteConnection s)
+        {
+            using var rows = s.Prepared(GetSql).Bind(1, accountId).Query();
+            while (rows.Next())
+            {
+                var k = rows.Text(0);
+                if (keys.Contains(k)) d.Set(k, rows.Text(1));
+            }
+            return d;
+        }
+        await using var r = await c.Sql(GetSql).P("@a", accountId).ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
             var k = r.Text(0);

@@ -25,25 +25,35 @@ public sealed class ItemStore
         return await CountsAsync(c, null, accountId);
     }
 
-    /// <summary>Every count of an account inside the caller's transaction.</summary>
+    const string CountsSql = "SELECT item, amount FROM items WHERE account_id = @a";
+
+    /// <summary>Every count of an account, on the caller's connection and inside its transaction when it has one.</summary>
     public static async Task<ItemAmounts> CountsAsync(DbConnection c, DbTransaction tx, long accountId)
     {
         var a = new ItemAmounts();
-        await using var r = await c.Sql("SELECT item, amount FROM items WHERE account_id = @a", tx).P("@a", accountId).ExecuteReaderAsync();
-        while (await r.ReadAsync())
+        if (c is Microsoft.Data.Sqlite.SqliteConnection s)
         {
-            var v = (int)Math.Clamp(r.Long(1), 0, int.MaxValue);
-            switch (r.Text(0))
-            {
-                case "coin": a.coin = v; break;
-                case "heart": a.heart = v; break;
-                case "life": a.life = v; break;
-                case "hint": a.hint = v; break;
-                case "ads_1": a.ads_1 = v; break;
-                case "ads_2": a.ads_2 = v; break;
-            }
+            using var rows = s.Prepared(CountsSql).Bind(1, accountId).Query();
+            while (rows.Next()) Count(a, rows);
+            return a;
         }
+        await using var r = await c.Sql(CountsSql, tx).P("@a", accountId).ExecuteReaderAsync();
+        while (await r.ReadAsync()) Count(a, new DbExtensions.ReaderRow(r));
         return a;
+    }
+
+    static void Count<R>(ItemAmounts a, R row) where R : IRow
+    {
+        var v = (int)Math.Clamp(row.Long(1), 0, int.MaxValue);
+        switch (row.Text(0))
+        {
+            case "coin": a.coin = v; break;
+            case "heart": a.heart = v; break;
+            case "life": a.life = v; break;
+            case "hint": a.hint = v; break;
+            case "ads_1": a.ads_1 = v; break;
+            case "ads_2": a.ads_2 = v; break;
+        }
     }
 
     /// <summary>
