@@ -114,6 +114,7 @@ public static partial class CommonEndpoints
         // The form reader hashed the same token for the rate limiter.
         var hash = ctx.Http.Items.TryGetValue(AccountStore.TokenHashItem, out var k) && k is string h ? h : AccountStore.HashToken(t);
         ctx.Reader = await g.Db.OpenAsync(ctx.Http.RequestAborted);
+        if (reads) Database.ReadTogether(ctx.Reader);
         var check = await g.Accounts.CheckTokenAsync(ctx.Reader, hash, ctx.Now, ctx.Http.RequestAborted);
         if (check.Account == null) return new Answer(ResultCodes.BadToken, "unknown or expired user_token");
         var a = check.Account;

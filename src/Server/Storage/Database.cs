@@ -122,6 +122,17 @@ public sealed class Database : IDisposable
         }
     }
 
+    /// <summary>
+    /// The reads that follow on a read connection of <see cref="OpenAsync"/>, until it is disposed, see one snapshot:
+    /// SQLite's read transaction begins at the first and ends when the connection goes back. Each read transaction
+    /// takes the shared log-index lock, which every reader of the process contends for, so a request reading twice
+    /// takes it once. Under PostgreSQL nothing changes (each statement reads committed data).
+    /// </summary>
+    public static void ReadTogether(DbConnection c)
+    {
+        if (c is ReadConnection r && SQLitePCL.raw.sqlite3_get_autocommit(r.Handle) != 0) r.Prepared("BEGIN").Run();
+    }
+
     readonly int maxReaders;
     readonly SemaphoreSlim readerSlots;
     // A queue with its own counter: the bag's Count takes every internal lock, on each return of a connection.
@@ -146,7 +157,7 @@ public sealed class Database : IDisposable
             if (Interlocked.Exchange(ref InUse, 0) == 0) return;
             try
             {
-                if (!owner.disposed && State == ConnectionState.Open)
+                if (!owner.disposed && State == ConnectionState.Open && EndSnapshot())
                 {
                     if (Interlocked.Increment(ref owner.keptReaders) <= owner.maxReaders)
                     {
@@ -159,6 +170,18 @@ public sealed class Database : IDisposable
                 base.Dispose(true);
             }
             finally { owner.readerSlots.Release(); }
+        }
+
+        /// <summary>
+        /// Ends the read transaction of <see cref="Database.ReadTogether"/> or one a caller left open, so that the pool
+        /// never keeps a connection on an old snapshot; false when it could not, and the connection is closed instead.
+        /// </summary>
+        bool EndSnapshot()
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(Handle) != 0) return true;
+            try { this.Prepared("ROLLBACK").Run(); }
+            catch (SqliteException) { return false; }
+            return SQLitePCL.raw.sqlite3_get_autocommit(Handle) != 0;
         }
 
         /// <summary>Closes for good, bypassing the pool (at shutdown).</summary>
