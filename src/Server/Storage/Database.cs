@@ -249,14 +249,27 @@ public sealed class Database : IDisposable
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> unit, CancellationToken ct = default) =>
         WriteAsync<object>(async (c, tx) => { await unit(c, tx); return null; }, ct);
 
-    sealed class WriteOp
+    sealed class WriteOp : IThreadPoolWorkItem
     {
         public Func<DbConnection, DbTransaction, Task<object>> Run;
         public GroupHandler Group;
         public object Payload;
-        public readonly TaskCompletionSource<object> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>
+        /// Completed only from <see cref="Execute"/>, on a pool thread, so the caller's continuation runs right there:
+        /// the writer hands each answer over in one hop and never runs a request's code itself.
+        /// </summary>
+        public readonly TaskCompletionSource<object> Done = new();
         public object Result;
         public Exception Error;
+
+        /// <summary>Answers the caller from the thread pool (see <see cref="Done"/>).</summary>
+        public void Answer() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            if (Error != null) Done.TrySetException(Error);
+            else Done.TrySetResult(Result);
+        }
     }
 
     /// <summary>A transaction on a connection of the caller's, for schema steps.</summary>
@@ -268,7 +281,9 @@ public sealed class Database : IDisposable
     }
 
     const int MaxBatch = 256;
-    readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    // Synchronous continuations: a unit that arrives while the writer waits wakes it from the caller's thread. Run
+    // asynchronously, the wake-up would be a pool work item, queued behind the answers of the batch before.
+    readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
     Task writer;
     readonly object writerGate = new();
 
@@ -458,19 +473,14 @@ public sealed class Database : IDisposable
                         await RunBatch(c, new List<WriteOp> { op }, grouped: false);
                     }
                 }
-                // One work item answers the whole batch: queued one by one from this thread, each answer could wake a
-                // pool thread of its own while the next batch waits.
-                ThreadPool.UnsafeQueueUserWorkItem(static ops =>
-                {
-                    foreach (var op in ops)
-                        if (op.Error != null) op.Done.TrySetException(op.Error);
-                        else op.Done.TrySetResult(op.Result);
-                }, batch.ToArray(), preferLocal: false);
+                // Each answer is a work item of its own that runs its caller's continuation: one hop from this thread
+                // to the request's rest, which idle pool threads take up as they come.
+                foreach (var op in batch) op.Answer();
             }
             catch (Exception e)
             {
                 // The batch did not commit: every unit in it failed. A fresh connection serves the next batch.
-                foreach (var op in batch) op.Done.TrySetException(op.Error ?? e);
+                foreach (var op in batch) { op.Error ??= e; op.Answer(); }
                 DbExtensions.ForgetCommands(c);
                 try { c?.Dispose(); } catch (Exception) { }
                 c = null;
