@@ -70,10 +70,14 @@ public class ContinueSaveData
     public int BackCount;
     public int Recommend;
     public int GoldSpend;
+    /// <summary>The id every final count of this match carries (`count_id`), so a count whose answer was lost, asked
+    /// again (also after a restart), gets the same reward proof from the server; empty until the match starts.</summary>
+    public string CountId = "";
 
     /// <summary>Back to a fresh game; the count of recommended moves is kept on purpose (it is logged per run).</summary>
     public void ClearData()
     {
+        CountId = "";
         (SaveData ??= new List<string>()).Clear();
         (AiOption ??= new WithAiOption()).ResetForEngine();
         IsStart = false;

@@ -99,13 +99,15 @@ public partial class NetManager
 
     /// <summary>
     /// The final count of a match against the engine: the judgement with `user_token`, `final` 1 and `stone` (the
-    /// player's colour), so the server's answer carries the proof that pays the match reward.
+    /// player's colour), so the server's answer carries the proof that pays the match reward. `count_id`, the same
+    /// for every count of one match, makes a count whose answer was lost answer the same proof when asked again.
     /// </summary>
-    public NetQueue RequestFinalScore(string jsonStr, float komi, int playerStone, Action<string> callback, Action failCallback)
+    public NetQueue RequestFinalScore(string jsonStr, float komi, int playerStone, string countId, Action<string> callback, Action failCallback)
     {
         var f = form("moves", movesField(jsonStr, false), "game_code", game_code, "max_playouts", num(ScoreMaxPlayouts),
             "max_visits", num(ScoreMaxVisits), "komi", KomiText(komi), "board_size", num(BoardSizeOf(matchOption().size)),
             "user_token", token, "final", "1", "stone", num(playerStone));
+        if (!string.IsNullOrEmpty(countId)) f.Add(new KeyValuePair<string, string>("count_id", countId));
         return queue(1, RequestType.score, f, callback, failCallback);
     }
 }

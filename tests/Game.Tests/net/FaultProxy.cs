@@ -11,12 +11,16 @@ namespace Game.Tests.Net;
 /// </summary>
 public sealed class FaultProxy : IDisposable
 {
-    /// <summary>What a rule does with a request: pass it on (after <see cref="Hold"/>, when set) or answer it.</summary>
-    public sealed record Fault(int Status, string Body, bool Hold = false)
+    /// <summary>What a rule does with a request: pass it on (after <see cref="Hold"/>, when set) or answer it.
+    /// A passed request's answer may be changed (<see cref="Rewrite"/>) or lost on its way back (<see cref="Drop"/>:
+    /// the server did the work, the game sees a broken connection).</summary>
+    public sealed record Fault(int Status, string Body, bool Hold = false, bool Drop = false, Func<string, string> Rewrite = null)
     {
         public static readonly Fault Pass = new(0, null);
         public static readonly Fault HoldThenPass = new(0, null, true);
+        public static readonly Fault PassThenDrop = new(0, null, Drop: true);
         public static Fault Answer(string body, int status = 200) => new(status, body);
+        public static Fault PassRewritten(Func<string, string> rewrite) => new(0, null, Rewrite: rewrite);
     }
 
     readonly HttpListener listener = new();
@@ -95,12 +99,21 @@ public sealed class FaultProxy : IDisposable
                 using var res = upstream.PostAsync(target + "/" + path, content).GetAwaiter().GetResult();
                 status = (int)res.StatusCode;
                 answer = res.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+                if (fault.Rewrite != null) answer = fault.Rewrite(answer);
             }
             seen.Enqueue((path, answer));
             var bytes = Encoding.UTF8.GetBytes(answer);
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/json; charset=utf-8";
             ctx.Response.ContentLength64 = bytes.Length;
+            if (fault.Drop)
+            {
+                // Cut off mid-body: the game's read fails as on a lost connection.
+                ctx.Response.OutputStream.Write(bytes, 0, bytes.Length / 2);
+                ctx.Response.OutputStream.Flush();
+                ctx.Response.Abort();
+                return;
+            }
             ctx.Response.OutputStream.Write(bytes);
             ctx.Response.Close();
         }

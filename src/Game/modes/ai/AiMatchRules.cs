@@ -198,6 +198,34 @@ public static class AiMatchRules
 
     /// <summary>The margin of a result as the end panel writes it: a plain decimal number.</summary>
     public static string MarginText(float margin) => margin.ToString("0.#", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// The result of a final count. The server pays by its own count, so its verdict (<paramref name="rewardWin"/>:
+    /// 1 the player won, 0 lost) decides the result shown, saved and paid whenever it is there; only without one
+    /// (a server that gave none, e.g. to a player not signed in, -1) does the device's count decide. The margin is
+    /// the device's while both name the same winner, else the server's lead (<paramref name="serverLead"/>, positive
+    /// for Black), so a close game never reads as won and is paid as lost.
+    /// </summary>
+    public static FinalResult Final(CountResult device, int rewardWin, float serverLead, int playerStone)
+    {
+        bool playerBlack = playerStone == (int)StoneData.Black;
+        if (rewardWin is not (0 or 1))
+            return new FinalResult(device.BlackWins, device.Margin, device.BlackWins == playerBlack, false);
+        bool playerWins = rewardWin == 1;
+        bool blackWins = playerWins == playerBlack;
+        if (blackWins == device.BlackWins) return new FinalResult(blackWins, device.Margin, playerWins, false);
+        return new FinalResult(blackWins, Math.Abs(serverLead), playerWins, true);
+    }
+}
+
+/// <summary>What a final count ended with: the winner, the margin written, whether the player won, and whether the
+/// server's count overruled the device's sheet (the end panel then says so).</summary>
+public readonly record struct FinalResult(bool BlackWins, float Margin, bool PlayerWins, bool Overruled)
+{
+    /// <summary>The saved game's result: 1 Black won, -1 White won.</summary>
+    public int SavedResult => BlackWins ? 1 : -1;
+    /// <summary>The signed margin (positive for Black) the saved game keeps as its score.</summary>
+    public float SignedMargin => BlackWins ? Margin : -Margin;
 }
 
 /// <summary>Handicap stones on every board size the game offers.</summary>

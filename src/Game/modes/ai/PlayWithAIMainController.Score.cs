@@ -85,7 +85,8 @@ public partial class PlayWithAIMainController
         // counts with (none outside an even game): with the options' komi a no-komi or handicap game the device counts
         // as won could be paid as lost.
         if (isResult)
-            NetManager.Instance.RequestFinalScore(data.GetMoveList(), AiMatchRules.CountKomi(option.type, option.bonus), data.userTurn, onAnswer, failed).Within(matchScope);
+            NetManager.Instance.RequestFinalScore(data.GetMoveList(), AiMatchRules.CountKomi(option.type, option.bonus), data.userTurn,
+                data.GetContinueSaveData()?.CountId, onAnswer, failed).Within(matchScope);
         else
             NetManager.Instance.RequestScore(data.GetMoveList(), AiMatchRules.RequestKomi(option.bonus), onAnswer, failed).Within(matchScope);
     }
@@ -216,21 +217,26 @@ public partial class PlayWithAIMainController
         stateGetScore = 1;
 
         saveScoreModel = answer;
+        float serverLead = answer.diagnostics?.score ?? 0f; // the server's own lead, before the device's count replaces it
         var r = countPosition(answer);
         updatePrisonerCount();
-        saveResult = r.BlackWins ? 1 : -1;
+        // What the server pays decides what is shown and saved.
+        var result = AiMatchRules.Final(r, answer.reward_win, serverLead, data.userTurn);
+        saveResult = result.SavedResult;
+        answer.diagnostics.score = result.SignedMargin;
 
         playObject?.SetActive(false);
         endObject?.SetActive(true);
         refreshSaveTextColor();
 
         var g = GuideManager.Instance;
-        string winner = g.GetScript(r.BlackWins ? "TC28" : "TC29");
+        string winner = g.GetScript(result.BlackWins ? "TC28" : "TC29");
         if (endResultText != null)
-            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(r.Margin));
-        bool userBlack = data.userTurn == (int)StoneData.Black;
-        bool win = (r.BlackWins && userBlack) || (r.whiteTotal > r.blackTotal && !userBlack);
-        payReward(win, ItemGrant.Match(answer.reward_proof));
+            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(result.Margin))
+                + (result.Overruled ? "\n" + g.GetScript("TC3000") : "");
+        bool win = result.PlayerWins;
+        // No proof (the server knows no paid start of this match): there is nothing to ask for.
+        payReward(win, string.IsNullOrEmpty(answer.reward_proof) ? null : ItemGrant.Match(answer.reward_proof), answer.reward_amount);
 
         hideBoardProgress();
         int n = board.Size;
@@ -256,26 +262,34 @@ public partial class PlayWithAIMainController
     }
 
     /// <summary>Asks for the match reward with its reason (the final count's proof, or the resignation); the server
-    /// pays its own amount, which the end text then shows.</summary>
-    private void payReward(bool win, ItemGrant grant)
+    /// pays its own amount (<paramref name="serverAmount"/> when its count answer named it), which the end text then
+    /// shows. A reward the server cannot pay (no <paramref name="grant"/>, a refusal, no answer) is never announced
+    /// as paid.</summary>
+    private void payReward(bool win, ItemGrant grant, int serverAmount = 0)
     {
-        int reward = win ? WinReward : LoseReward;
+        int reward = serverAmount > 0 ? serverAmount : win ? WinReward : LoseReward;
         string key = win ? "TC154" : "TC155";
+        void notPaid()
+        {
+            if (this != null && endRewardText != null) endRewardText.text = GuideManager.Instance.GetScript("TC2613");
+        }
+        if (grant == null)
+        {
+            notPaid();
+            return;
+        }
         if (endRewardText != null)
             endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(reward));
         int before = data.GetItemCount(ItemType.coin);
         data.SetItemModel(ItemType.coin, reward, "", grant, ok =>
         {
             if (this == null) return;
-            int paid = ok ? data.GetItemCount(ItemType.coin) - before : 0;
-            if (ok && paid != reward && endRewardText != null)
+            int paid = data.GetItemCount(ItemType.coin) - before;
+            if (!ok) notPaid();
+            else if (paid != reward && endRewardText != null)
                 endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(paid));
             refreshSaveTextColor();
-        }, () =>
-        {
-            // no usable answer: the panel must not announce a reward that was not paid
-            if (this != null && endRewardText != null) endRewardText.text = GuideManager.Instance.GetScript("TC2613");
-        });
+        }, notPaid);
     }
 
     private void countMatch()

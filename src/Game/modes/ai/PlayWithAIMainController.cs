@@ -196,6 +196,12 @@ public partial class PlayWithAIMainController : MainController
             data.SaveContinueSaveData();
             data.userTurn = record.AiOption.stone;
         }
+        if (string.IsNullOrEmpty(record.CountId))
+        {
+            // One id for every final count of this match, kept across restarts (a record from before it gets one now).
+            record.CountId = NetManager.NewRequestId();
+            data.SaveContinueSaveData();
+        }
         data.LoadContinueSaveData();
 
         // 5.-7.

@@ -102,7 +102,7 @@ public partial class ScoreModel
     public List<float> probs = new List<float>();
     /// <summary>The final count's single-use proof for the match reward (empty when the server gave none).</summary>
     public string reward_proof = "";
-    /// <summary>1 when the server's count gave the player the win.</summary>
-    public int reward_win;
+    /// <summary>The server's verdict of a final count: 1 the player won, 0 lost; -1 when the answer carries none.</summary>
+    public int reward_win = -1;
     public int reward_amount;
 }
