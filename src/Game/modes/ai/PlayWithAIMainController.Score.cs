@@ -232,8 +232,9 @@ public partial class PlayWithAIMainController
         var g = GuideManager.Instance;
         string winner = g.GetScript(result.BlackWins ? "TC28" : "TC29");
         if (endResultText != null)
-            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(result.Margin))
-                + (result.Overruled ? "\n" + g.GetScript("TC3000") : "");
+            endResultText.text = string.Format(g.GetScript("TC153"), winner, AiMatchRules.MarginText(result.Margin));
+        // The sheet beside the board names the other winner: the player is told which count holds.
+        if (result.Overruled) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC3000" }, null);
         bool win = result.PlayerWins;
         // No proof (the server knows no paid start of this match): there is nothing to ask for.
         payReward(win, string.IsNullOrEmpty(answer.reward_proof) ? null : ItemGrant.Match(answer.reward_proof), answer.reward_amount);

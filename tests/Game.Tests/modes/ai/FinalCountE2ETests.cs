@@ -62,7 +62,9 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         float lead = (float)answer["diagnostics"]!["score"]!;
         Assert.True(lead < 0, "the server's lead is White's");
         string margin = AiMatchRules.MarginText(-lead);
-        Assert.Equal(string.Format(text("TC153"), text("TC29"), margin) + "\n" + text("TC3000"), ctl.endResultText.text);
+        Assert.Equal(string.Format(text("TC153"), text("TC29"), margin), ctl.endResultText.text);
+        s.Game.WaitPopup(PopupType.text, 10);              // why the sheet beside the board names the other winner
+        Assert.Contains(text("TC3000"), s.Game.PopupText());
         Assert.Equal(-1, ctl.saveResult);
         Assert.Equal("W+" + margin, RecordSgf.Result(s.Store.MakeRecordInfo(1, ctl.saveScoreModel, ctl.saveResult)));
         s.Game.Pump(() => s.Coins != coins, "the reward", 30);
