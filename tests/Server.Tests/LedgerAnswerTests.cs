@@ -98,6 +98,26 @@ public sealed class LedgerAnswerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_count_another_connection_changed_between_two_spends_is_the_one_the_next_spend_starts_from()
+    {
+        await Migrations.ApplyAsync(db);
+        var a = await Account("other", 100);
+        Assert.Equal(90, (await items.ChangeAsync(a, "coin", -10, 100, "Batch", "o-1", 1000)).coin_data.coin_amount);
+        // Another process (an operator's tool) sets the count and writes its ledger row.
+        await using (var raw = new SqliteConnection(cs))
+        {
+            await raw.OpenAsync();
+            await raw.Sql($"""
+                UPDATE items SET amount = 500 WHERE account_id = {a} AND item = 'coin';
+                INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+                VALUES ({a}, 'coin', 90, 410, 500, 0, 'operator', NULL, 1000)
+                """).ExecuteNonQueryAsync();
+        }
+        Assert.Equal(495, (await items.ChangeAsync(a, "coin", -5, 90, "Batch", "o-2", 1000)).coin_data.coin_amount);
+        Assert.Equal(0, (await items.CheckLedgerAsync()).Mismatches);
+    }
+
+    [Fact]
     public async Task After_a_restart_every_batched_spend_moved_or_not_answers_its_retry_once_and_the_ledger_adds_up()
     {
         await Migrations.ApplyAsync(db);

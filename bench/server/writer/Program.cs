@@ -23,6 +23,10 @@ try
             r[i] = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
                 .P("@g", "writer" + i).ScalarLongAsync()).Value;
             await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, 'coin', 2000000000)", tx).P("@a", r[i]).ExecuteNonQueryAsync();
+            await c.Sql("""
+                INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+                VALUES (@a, 'coin', 0, 2000000000, 2000000000, 0, 'bench', NULL, 0)
+                """, tx).P("@a", r[i]).ExecuteNonQueryAsync();
         }
         return r;
     });

@@ -224,7 +224,8 @@ public sealed class Database : IDisposable
     /// <summary>
     /// Runs many units of one kind together: given the payloads of consecutive waiting units, answers the result of
     /// each, in order, inside the writer's transaction. Only the SQLite writer uses it; elsewhere, and whenever a
-    /// batch fails, each unit runs alone.
+    /// batch fails, each unit runs alone. Only the spends' group changes items (the writer keeps their counts between
+    /// batches, see <see cref="SpendAnswers.Counts"/>): another group must not.
     /// </summary>
     public delegate Task<object[]> GroupHandler(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads);
 
@@ -301,8 +302,23 @@ public sealed class Database : IDisposable
             writer = done.Task;
             new Thread(() =>
             {
-                try { WriterLoop().GetAwaiter().GetResult(); done.TrySetResult(); }
-                catch (Exception e) { done.TrySetException(e); }
+                while (true)
+                {
+                    try
+                    {
+                        WriterLoop().GetAwaiter().GetResult();
+                        done.TrySetResult();
+                        return;
+                    }
+                    catch (Exception e)
+                    {
+                        // A fault of the loop itself, between batches: the changes waiting are refused rather than left
+                        // waiting for a writer that is gone, and a fresh loop serves the next ones.
+                        while (queue.Reader.TryRead(out var op)) op.Done.TrySetException(e);
+                        if (disposed) { done.TrySetException(e); return; }
+                        Thread.Sleep(100);
+                    }
+                }
             }) { IsBackground = true, Name = "sqlite-writer" }.Start();
         }
     }
@@ -435,6 +451,9 @@ public sealed class Database : IDisposable
         if (Spends.RecentRows <= 0 || System.Diagnostics.Stopwatch.GetTimestamp() < nextMoveAttempt) return;
         try
         {
+            // Their accounts were checked when the rows were written, and a removed account takes them with it: the move
+            // needs no check per row, which would cost a third of it.
+            c.Prepared("PRAGMA foreign_keys=OFF").Run();
             using var tx = c.BeginTransaction(deferred: false);
             var moved = ItemStore.MoveRecent(c);
             tx.Commit();
@@ -445,6 +464,10 @@ public sealed class Database : IDisposable
         {
             // The rows stay where they are, still part of the ledger; a full disk or a busy store gets a rest first.
             nextMoveAttempt = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
+        }
+        finally
+        {
+            c.Prepared("PRAGMA foreign_keys=ON").Run();
         }
     }
 
@@ -507,6 +530,9 @@ public sealed class Database : IDisposable
                 while (end < batch.Count && batch[end].Group == op.Group) end++;
             try
             {
+                if (i == 0) Spends.CheckDataVersion(c);
+                // A unit may change any count (a grant, a removed account): the spends' kept counts are read afresh.
+                if (op.Group == null) Spends.ForgetCounts();
                 if (op.Group != null)
                 {
                     var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());

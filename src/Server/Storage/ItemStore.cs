@@ -89,13 +89,17 @@ public sealed class ItemStore
         var spends = this.db.Spends;
         spends.EnsureLoaded(c);
         var results = new object[payloads.Count];
-        var counts = new Dictionary<(long, string), long?>();
+        // Kept from batch to batch while only these batches change items (see SpendAnswers.Counts).
+        var counts = spends.Counts;
+        if (counts.Count > 100_000) counts.Clear();
+        var written = new HashSet<(long, string)>();
         for (int n = 0; n < payloads.Count; n++)
         {
             var o = (Change)payloads[n];
             if (o.RequestId != null)
             {
-                if (spends.TryFind(o.AccountId, o.RequestId, o.Now, out var firstAfter, out var firstPrint))
+                var seen = spends.Find(o.AccountId, o.RequestId, o.Now, out var firstAfter, out var firstPrint);
+                if (seen == SpendAnswers.Seen.Spend)
                 {
                     results[n] = firstPrint == SpendAnswers.Hash(o.Fingerprint)
                         ? new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = firstAfter } }
@@ -103,8 +107,7 @@ public sealed class ItemStore
                     continue;
                 }
                 // Refusals and the units' answers (grants, a spend that ran alone) are kept there.
-                var earlier = c.Prepared(EarlierAnswerSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text();
-                if (earlier != null)
+                if (seen == SpendAnswers.Seen.InAnswers && c.Prepared(EarlierAnswerSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text() is { } earlier)
                 {
                     results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
                     continue;
@@ -128,11 +131,15 @@ public sealed class ItemStore
                     coin_data = new ItemSetAmount { coin_amount = (int)count },
                 };
                 if (o.RequestId != null)
+                {
                     c.Prepared(RefusalKept).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, AnswerText(o.Fingerprint, refusal)).Bind(4, o.Now).Run();
+                    spends.AddClaim(o.AccountId, o.RequestId, o.Now);
+                }
                 results[n] = refusal;
                 continue;
             }
             counts[key] = after;
+            written.Add(key);
             // An empty answer marks a batched spend: its answer is its row's count after (see SpendAnswers).
             c.Prepared(RecentRow).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
                 .Bind(6, o.ClientAmount).Bind(7, o.Memo ?? "").Bind(8, o.RequestId).Bind(9, o.Now).Bind(10, o.RequestId == null ? null : "").Run();
@@ -140,9 +147,10 @@ public sealed class ItemStore
             if (o.RequestId != null) spends.Add(o.AccountId, o.RequestId, (int)after, o.Fingerprint, o.Now);
             results[n] = new ItemSetAnswer { result_code = ResultCodes.Ok, coin_data = new ItemSetAmount { coin_amount = (int)after } };
         }
-        foreach (var ((account, item), amount) in counts)
+        foreach (var key in written)
         {
-            if (amount == null) continue;
+            var (account, item) = key;
+            var amount = counts[key];
             c.Prepared("INSERT INTO items (account_id, item, amount) VALUES (?1, ?2, ?3) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount")
                 .Bind(1, account).Bind(2, item).Bind(3, amount.Value).Run();
         }
@@ -274,7 +282,11 @@ public sealed class ItemStore
             if (spends.StoredText(accountId, requestId, now) is { } applied) return applied;
         }
         var n = await c.Sql(ClaimInsert, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@v", "").P("@t", now).ExecuteNonQueryAsync(ct);
-        if (n == 1) return null;
+        if (n == 1)
+        {
+            if (kind == CoinSave) Database.SpendsOf(c)?.AddClaim(accountId, requestId, now);
+            return null;
+        }
         return await c.Sql(RequestAnswerSql, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
     }
 

@@ -13,7 +13,12 @@ namespace Server.Storage;
 /// </summary>
 public sealed class SpendAnswers
 {
-    readonly record struct Entry(int After, long Fingerprint, long At);
+    /// <summary>A spend's count after and the hash of what it asked; or, with <see cref="InAnswers"/>, a claim whose answer
+    /// is in request_answers (a refusal, a unit's).</summary>
+    readonly record struct Entry(int After, long Fingerprint, long At)
+    {
+        public bool InAnswers => Fingerprint == 0 && After == -1;
+    }
 
     // Keyed by account and a 64-bit hash of the request id, seeded per process: two ids of one account would have to
     // collide for a retry to be mistaken, and only that account's own changes could be.
@@ -60,23 +65,56 @@ public sealed class SpendAnswers
                     new Entry((int)r.GetInt64(5), Hash(Fingerprint(r.GetString(2), r.GetInt64(3), r.GetString(4))), at);
                 latest = Math.Max(latest, at);
             }
+        // The ids kept in request_answers, so that a spend whose id is nowhere needs no look there.
+        cmd.CommandText = "SELECT account_id, request_id, created_at FROM request_answers WHERE kind = 'coin/save'";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                var key = (r.GetInt64(0), Hash(r.GetString(1)));
+                if (!all.ContainsKey(key)) all[key] = new Entry(-1, 0, r.GetInt64(2));
+            }
         cmd.CommandText = "SELECT COUNT(*) FROM ledger_recent";
         RecentRows = (long)cmd.ExecuteScalar()!;
         kept = all;
         nextPrune = latest + 3600;
     }
 
-    /// <summary>The first answer of a request id within the window, this batch's included.</summary>
-    internal bool TryFind(long account, string requestId, long now, out int after, out long fingerprint)
+    public enum Seen { No, Spend, InAnswers }
+
+    /// <summary>What is known of a request id within the window, this batch's included.</summary>
+    internal Seen Find(long account, string requestId, long now, out int after, out long fingerprint)
     {
         var key = (account, Hash(requestId));
-        if ((pending.TryGetValue(key, out var e) || kept != null && kept.TryGetValue(key, out e)) && e.At >= now - RetentionSeconds)
-        {
-            (after, fingerprint) = (e.After, e.Fingerprint);
-            return true;
-        }
         (after, fingerprint) = (0, 0);
-        return false;
+        if (!(pending.TryGetValue(key, out var e) || kept != null && kept.TryGetValue(key, out e))) return Seen.No;
+        // A claim in request_answers is looked up there even when old: the sweep there decides when it is forgotten.
+        if (e.InAnswers) return Seen.InAnswers;
+        if (e.At < now - RetentionSeconds) return Seen.No;
+        (after, fingerprint) = (e.After, e.Fingerprint);
+        return Seen.Spend;
+    }
+
+    /// <summary>A claim or refusal written to request_answers in this batch.</summary>
+    internal void AddClaim(long account, string requestId, long now)
+    {
+        var key = (account, Hash(requestId));
+        if (!pending.ContainsKey(key)) pending[key] = new Entry(-1, 0, now);
+    }
+
+    /// <summary>
+    /// Counts the spends' batches read or wrote, kept from batch to batch while only they change items; cleared by
+    /// the writer when anything else may have (<see cref="ForgetCounts"/>).
+    /// </summary>
+    internal readonly Dictionary<(long, string), long?> Counts = new();
+    long dataVersion = -1;
+
+    internal void ForgetCounts() => Counts.Clear();
+
+    /// <summary>At a batch's start: another connection's commit (an operator, a migration) may have changed any count.</summary>
+    internal void CheckDataVersion(SqliteConnection c)
+    {
+        var v = c.Prepared("PRAGMA data_version").Long() ?? 0;
+        if (v != dataVersion) { Counts.Clear(); dataVersion = v; }
     }
 
     /// <summary>
@@ -85,7 +123,7 @@ public sealed class SpendAnswers
     /// </summary>
     internal string StoredText(long account, string requestId, long now)
     {
-        if (!TryFind(account, requestId, now, out var after, out var fingerprint)) return null;
+        if (Find(account, requestId, now, out var after, out var fingerprint) != Seen.Spend) return null;
         var answer = new Api.ItemSetAnswer { result_code = Api.ResultCodes.Ok, coin_data = new Api.ItemSetAmount { coin_amount = after } };
         return HashedPrefix + fingerprint.ToString("x16") + "\n" + System.Text.Json.JsonSerializer.Serialize(answer);
     }
@@ -107,14 +145,16 @@ public sealed class SpendAnswers
         if (pending.Count == 0) return;
         foreach (var (k, e) in pending)
         {
-            kept[k] = e;
+            // A spend's answer outranks a claim of the same id (both only when a unit claimed first, then refused).
+            if (!e.InAnswers || !kept.ContainsKey(k)) kept[k] = e;
             latest = Math.Max(latest, e.At);
         }
         pending.Clear();
         if (latest < nextPrune) return;
         var cutoff = latest - RetentionSeconds;
+        // Claims stay a day longer than the sweep keeps their rows, whose time they follow.
         foreach (var (k, e) in kept)
-            if (e.At < cutoff) kept.Remove(k);
+            if (e.At < (e.InAnswers ? cutoff - 86400 : cutoff)) kept.Remove(k);
         nextPrune = latest + 3600;
     }
 
@@ -123,5 +163,6 @@ public sealed class SpendAnswers
     {
         pending.Clear();
         pendingRows = 0;
+        Counts.Clear();
     }
 }
