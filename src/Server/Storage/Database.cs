@@ -314,7 +314,7 @@ public sealed class Database : IDisposable
                     {
                         // A fault of the loop itself, between batches: the changes waiting are refused rather than left
                         // waiting for a writer that is gone, and a fresh loop serves the next ones.
-                        while (queue.Reader.TryRead(out var op)) op.Done.TrySetException(e);
+                        while (queue.Reader.TryRead(out var op)) { op.Error = e; op.Answer(); }
                         if (disposed) { done.TrySetException(e); return; }
                         Thread.Sleep(100);
                     }
