@@ -340,7 +340,7 @@ public sealed class Database : IDisposable
     readonly long logLimit;
     string logFile;
     readonly object checkpointGate = new();
-    long nextRestart, logRestarts, logPeakBytes;
+    long nextRestart, nextLogLook, logRestarts, logPeakBytes;
 
     /// <summary>Times the writer brought the log back to its start (SQLite).</summary>
     public long LogRestarts => Interlocked.Read(ref logRestarts);
@@ -383,11 +383,14 @@ public sealed class Database : IDisposable
     /// </summary>
     void RestartLog(SqliteConnection c)
     {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The file's size costs two system calls: looked at every few milliseconds rather than after every batch.
+        if (now < nextLogLook) return;
+        nextLogLook = now + System.Diagnostics.Stopwatch.Frequency / 200;
         logFile ??= LogFileOf(c);
         long size;
         try { size = new FileInfo(logFile).Length; } catch (IOException) { return; }
         InterlockedMax(ref logPeakBytes, size);
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
         // Two checkpoints never run at once: while the checkpointer is in a round, the restart waits for the next batch.
         if (size <= logLimit || now < nextRestart || !Monitor.TryEnter(checkpointGate)) return;
         SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, RestartBusyMs);
