@@ -16,7 +16,7 @@ public partial class GameDataManager
     // The running passes. A new opening of the title replaces them: a pass whose grants were dropped by the queue
     // (an expired token empties it without answers) would otherwise wait for ever and block every later pass.
     // The grants carry stable request ids, so a replaced pass that had sent some cannot pay them twice.
-    private Routine rewardRoutine, eventRoutine;
+    private Routine rewardRoutine, eventRoutine, matchRewardRoutine;
 
     /// <summary>
     /// The daily reset of <see cref="GameDataType.shop_data"/> (the advertisement row's count) or of
@@ -113,6 +113,7 @@ public partial class GameDataManager
         if (eventRoutine != null && eventRoutine.isRunning) eventRoutine.Stop();
         rewardRoutine = StartRoutine(giveServerRewards());
         eventRoutine = StartRoutine(giveEventReward());
+        if (matchRewardRoutine == null || !matchRewardRoutine.isRunning) matchRewardRoutine = StartRoutine(claimPendingMatchReward());
     }
 
     /// <summary>The request id of one item of an event reward: the same on every run, so a grant sent again after a

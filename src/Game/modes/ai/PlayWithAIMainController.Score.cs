@@ -236,8 +236,7 @@ public partial class PlayWithAIMainController
         // The sheet beside the board names the other winner: the player is told which count holds.
         if (result.Overruled) PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC3000" }, null);
         bool win = result.PlayerWins;
-        // No proof (the server knows no paid start of this match): there is nothing to ask for.
-        payReward(win, string.IsNullOrEmpty(answer.reward_proof) ? null : ItemGrant.Match(answer.reward_proof), answer.reward_amount);
+        payReward(win, answer.reward_proof, answer.reward_amount);
 
         hideBoardProgress();
         int n = board.Size;
@@ -262,11 +261,12 @@ public partial class PlayWithAIMainController
         countMatch();
     }
 
-    /// <summary>Asks for the match reward with its reason (the final count's proof, or the resignation); the server
-    /// pays its own amount (<paramref name="serverAmount"/> when its count answer named it), which the end text then
-    /// shows. A reward the server cannot pay (no <paramref name="grant"/>, a refusal, no answer) is never announced
-    /// as paid.</summary>
-    private void payReward(bool win, ItemGrant grant, int serverAmount = 0)
+    /// <summary>Asks for the match reward with its reason: the final count's <paramref name="proof"/>, or the
+    /// resignation when it is null. The server pays its own amount (<paramref name="serverAmount"/> when its count
+    /// answer named it), which the end text then shows. A reward the server cannot pay (an empty proof: no paid start
+    /// it knows of; a refusal; no answer) is never announced as paid; a claim whose answer was lost is asked for again
+    /// from the title (<see cref="GameDataManager.ClaimMatchReward"/>).</summary>
+    private void payReward(bool win, string proof, int serverAmount = 0)
     {
         int reward = serverAmount > 0 ? serverAmount : win ? WinReward : LoseReward;
         string key = win ? "TC154" : "TC155";
@@ -274,7 +274,7 @@ public partial class PlayWithAIMainController
         {
             if (this != null && endRewardText != null) endRewardText.text = GuideManager.Instance.GetScript("TC2613");
         }
-        if (grant == null)
+        if (proof is { Length: 0 })
         {
             notPaid();
             return;
@@ -282,7 +282,7 @@ public partial class PlayWithAIMainController
         if (endRewardText != null)
             endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(reward));
         int before = data.GetItemCount(ItemType.coin);
-        data.SetItemModel(ItemType.coin, reward, "", grant, ok =>
+        Action<bool> answered = ok =>
         {
             if (this == null) return;
             int paid = data.GetItemCount(ItemType.coin) - before;
@@ -290,7 +290,9 @@ public partial class PlayWithAIMainController
             else if (paid != reward && endRewardText != null)
                 endRewardText.text = GuideManager.Instance.GetScript(key).Replace("{0}", Utils.ConvertNumber(paid));
             refreshSaveTextColor();
-        }, notPaid);
+        };
+        if (proof == null) data.SetItemModel(ItemType.coin, reward, "", ItemGrant.Resign, answered, notPaid);
+        else data.ClaimMatchReward(proof, reward, answered, notPaid);
     }
 
     private void countMatch()
@@ -336,7 +338,7 @@ public partial class PlayWithAIMainController
             refreshSaveTextColor();
             if (endResultText != null)
                 endResultText.text = GuideManager.Instance.GetScript(data.userTurn == (int)StoneData.White ? "TC164" : "TC165");
-            payReward(false, ItemGrant.Resign);
+            payReward(false, null);
             AnalyticsManager.Instance.SendMatchLog(logIndexString, "2", kept);
             countMatch();
         }, PopupManager.DefaultOpenSeconds);

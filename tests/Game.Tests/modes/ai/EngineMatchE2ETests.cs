@@ -10,18 +10,6 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     readonly ServerFixture server;
     public EngineMatchE2ETests(ServerFixture server) => this.server = server;
 
-    // A settled 9-line position: a black wall on column D, a white wall on column E, nothing left to play.
-    static List<string> settledNine()
-    {
-        var list = new List<string>();
-        for (int n = 1; n <= 9; n++)
-        {
-            list.Add("D" + n);
-            list.Add("E" + n);
-        }
-        return list;
-    }
-
     [Fact]
     public void PlayerWhiteInAnEvenGame_TheEngineOpensAndTheRecordFollows()
     {
@@ -96,7 +84,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void TheResultButtonOnNineLines_OpensAt34Entries(int passes, int stone, bool on)
     {
         using var s = new MatchSession(server);
-        var stored = settledNine().Concat(Enumerable.Repeat("", passes)).ToList();
+        var stored = MatchSession.SettledNine().Concat(Enumerable.Repeat("", passes)).ToList();
         var ctl = s.Start(level: 2, stone: stone, type: 0, size: 2, stored: stored);
         Assert.True(ctl.IsUserTurn);
         Assert.Equal(on, ctl.resultBtn.interactable);
@@ -127,7 +115,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     {
         using var s = new MatchSession(server);
         int coins = s.Coins;
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         Assert.True(ctl.IsUserTurn);
         Assert.Equal(18, s.StonesOnBoard());
         s.WaitIdle();
@@ -187,7 +175,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void ThePlayerPassingAfterTheEnginesPass_CountsWithoutAMoveRequest_AndLeavingReservesTheReview()
     {
         using var s = new MatchSession(server);
-        var stored = settledNine();
+        var stored = MatchSession.SettledNine();
         stored.Add(""); // the engine (Black) passed
         var ctl = s.Start(level: 1, stone: 1, type: 0, bonus: 6, size: 2, stored: stored);
         Assert.True(ctl.IsUserTurn);
@@ -257,7 +245,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void UndoAfterAnEnginePass_RemovesTwoEntriesButOnePage()
     {
         using var s = new MatchSession(server);
-        var stored = settledNine();
+        var stored = MatchSession.SettledNine();
         stored.Add(""); // the engine (Black) passed after the player's E9
         var ctl = s.Start(level: 2, stone: 1, type: 0, size: 2, stored: stored);
         Assert.Equal(18, s.Store.GetTmpSaveData().Count);
@@ -350,7 +338,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void ABoughtJudgmentShowsTheBarAndTheMap_AndOneClosedBeforeItsAnswerDrawsNoMap()
     {
         using var s = new MatchSession(server);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         Assert.True(ctl.scoreBtn.interactable);
         int coins = s.Coins;
         s.WaitIdle();
@@ -405,7 +393,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void AJudgmentThePlayerCannotAffordOpensTheShopPopupAndSpendsNothing()
     {
         using var s = new MatchSession(server);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         s.WaitIdle();
         bool spent = false;
         s.Store.SetItemModel(ItemType.coin, -(s.Coins - 100), "test - spend", ok => spent = ok);

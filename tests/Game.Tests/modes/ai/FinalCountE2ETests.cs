@@ -18,19 +18,6 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     readonly ServerFixture server;
     public FinalCountE2ETests(ServerFixture server) => this.server = server;
 
-    // A settled 9-line position: a black wall on column D, a white wall on column E. Black 27 against White 36 +
-    // 6.5: the player (Black) loses by 15.5 and the loss reward is 100.
-    static List<string> settledNine()
-    {
-        var list = new List<string>();
-        for (int n = 1; n <= 9; n++)
-        {
-            list.Add("D" + n);
-            list.Add("E" + n);
-        }
-        return list;
-    }
-
     static string text(string key) => GuideManager.Instance.GetScript(key);
 
     static JsonNode json(string body) => JsonNode.Parse(body);
@@ -44,12 +31,20 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         return o.ToJsonString();
     }
 
+    /// <summary>The loss reward (100) paid once and announced.</summary>
+    static void paidTheLoss(MatchSession s, PlayWithAIMainController ctl, int coinsBefore)
+    {
+        s.Game.Pump(() => s.Coins != coinsBefore, "the reward", 30);
+        Assert.Equal(coinsBefore + 100, s.Coins);
+        Assert.Equal(text("TC155").Replace("{0}", "100"), ctl.endRewardText.text);
+    }
+
     [Fact]
     public void TheDeviceCountingAWinTheServerALoss_ShowsSavesAndPaysTheLoss()
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext(Score, Fault.PassRewritten(allBlack));
@@ -67,9 +62,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         Assert.Contains(text("TC3000"), s.Game.PopupText());
         Assert.Equal(-1, ctl.saveResult);
         Assert.Equal("W+" + margin, RecordSgf.Result(s.Store.MakeRecordInfo(1, ctl.saveScoreModel, ctl.saveResult)));
-        s.Game.Pump(() => s.Coins != coins, "the reward", 30);
-        Assert.Equal(coins + 100, s.Coins);
-        Assert.Equal(text("TC155").Replace("{0}", "100"), ctl.endRewardText.text);
+        paidTheLoss(s, ctl, coins);
     }
 
     [Fact]
@@ -77,7 +70,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         s.WaitIdle();
         string countId = s.Store.GetContinueSaveData().CountId;
         Assert.False(string.IsNullOrEmpty(countId));
@@ -93,9 +86,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(2, proofs.Count);
         Assert.False(string.IsNullOrEmpty(proofs[0]));
         Assert.Equal(proofs[0], proofs[1]);
-        s.Game.Pump(() => s.Coins != coins, "the reward", 30);
-        Assert.Equal(coins + 100, s.Coins);
-        Assert.Equal(text("TC155").Replace("{0}", "100"), ctl.endRewardText.text);
+        paidTheLoss(s, ctl, coins);
         Assert.Single(s.Game.RequestsTo("coin/save").Where(q => q.Form.GetValueOrDefault("reason") == "match"));
     }
 
@@ -104,7 +95,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         s.WaitIdle();
         string countId = s.Store.GetContinueSaveData().CountId;
         int coins = s.Coins;
@@ -127,8 +118,42 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         var proofs = proxy.Seen.Where(a => a.path == Score).Select(a => (string)json(a.answer)["reward_proof"]!).Distinct().ToList();
         Assert.Single(proofs);
         Assert.False(string.IsNullOrEmpty(proofs[0]));
-        s.Game.Pump(() => s.Coins != coins, "the reward", 30);
+        paidTheLoss(s, ctl, coins);
+    }
+
+    // The reward's claim loses every answer (the server paid at the first attempt) or never reaches the server: the
+    // queue gives up; the claim kept on disk is asked for again when the menu opens next, with the same request id.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMatchRewardWhoseClaimIsLost_IsAskedForAgainAndPaidOnce(bool reachedTheServer)
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        s.WaitIdle();
+        int coins = s.Coins;
+        proxy.FailNext("coin/save", reachedTheServer ? Fault.PassThenDrop : Fault.Answer("<html>502 Bad Gateway</html>", 502), 3);
+        ctl.GetScore(true);
+        s.Game.WaitPopup(PopupType.text, 90);
+        Assert.Contains(text("TC185"), s.Game.PopupText());
+        Assert.Equal(text("TC2613"), ctl.endRewardText.text);  // not announced as paid
+        Assert.True(LocalDataFile.Exists(GameDataManager.PendingMatchRewardFile));
+
+        int signIns = s.Game.RequestsTo("user/info").Count();
+        PopupManager.Instance.ClosePopup(true);
+        s.Game.Pump(() => s.Game.RequestsTo("user/info").Count() > signIns && s.Game.Net.SignInComplete, "signed in again", 60);
+        s.Store.GiveGameReward();                             // as the menu does each time it opens
+        s.Game.Pump(() => !LocalDataFile.Exists(GameDataManager.PendingMatchRewardFile), "the claim answered", 30);
+        s.WaitIdle();
+
+        var claims = s.Game.RequestsTo("coin/save").Where(q => q.Form.GetValueOrDefault("reason") == "match").ToList();
+        Assert.Equal(4, claims.Count);
+        Assert.Single(claims.Select(q => q.Form["request_id"]).Distinct());
+        int? serverCoins = null;
+        s.Game.Net.RequestGetItem(body => serverCoins = JsonRecords.FromJson<ItemGetModel>(body).coin_data.coin, () => serverCoins = -1);
+        s.Game.Pump(() => serverCoins != null, "the server's count");
+        Assert.Equal(coins + 100, serverCoins);
         Assert.Equal(coins + 100, s.Coins);
-        Assert.Equal(text("TC155").Replace("{0}", "100"), ctl.endRewardText.text);
     }
 }

@@ -16,17 +16,6 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     readonly ServerFixture server;
     public MatchFailureTests(ServerFixture server) => this.server = server;
 
-    static List<string> settledNine()
-    {
-        var list = new List<string>();
-        for (int n = 1; n <= 9; n++)
-        {
-            list.Add("D" + n);
-            list.Add("E" + n);
-        }
-        return list;
-    }
-
     static string popupText(MatchSession s) => s.Game.PopupText();
 
     [Theory]
@@ -106,7 +95,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext(Score, Fault.Answer("{\"result_code\":-34}"));
@@ -132,7 +121,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var stored = settledNine();
+        var stored = MatchSession.SettledNine();
         stored.Add(""); // the engine (Black) passed
         var ctl = s.Start(level: 2, stone: 1, type: 0, bonus: 6, size: 2, stored: stored);
         s.WaitIdle();
@@ -163,7 +152,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: settledNine());
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext(Score, Fault.Answer("not json"));

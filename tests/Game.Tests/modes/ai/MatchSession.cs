@@ -103,6 +103,19 @@ public sealed class MatchSession : IDisposable
         return Ctl;
     }
 
+    /// <summary>A settled 9-line position: a black wall on column D, a white wall on column E, nothing left to play.
+    /// Black 27 against White 36 + 6.5 in an even game: Black loses by 15.5.</summary>
+    public static List<string> SettledNine()
+    {
+        var list = new List<string>();
+        for (int n = 1; n <= 9; n++)
+        {
+            list.Add("D" + n);
+            list.Add("E" + n);
+        }
+        return list;
+    }
+
     public int Size => Ctl.BoardSize;
 
     public (int r, int c) Point(string text)
