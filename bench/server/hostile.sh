@@ -36,10 +36,12 @@ new_player() {
 total() { post coin/get "user_token=$1" "coin_code=coin,heart,life" | jq '.coin_data.coin + .coin_data.heart + .coin_data.life'; }
 save() { local tok=$1; shift; post coin/save "user_token=$tok" coin_amount=0 coin_memo= "$@"; }
 voucher() { curl -s "$IDP_URL/ads/voucher" --data-urlencode "account=$1" --data-urlencode "unit=house-rewarded" | jq -r .voucher; }
+# final_count TOKEN [COUNT_ID [MOVES]]
 final_count() {
-  curl -s "$BASE/kestro/katago/score" --data-urlencode "game_code=$GAME_CODE" --data-urlencode 'moves=["C3","","C4","","C5","","D5",""]' \
+  local extra=(); [ -n "${2:-}" ] && extra=(--data-urlencode "count_id=$2")
+  curl -s "$BASE/kestro/katago/score" --data-urlencode "game_code=$GAME_CODE" --data-urlencode "moves=${3:-[\"C3\",\"\",\"C4\",\"\",\"C5\",\"\",\"D5\",\"\"]}" \
     --data-urlencode max_playouts=64 --data-urlencode max_visits=64 --data-urlencode komi=6.5 --data-urlencode board_size=9 \
-    --data-urlencode "user_token=$1" --data-urlencode final=1 --data-urlencode stone=-1
+    --data-urlencode "user_token=$1" --data-urlencode final=1 --data-urlencode stone=-1 "${extra[@]}"
 }
 
 # must_pay WHAT COMMAND...: an honest step the next attack builds on; stops the run when it is not paid.
@@ -87,6 +89,14 @@ attack "match proof used again" save "$V_TOKEN" coin_code=coin change_coin=300 r
 must_pay "match start" save "$O_TOKEN" coin_code=heart change_coin=-2 reason=match_start
 OTHER_PROOF=$(final_count "$O_TOKEN" | jq -r .reward_proof)
 attack "another account's match proof" save "$V_TOKEN" coin_code=coin change_coin=300 reason=match "proof=$OTHER_PROOF"
+# A match counted with its count id: its reward once, however often it is counted again (the same position, whose
+# first answer comes back, or more moves, which take the reward over only while it is unpaid).
+must_pay "match start" save "$V_TOKEN" coin_code=heart change_coin=-2 reason=match_start
+CID="hostile-$RANDOM$RANDOM"
+must_pay "match reward" save "$V_TOKEN" coin_code=coin change_coin=300 reason=match "proof=$(final_count "$V_TOKEN" "$CID" | jq -r .reward_proof)"
+recount_and_claim() { save "$V_TOKEN" coin_code=coin change_coin=300 reason=match "proof=$(final_count "$V_TOKEN" "$CID" "$@" | jq -r .reward_proof)"; }
+attack "paid match counted again, reward claimed" recount_and_claim
+attack "paid match counted after more moves" recount_and_claim '["C3","","C4","","C5","","D5","","G5",""]'
 attack "final count without a paid start" bash -c "curl -s '$BASE/kestro/katago/score' --data-urlencode 'game_code=$GAME_CODE' \
   --data-urlencode 'moves=[\"C3\",\"\"]' -d max_playouts=16 -d max_visits=16 -d komi=6.5 -d board_size=9 \
   --data-urlencode 'user_token=$V_TOKEN' -d final=1 -d stone=-1 | jq -c '{result_code: (if (.reward_proof // \"\") == \"\" then 0 else 1 end)}'"
