@@ -59,6 +59,11 @@ public partial class GameDataManager
             yield break;
         }
         Debug.Log("match reward asked for again");
-        sendMatchReward(claim, null, null);
+        // A claim the server had paid is answered with its first answer, whose count is from before whatever changed
+        // since (the attendance just paid): the counts are taken from the server afterwards.
+        sendMatchReward(claim, _ => NetManager.Instance.RequestGetItem(body =>
+        {
+            if (JsonRecords.TryFromJson<ItemGetModel>(body, out var m) && m.result_code == 1) SetItemCounts(m.coin_data);
+        }, () => Debug.LogWarning("counts after the match reward not read")), null);
     }
 }

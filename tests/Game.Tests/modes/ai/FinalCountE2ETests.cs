@@ -143,6 +143,11 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         int signIns = s.Game.RequestsTo("user/info").Count();
         PopupManager.Instance.ClosePopup(true);
         s.Game.Pump(() => s.Game.RequestsTo("user/info").Count() > signIns && s.Game.Net.SignInComplete, "signed in again", 60);
+        // A count changed meanwhile (the replayed first answer of a claim the server had paid predates it).
+        bool? spent = null;
+        s.Store.SetItemModel(ItemType.coin, -10, "", ok => spent = ok);
+        s.Game.Pump(() => spent != null, "a spend", 30);
+        Assert.True(spent);
         s.Store.GiveGameReward();                             // as the menu does each time it opens
         s.Game.Pump(() => !LocalDataFile.Exists(GameDataManager.PendingMatchRewardFile), "the claim answered", 30);
         s.WaitIdle();
@@ -153,7 +158,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
         int? serverCoins = null;
         s.Game.Net.RequestGetItem(body => serverCoins = JsonRecords.FromJson<ItemGetModel>(body).coin_data.coin, () => serverCoins = -1);
         s.Game.Pump(() => serverCoins != null, "the server's count");
-        Assert.Equal(coins + 100, serverCoins);
-        Assert.Equal(coins + 100, s.Coins);
+        Assert.Equal(coins + 100 - 10, serverCoins);
+        s.Game.Pump(() => s.Coins == serverCoins, "the device's count the server's", 30);
     }
 }
