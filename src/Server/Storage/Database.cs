@@ -266,10 +266,35 @@ public sealed class Database : IDisposable
         /// <summary>Answers the caller from the thread pool (see <see cref="Done"/>).</summary>
         public void Answer() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
+        /// <summary>Answered by the same work item, after this one.</summary>
+        WriteOp next;
+
+        /// <summary>
+        /// Answers a batch's callers a few per work item: a batch answered at once is a burst of work, and each work item
+        /// wakes a pool thread that, once done, spins and sleeps again; fewer, longer items wake fewer threads.
+        /// </summary>
+        public static void Answer(List<WriteOp> batch)
+        {
+            for (int i = 0; i < batch.Count; i += AnswersPerItem)
+            {
+                var end = Math.Min(i + AnswersPerItem, batch.Count);
+                for (int j = i; j < end - 1; j++) batch[j].next = batch[j + 1];
+                ThreadPool.UnsafeQueueUserWorkItem(batch[i], preferLocal: false);
+            }
+        }
+
+        const int AnswersPerItem = 4;
+
         void IThreadPoolWorkItem.Execute()
         {
-            if (Error != null) Done.TrySetException(Error);
-            else Done.TrySetResult(Result);
+            for (var op = this; op != null;)
+            {
+                var following = op.next;
+                op.next = null;
+                if (op.Error != null) op.Done.TrySetException(op.Error);
+                else op.Done.TrySetResult(op.Result);
+                op = following;
+            }
         }
     }
 
@@ -499,14 +524,15 @@ public sealed class Database : IDisposable
                         await RunBatch(c, new List<WriteOp> { op }, grouped: false);
                     }
                 }
-                // Each answer is a work item of its own that runs its caller's continuation: one hop from this thread
-                // to the request's rest, which idle pool threads take up as they come.
-                foreach (var op in batch) op.Answer();
+                // The answers run their callers' continuations from pool work items: one hop from this thread to the
+                // requests' rest.
+                WriteOp.Answer(batch);
             }
             catch (Exception e)
             {
                 // The batch did not commit: every unit in it failed. A fresh connection serves the next batch.
-                foreach (var op in batch) { op.Error ??= e; op.Answer(); }
+                foreach (var op in batch) op.Error ??= e;
+                WriteOp.Answer(batch);
                 DbExtensions.ForgetCommands(c);
                 try { c?.Dispose(); } catch (Exception) { }
                 c = null;
