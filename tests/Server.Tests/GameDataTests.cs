@@ -42,8 +42,8 @@ public sealed class GameDataTests : IClassFixture<SharedServers>
         await s.WithToken("game/save", token, "game_key", "attend_data", "game_data", good, "game_memo", "");
         var tooLong = "{\"x\":\"" + new string('a', 256 * 1024) + "\"}";
         Assert.Equal(-6, (await s.WithToken("game/save", token, "game_key", "attend_data", "game_data", tooLong, "game_memo", "")).Code);
-        Assert.Equal(-2, (await s.WithToken("game/save", token, "game_key", "attend_data", "game_data", "{not json", "game_memo", "")).Code);
-        Assert.Equal(-2, (await s.WithToken("game/save", token, "game_key", "attend_data", "game_data", "[1,2]", "game_memo", "")).Code);
+        foreach (var notAnObject in new[] { "{not json", "[1,2]", "{\"a\":1} trailing", "{}{}", "{\"a\":[1,}", "\"text\"" })
+            Assert.Equal(-2, (await s.WithToken("game/save", token, "game_key", "attend_data", "game_data", notAnObject, "game_memo", "")).Code);
         Assert.Equal(-2, (await s.WithToken("game/save", token, "game_key", "secret_data", "game_data", good, "game_memo", "")).Code);
         Assert.Equal(-1, (await s.WithToken("game/save", token, "game_key", "attend_data", "game_memo", "")).Code);
         Assert.Equal(-2, (await s.WithToken("game/get", token, "game_key", "attend_data,secret_data")).Code);

@@ -355,14 +355,21 @@ public static partial class CommonEndpoints
         return new Answer(ResultCodes.Ok);
     }
 
+    /// <summary>One JSON object and nothing after it; read through without building a document.</summary>
     static bool IsJsonObject(string text)
     {
+        var max = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[] rented = null;
+        Span<byte> buffer = max <= 4096 ? stackalloc byte[max] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            var reader = new Utf8JsonReader(buffer[..System.Text.Encoding.UTF8.GetBytes(text, buffer)]);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            reader.Skip();
+            return !reader.Read();
         }
         catch (JsonException) { return false; }
+        finally { if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
     }
 
     static async Task<Answer> GameGet(ApiContext ctx)

@@ -16,15 +16,13 @@ public sealed class GameDataStore
 
     sealed record Save(long AccountId, string Key, string Data, string Memo, long Now);
 
-    public async Task SaveAsync(long accountId, string key, string data, string memo, long now, CancellationToken ct = default)
-    {
-        await db.WriteAsync<object>(async (c, tx) =>
+    public Task SaveAsync(long accountId, string key, string data, string memo, long now, CancellationToken ct = default) =>
+        db.WriteAsync<object>(async (c, tx) =>
         {
             await c.Sql("INSERT INTO game_data (account_id, game_key, data, memo, updated_at) VALUES (@a, @k, @d, @m, @t)" + Upsert, tx)
                 .P("@a", accountId).P("@k", key).P("@d", data).P("@m", memo).P("@t", now).ExecuteNonQueryAsync();
             return null;
         }, SaveGroup, new Save(accountId, key, data, memo, now), ct);
-    }
 
     /// <summary>
     /// Many saves at once; of two saves of the same text in one batch the later one wins, as one after another. One
