@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Server.Storage;
 using Server.Tests.Support;
 
 namespace Server.Tests;
@@ -61,6 +63,13 @@ public sealed class FinalCountTests : IClassFixture<SharedServers>
         var proof = first["reward_proof"].GetString();
         Assert.False(string.IsNullOrEmpty(proof));
         Assert.Equal(1, first["reward_win"].GetInt32());
+        // The kept answer pays whoever reads it: the store holds it sealed, never the proof itself.
+        await using (var c = await s.Services.GetRequiredService<Database>().OpenAsync())
+        {
+            var kept = await c.Sql("SELECT answer FROM request_answers WHERE kind = 'score/final' AND request_id = @r").P("@r", id).ScalarTextAsync();
+            Assert.False(string.IsNullOrEmpty(kept));
+            Assert.DoesNotContain(proof, kept);
+        }
 
         // A second match is started meanwhile: the retry must not take its ticket.
         Assert.Equal(1, (await StartMatch(s, token)).Code);

@@ -54,6 +54,7 @@ public static partial class MatchReward
             var grants = Services.GetRequiredService<GrantStore>();
             var table = grants.Table;
             var db = Services.GetRequiredService<Database>();
+            var cipher = Services.GetRequiredService<RequestCipher>();
             score.reward_win = win ? 1 : 0;
             var kept = await db.WriteAsync(async (c, tx) =>
             {
@@ -63,7 +64,7 @@ public static partial class MatchReward
                 string proof;
                 if (!string.IsNullOrEmpty(earlier))
                 {
-                    var (fingerprint, first) = Read(earlier);
+                    var (fingerprint, first) = Read(earlier, cipher);
                     // A retry that raced this one to the engine: both answer the first.
                     if (fingerprint == Fingerprint && first != null) return first;
                     // The same match counted again after more moves: the reward follows this count, once.
@@ -79,9 +80,16 @@ public static partial class MatchReward
                 score.reward_proof = proof ?? "";
                 score.reward_amount = proof == null ? 0 : win ? table.MatchWin : table.MatchLose;
                 if (CountId != null)
+                {
+                    // The proof pays a reward to whoever holds it with the account's token: the store keeps it sealed.
+                    var proofText = score.reward_proof;
+                    if (!string.IsNullOrEmpty(proofText)) score.reward_proof = cipher.Seal(proofText);
+                    var keep = JsonSerializer.Serialize(score);
+                    score.reward_proof = proofText;
                     await c.Sql("UPDATE request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
-                        .P("@v", Fingerprint + "\n" + JsonSerializer.Serialize(score)).P("@a", AccountId).P("@k", Kind).P("@r", CountId)
+                        .P("@v", Fingerprint + "\n" + keep).P("@a", AccountId).P("@k", Kind).P("@r", CountId)
                         .ExecuteNonQueryAsync();
+                }
                 return null;
             }, ct);
             if (kept != null) Copy(kept, score);
@@ -94,12 +102,17 @@ public static partial class MatchReward
         }
     }
 
-    static (string fingerprint, ScoreModel answer) Read(string stored)
+    /// <summary>A kept answer, its proof opened; a proof sealed with a key since changed reads as none.</summary>
+    static (string fingerprint, ScoreModel answer) Read(string stored, RequestCipher cipher)
     {
         var nl = stored.IndexOf('\n');
         if (nl < 0) return (null, null);
-        try { return (stored[..nl], JsonSerializer.Deserialize<ScoreModel>(stored[(nl + 1)..])); }
+        ScoreModel answer;
+        try { answer = JsonSerializer.Deserialize<ScoreModel>(stored[(nl + 1)..]); }
         catch (JsonException) { return (stored[..nl], null); }
+        if (answer != null && !string.IsNullOrEmpty(answer.reward_proof))
+            answer.reward_proof = cipher.Open(answer.reward_proof) ?? "";
+        return (stored[..nl], answer);
     }
 
     static void Copy(ScoreModel from, ScoreModel to)
@@ -147,7 +160,7 @@ public static partial class MatchReward
                 .P("@a", a.Id).P("@k", Kind).P("@r", countId).ScalarTextAsync(ctx.RequestAborted);
             if (!string.IsNullOrEmpty(stored))
             {
-                var (fingerprint, first) = Read(stored);
+                var (fingerprint, first) = Read(stored, sp.GetRequiredService<RequestCipher>());
                 if (fingerprint == count.Fingerprint) count.Kept = first;
             }
         }
