@@ -447,6 +447,41 @@ public static class MainMenuLayout
         return (root, safe, texts, ev);
     }
 
+    /// <summary>
+    /// The row of two tabs under the top bar of a screen behind the menu: "tab0" on the left and "tab1" on the right,
+    /// each 480 wide and <paramref name="height"/> high at <paramref name="y"/>, with a gold face ("on") for the chosen
+    /// tab and a dull one ("off") for the other, the label of <paramref name="keys"/>; a tap calls
+    /// <paramref name="onTab"/> with the tab's index. Returns the faces by index, for the screen to switch.
+    /// </summary>
+    public static (GameObject[] on, GameObject[] off) TwoTabs(GameObject safe, float y, float height, ParseText texts,
+        string[] keys, Action<int> onTab)
+    {
+        var on = new GameObject[2];
+        var off = new GameObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, y, 480, height, () => onTab(k));
+            tab.GetComponent<Image>().color = Color.clear;
+            on[i] = tabFace(tab, "on", Gold);
+            off[i] = tabFace(tab, "off", TabOff);
+            var label = UI.Label(tab.gameObject, "Text", "", 46, 0, 0, 460, 100);
+            label.color = Ink;
+            texts.Add(label, keys[i]);
+        }
+        return (on, off);
+    }
+
+    private static GameObject tabFace(Button tab, string name, Color color)
+    {
+        var face = UI.Image(tab.gameObject, name, color);
+        face.transform.Stretch();
+        face.shape = ImageShape.RoundedRect;
+        face.cornerRadius = 30;
+        face.raycastTarget = false;
+        return face.gameObject;
+    }
+
     public const string HeartPicture = "Picture/icon_heart";
     public const string CoinPicture = "Picture/icon_coin";
     public const string GearPicture = "Picture/icon_gear";

@@ -14,7 +14,6 @@ public static class ShopLayout
     const int Tiles = 8;
 
     static readonly Color TileColor = new Color(0.19f, 0.21f, 0.24f);
-    static Color TabOff => MainMenuLayout.TabOff;
     static readonly Color Caption = new Color(0.74f, 0.7f, 0.62f);
 
     public static void Register()
@@ -31,28 +30,9 @@ public static class ShopLayout
         var ctl = root.AddComponent<ShopController>();
         ctl.canvasEvent = ev;
 
-        for (int i = 0; i < 2; i++)
-        {
-            int k = i;
-            // clear of the top bar, above the first row of tiles
-            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, 690, 480, 100, () => ctl.OnClickTab((ShopTabType)k));
-            tab.GetComponent<Image>().color = Color.clear;
-            var on = UI.Image(tab.gameObject, "on", MainMenuLayout.Gold);
-            on.transform.Stretch();
-            on.shape = ImageShape.RoundedRect;
-            on.cornerRadius = 30;
-            on.raycastTarget = false;
-            var off = UI.Image(tab.gameObject, "off", TabOff);
-            off.transform.Stretch();
-            off.shape = ImageShape.RoundedRect;
-            off.cornerRadius = 30;
-            off.raycastTarget = false;
-            var label = UI.Label(tab.gameObject, "Text", "", 46, 0, 0, 460, 100);
-            label.color = MainMenuLayout.Ink;
-            texts.Add(label, i == 0 ? "TC2320" : "TC2321");
-            ctl.arrOnObject[i] = on.gameObject;
-            ctl.arrOffObject[i] = off.gameObject;
-        }
+        // clear of the top bar, above the first row of tiles
+        (ctl.arrOnObject, ctl.arrOffObject) = MainMenuLayout.TwoTabs(safe, 690, 100, texts, new[] { "TC2320", "TC2321" },
+            k => ctl.OnClickTab((ShopTabType)k));
         for (int i = 0; i < 2; i++)
         {
             var pageObj = UI.Panel(safe, "page" + i);

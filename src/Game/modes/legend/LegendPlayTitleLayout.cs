@@ -18,7 +18,6 @@ public static class LegendPlayTitleLayout
     static readonly Color CellColor = new Color(0.19f, 0.21f, 0.24f);
     static readonly Color FamousColor = new Color(0.3f, 0.24f, 0.13f);
     static readonly Color Caption = new Color(0.74f, 0.7f, 0.62f);
-    static Color TabOff => MainMenuLayout.TabOff;
 
     public static void Register()
     {
@@ -34,28 +33,8 @@ public static class LegendPlayTitleLayout
         var ctl = root.AddComponent<LegendPlayTitleController>();
         ctl.canvasEvent = ev;
 
-        for (int i = 0; i < 2; i++)
-        {
-            int k = i;
-            // clear of the top bar above (its foot at 790) and the search row below
-            var tab = UI.Button(safe, "tab" + i, null, i == 0 ? -250 : 250, 722, 480, 96, () => ctl.OnClickTab(k));
-            tab.GetComponent<Image>().color = Color.clear;
-            var on = UI.Image(tab.gameObject, "on", MainMenuLayout.Gold);
-            on.transform.Stretch();
-            on.shape = ImageShape.RoundedRect;
-            on.cornerRadius = 30;
-            on.raycastTarget = false;
-            var off = UI.Image(tab.gameObject, "off", TabOff);
-            off.transform.Stretch();
-            off.shape = ImageShape.RoundedRect;
-            off.cornerRadius = 30;
-            off.raycastTarget = false;
-            var label = UI.Label(tab.gameObject, "Text", "", 46, 0, 0, 460, 100);
-            label.color = MainMenuLayout.Ink;
-            texts.Add(label, i == 0 ? "TC2309" : "TC2310");
-            ctl.tabOn[i] = on.gameObject;
-            ctl.tabOff[i] = off.gameObject;
-        }
+        // clear of the top bar above (its foot at 790) and the search row below
+        (ctl.tabOn, ctl.tabOff) = MainMenuLayout.TwoTabs(safe, 722, 96, texts, new[] { "TC2309", "TC2310" }, ctl.OnClickTab);
 
         ctl.proPage = BuildPage<LegendProPage>(safe, "proPage", ctl, texts, out _);
         ctl.boughtPage = BuildPage<LegendBoughtPage>(safe, "boughtPage", ctl, texts, out var empty);
