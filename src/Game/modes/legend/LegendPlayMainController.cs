@@ -34,7 +34,8 @@ public class LegendPlayMainController : MainController
 
     public bool autoPlay;
     public bool sequenceMode;
-    public bool isPlayADs;
+    /// <summary>True while the full-screen advertisement of the way out plays.</summary>
+    public bool isPlayADs { get => leave.AdPlays; set => leave.AdPlays = value; }
 
     /// <summary>The komi a judgment sends and counts with, whatever the game's own.</summary>
     public const float JudgmentKomi = 6.5f;
@@ -68,7 +69,9 @@ public class LegendPlayMainController : MainController
 
     private Routine autoRoutine;
     private bool leaving;
-    private InterstitialSession leaveAd;
+    private ReplayLeave leaveImpl;
+    /// <summary>The question and the advertisement of the way out (the replays' shared one), made on first use.</summary>
+    private ReplayLeave leave => leaveImpl ??= new ReplayLeave(this, HUDUIType.pro_record_main, () => menu, () => goBack(true), afterAd);
     /// <summary>The placement number of this screen's full-screen advertisement.</summary>
     public const int AdPlace = 5;
 
@@ -78,10 +81,9 @@ public class LegendPlayMainController : MainController
     {
         base.Awake();
         isPlay = false;
-        leaveAd = new InterstitialSession(failedAction, rewardAction, InterstitialSession.LogPaid);
     }
 
-    protected override void OnDestroy() => leaveAd?.Release();
+    protected override void OnDestroy() => leaveImpl?.Release();
 
     protected override void OnEnable()
     {
@@ -365,46 +367,21 @@ public class LegendPlayMainController : MainController
     {
         if (leaving || isPlayADs) return;
         PlaySound("common_button");
-        PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC71", "TC21", "TC22" }, yes =>
-        {
-            if (this == null || !gameObject.activeInHierarchy) return;
-            if (!yes)
-            {
-                menu?.SetHUDSetting(HUDUIType.pro_record_main, gameObject);
-                return;
-            }
-            PlaySound("common_button");
-            // once the store review has been asked, leaving shows the full-screen advertisement when one is ready
-            if (StoreReviewManager.IsAlreadyReview && leaveAd.Show())
-            {
-                isPlayADs = true;
-                return;
-            }
-            goBack(true);
-        }, PopupManager.DefaultOpenSeconds);
+        leave.Ask();
     }
 
-    public void rewardAction()
+    // the advertisement of the way out was watched
+    private void afterAd()
     {
-        Debug.Log("Ad viewing completed");
-        isPlayADs = false;
         InterstitialSession.CountView(AdPlace, currentJudgementCount);
         AnalyticsManager.Instance.LogEvent("Matchlog_back_ad", "log_prob", Game?.contest_key ?? "");
         goBack(false);
     }
 
-    public void failedAction(string error)
-    {
-        isPlayADs = false;
-        leaveAd.Release();
-        Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
-    }
-
     private void goBack(bool count)
     {
         leaving = true;
-        leaveAd.Release();
+        leave.Release();
         endAuto();
         Judgment.Cancel(false);
         var store = GameDataManager.Instance;

@@ -41,43 +41,14 @@ public partial class RecordMainController
 
     // ---- leaving ----
 
-    public override void OnBack()
-    {
-        if (isPlayADs) return;
-        PopupManager.Instance.Show(PopupType.resultAsk, new[] { "TC71", "TC21", "TC22" }, yes =>
-        {
-            if (this == null) return;
-            if (!yes)
-            {
-                // the top bar walked on to the list when it passed the back key here: the replay stays, so it does too
-                if (gameObject.activeInHierarchy) menu?.SetHUDSetting(HUDUIType.my_record_play, gameObject);
-                return;
-            }
-            PlaySound("common_button");
-            if (StoreReviewManager.IsAlreadyReview && leaveAd.Show())
-            {
-                isPlayADs = true;
-                return;
-            }
-            goBack(true);
-        }, PopupManager.DefaultOpenSeconds);
-    }
+    public override void OnBack() => leave.Ask();
 
-    public void rewardAction()
+    // the advertisement of the way out was watched
+    private void afterAd()
     {
-        Debug.Log("Ad viewing completed");
-        isPlayADs = false;
         InterstitialSession.CountView(4, currentJudgementCount);
         logJudgments();
         goBack(false);
-    }
-
-    public void failedAction(string error)
-    {
-        isPlayADs = false;
-        leaveAd.Release();
-        Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
-        PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     private void logJudgments()
@@ -89,7 +60,7 @@ public partial class RecordMainController
 
     private void goBack(bool count)
     {
-        leaveAd.Release();
+        leave.Release();
         stopAuto();
         Judgment.End();
         countPanel?.Hide();

@@ -71,14 +71,17 @@ public partial class RecordMainController : MainController
     public ReplayPages replay;
     public bool autoPlay;
     public bool sequenceMode, positionMode;
-    public bool isPlayADs;
+    /// <summary>True while the full-screen advertisement of the way out plays.</summary>
+    public bool isPlayADs { get => leave.AdPlays; set => leave.AdPlays = value; }
     public float komi;
 
     /// <summary>Where the screen goes when it is left without the saved-game list (a screen started on its own).</summary>
     public Action onLeave;
 
     private Routine autoRoutine;
-    private InterstitialSession leaveAd;
+    private ReplayLeave leaveImpl;
+    /// <summary>The question and the advertisement of the way out (the replays' shared one), made on first use.</summary>
+    private ReplayLeave leave => leaveImpl ??= new ReplayLeave(this, HUDUIType.my_record_play, () => menu, () => goBack(true), afterAd);
 
     GameDataManager data => GameDataManager.Instance;
     public int currentIdx => replay?.Index ?? -1;
@@ -91,7 +94,6 @@ public partial class RecordMainController : MainController
     {
         base.Awake();
         isPlay = false;
-        leaveAd = new InterstitialSession(failedAction, rewardAction, InterstitialSession.LogPaid);
     }
 
     protected override void OnEnable()
@@ -111,7 +113,7 @@ public partial class RecordMainController : MainController
         stopAuto();
     }
 
-    protected override void OnDestroy() => leaveAd?.Release();
+    protected override void OnDestroy() => leaveImpl?.Release();
 
     protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
