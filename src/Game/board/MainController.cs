@@ -405,28 +405,6 @@ public class MainController : Behaviour
         }, answer, PopupManager.DefaultOpenSeconds);
     }
 
-    /// <summary>Takes the price of a judgment whose answer is in, then <paramref name="paid"/> shows it. A refused
-    /// payment closes the judgment still shown (<paramref name="shown"/>, <paramref name="close"/>) and says it was not
-    /// paid; a payment that got no answer closes it too.</summary>
-    protected void payJudgment(int cost, Func<bool> shown, Action close, Action paid)
-    {
-        GameDataManager.Instance.SetItemModel(ItemType.coin, -cost, "", ok =>
-        {
-            if (this == null) return;
-            if (!ok)
-            {
-                if (shown()) close();
-                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
-                return;
-            }
-            paid();
-        }, () =>
-        {
-            if (this == null || !shown()) return;
-            close();
-        });
-    }
-
     /// <summary>A score answer read from its body, its missing parts empty; null when it is not one.</summary>
     public static ScoreModel ReadScoreAnswer(string body)
     {

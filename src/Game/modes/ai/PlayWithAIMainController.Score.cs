@@ -11,55 +11,10 @@ public partial class PlayWithAIMainController
     /// <summary>The working of the last count: its points and the sheet per side shown beside the board.</summary>
     public CountSheet lastSheet;
 
-    /// <summary>The judgment toggle (play button 2).</summary>
-    public void OnTryGetScore()
-    {
-        if (!IsUserTurn) return;
-        PlaySound("option_button");
-        if (stateGetScore == 2)
-        {
-            closeJudgment();
-            hideBoardProgress();
-            return;
-        }
-        int cost = ScorePrice;
-        if (coins < cost)
-        {
-            openShop();
-            return;
-        }
-        askGoldUse("TC52", cost, yes =>
-        {
-            if (!yes || !isPlay) return;
-            // The engine is asked first and the coins are taken when its answer is in: a judgment that cannot be
-            // made costs nothing, and no refund is ever needed.
-            judgmentCost = cost;
-            scoreProgress?.gameObject.SetActive(true);
-            scoreProgress?.ResetProgress();
-            GetScore(false);
-            foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), false);
-            judgmentMode?.ChangeMode(2);
-            stateGetScore = 2;
-        });
-    }
-
-    // The price of the judgment being asked for, taken when its answer arrives.
-    private int judgmentCost;
-
-    /// <summary>Closes a shown judgment at no cost.</summary>
-    private void closeJudgment()
-    {
-        countPanel?.Hide();
-        scoreProgress?.gameObject.SetActive(false);
-        foreach (var i in new[] { PassButton, UndoButton, ResignButton }) setButton(button(i), cover(i), true);
-        judgmentMode?.ChangeMode(1);
-        for (int i = 0; i < bototmButtonCovers.Length; i++)
-            if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(false);
-        stateGetScore = 1;
-    }
+    protected override bool canAskJudgment => IsUserTurn;
 
     /// <summary>Asks the engine to judge the position: the final count when <paramref name="isResult"/>.</summary>
-    public void GetScore(bool isResult)
+    public override void GetScore(bool isResult)
     {
         if (isResult)
         {
@@ -100,13 +55,7 @@ public partial class PlayWithAIMainController
         if (this == null) return;
         if (!isResult)
         {
-            judgmentCost = 0;
-            if (stateGetScore == 2)
-            {
-                closeJudgment();
-                hideBoardProgress();
-            }
-            PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" }, _ => { if (this != null) refreshJudgmentButton(); });
+            judgmentFailed(refreshJudgmentButton);
             return;
         }
         countPanel?.Hide();
@@ -141,19 +90,12 @@ public partial class PlayWithAIMainController
             onScoreFailed(false);
             return;
         }
-        int cost = judgmentCost;
-        judgmentCost = 0;
-        if (cost <= 0)
-        {
-            showJudgment(answer);
-            return;
-        }
-        payJudgment(cost, () => stateGetScore == 2, () => { closeJudgment(); hideBoardProgress(); }, () =>
+        takeJudgmentPrice(paid =>
         {
             var record = data.GetContinueSaveData();
-            if (record != null)
+            if (paid > 0 && record != null)
             {
-                record.GoldSpend += cost;
+                record.GoldSpend += paid;
                 data.SaveContinueSaveData();
             }
             showJudgment(answer);
@@ -179,17 +121,6 @@ public partial class PlayWithAIMainController
             data.SaveContinueSaveData();
         }
         AnalyticsManager.Instance.LogEvent("Match_ai_hint");
-    }
-
-    private void showOwnership(List<float> probs)
-    {
-        int n = board.Size;
-        for (int r = 0; r < n && r < gridList.Length; r++)
-            for (int c = 0; c < n; c++)
-            {
-                int i = r * n + c;
-                if (i < probs.Count) gridList[r].ShowBox(c, probs[i]);
-            }
     }
 
     private void onFinalCount(string body)

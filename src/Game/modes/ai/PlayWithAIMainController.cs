@@ -11,9 +11,11 @@ namespace Game;
 /// <remarks>
 /// Play buttons by position: 0 pass, 1 undo, 2 the judgment toggle, 3 resign, 4 the recommended move.
 /// </remarks>
-public partial class PlayWithAIMainController : MainController
+public partial class PlayWithAIMainController : MatchMainController
 {
     public const int PassButton = 0, UndoButton = 1, JudgmentButton = 2, ResignButton = 3, RecommendButton = 4;
+
+    public PlayWithAIMainController() : base(JudgmentButton, PassButton, UndoButton, ResignButton) { }
 
     /// <summary>Seconds of waiting for the engine after which the back button comes on.</summary>
     public const int AiTimerSeconds = 10;
@@ -28,8 +30,6 @@ public partial class PlayWithAIMainController : MainController
     public GameObject resultBtnCover;
     public Button scoreBtn;
     public GameObject scoreBtnCover;
-    public Button[] bottomButtons = new Button[5];
-    public GameObject[] bototmButtonCovers = new GameObject[5];
     public Button backButton;
     public GameObject recommendMoveObject;
     public GameObject blockCoverObject;
@@ -38,11 +38,7 @@ public partial class PlayWithAIMainController : MainController
     public Button saveButton;
     public GameObject saveButtonCover;
     public Label saveButtonText;
-    public ScoreProgress scoreProgress;
-    /// <summary>The count's sheet, marks, review and play-out beside the board.</summary>
-    public CountPanel countPanel;
 
-    public int stateGetScore = 1;
     public ScoreModel saveScoreModel;
     public int saveResult;
     public bool canReview;
@@ -536,16 +532,6 @@ public partial class PlayWithAIMainController : MainController
 
     // ---- helpers ----
 
-    private Button button(int i) => bottomButtons != null && i < bottomButtons.Length ? bottomButtons[i] : null;
-    private GameObject cover(int i) => bototmButtonCovers != null && i < bototmButtonCovers.Length ? bototmButtonCovers[i] : null;
-    private ButtonMode judgmentMode => button(JudgmentButton)?.GetComponent<ButtonMode>();
-
-    private static void setButton(Button b, GameObject c, bool on)
-    {
-        if (b != null) b.interactable = on;
-        c?.SetActive(!on);
-    }
-
     private void copyMovesToRecord()
     {
         var record = data.GetContinueSaveData();
@@ -581,7 +567,6 @@ public partial class PlayWithAIMainController : MainController
         return v > 0 ? v : fallback;
     }
 
-    public int ScorePrice => price(t => t.AIPLAY_SCORE_COST_COUNT, 500);
     public int WinReward => price(t => t.AIPLAY_WIN_REWARD_COUNT, 200);
     public int LoseReward => price(t => t.AIPLAY_LOSE_REWARD_COUNT, 100);
     public int CancelPrice => price(t => t.AIPLAY_CANCEL_COST_COUNT, 500);

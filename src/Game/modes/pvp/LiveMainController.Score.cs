@@ -5,72 +5,16 @@ namespace Game;
 // The judgment, the final count, the two resignations, saving the finished game and leaving.
 public partial class LiveMainController
 {
-    public int ScorePrice
-    {
-        get
-        {
-            var t = data.commonTemplateData;
-            return t != null && t.AIPLAY_SCORE_COST_COUNT > 0 ? t.AIPLAY_SCORE_COST_COUNT : 500;
-        }
-    }
-
-    private int coins => data.GetItemCount(ItemType.coin);
-
     // ---- the judgment ----
 
-    /// <summary>The judgment toggle: closes a shown judgment for free, else asks for one. The engine is asked
-    /// first and the price taken when its answer is in, so a judgment that cannot be made costs nothing.</summary>
-    public void OnTryGetScore()
-    {
-        if (!isPlay) return;
-        PlaySound("option_button");
-        if (stateGetScore == 2)
-        {
-            closeJudgment();
-            hideBoardProgress();
-            return;
-        }
-        int cost = ScorePrice;
-        if (coins < cost)
-        {
-            openShop();
-            return;
-        }
-        askGoldUse("TC52", cost, yes =>
-        {
-            if (!yes || this == null || !isPlay) return;
-            judgmentCost = cost;
-            scoreProgress?.gameObject.SetActive(true);
-            scoreProgress?.ResetProgress();
-            PlaySound("judgment");
-            foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), false);
-            judgmentMode?.ChangeMode(2);
-            for (int i = 0; i < bototmButtonCovers.Length; i++)
-                if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(true);
-            stateGetScore = 2;
-            GetScore(false);
-        });
-    }
-
-    // The price of the judgment being asked for, taken when its answer arrives.
-    private int judgmentCost;
-
-    private void closeJudgment()
-    {
-        countPanel?.Hide();
-        scoreProgress?.gameObject.SetActive(false);
-        foreach (var i in new[] { UndoButton, ResignButton }) setButton(button(i), cover(i), true);
-        judgmentMode?.ChangeMode(1);
-        for (int i = 0; i < bototmButtonCovers.Length; i++)
-            if (i != JudgmentButton) bototmButtonCovers[i]?.SetActive(false);
-        stateGetScore = 1;
-    }
+    protected override bool canAskJudgment => isPlay;
 
     /// <summary>Asks the engine about the position on this game's board with this game's komi: the final count
     /// when <paramref name="isResult"/>, else the judgment.</summary>
-    public void GetScore(bool isResult)
+    public override void GetScore(bool isResult)
     {
         if (isResult) countPanel?.ShowWaiting();
+        else PlaySound("judgment");
         NetManager.Instance.RequestScore(data.GetMoveList(), Komi, board.Size, body =>
         {
             if (this == null) return;
@@ -101,26 +45,10 @@ public partial class LiveMainController
             });
             return;
         }
-        judgmentCost = 0;
-        if (stateGetScore == 2)
-        {
-            closeJudgment();
-            hideBoardProgress();
-        }
-        PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" }, null);
+        judgmentFailed();
     }
 
-    private void onJudgment(ScoreModel answer)
-    {
-        int cost = judgmentCost;
-        judgmentCost = 0;
-        if (cost <= 0)
-        {
-            showJudgment(answer);
-            return;
-        }
-        payJudgment(cost, () => stateGetScore == 2, () => { closeJudgment(); hideBoardProgress(); }, () => showJudgment(answer));
-    }
+    private void onJudgment(ScoreModel answer) => takeJudgmentPrice(_ => showJudgment(answer));
 
     private void showJudgment(ScoreModel answer)
     {
@@ -135,17 +63,6 @@ public partial class LiveMainController
         if (stateGetScore != 2 || (judgmentMode != null && judgmentMode.CurrentMode() == 1)) return;
         showOwnership(answer.probs);
         countPanel?.ShowJudgment(lastSheet);
-    }
-
-    private void showOwnership(List<float> probs)
-    {
-        int n = board.Size;
-        for (int r = 0; r < n && r < gridList.Length; r++)
-            for (int c = 0; c < n; c++)
-            {
-                int i = r * n + c;
-                if (i < probs.Count) gridList[r].ShowBox(c, probs[i]);
-            }
     }
 
     // ---- the final count ----

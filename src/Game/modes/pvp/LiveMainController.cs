@@ -9,9 +9,11 @@ namespace Game;
 /// finished game is kept in the saved-game list.
 /// </summary>
 /// <remarks>Play buttons by position: 0 undo, 1 the judgment toggle, 2 resign.</remarks>
-public partial class LiveMainController : MainController
+public partial class LiveMainController : MatchMainController
 {
     public const int UndoButton = 0, JudgmentButton = 1, ResignButton = 2;
+
+    public LiveMainController() : base(JudgmentButton, UndoButton, ResignButton) { }
 
     public Label titleText;
     public GameObject boardStone9, boardStone13, boardStone19;
@@ -26,13 +28,9 @@ public partial class LiveMainController : MainController
     public GameObject resultBtnCover;
     public Button scoreBtn;
     public GameObject scoreBtnCover;
-    public Button[] bottomButtons = new Button[3];
-    public GameObject[] bototmButtonCovers = new GameObject[3];
     public GameObject playObject, endObject;
     public Label endResultText;
-    public ScoreProgress scoreProgress;
 
-    public int stateGetScore = 1;
     public bool isPlayADs;
     public ScoreModel saveScoreModel;
     public int revisionStoneCount;
@@ -53,8 +51,6 @@ public partial class LiveMainController : MainController
     private InterstitialSession leaveAd, saveAd;
     /// <summary>The engine requests of this match: ended when the match is left, so late answers are dropped.</summary>
     private RequestScope matchScope;
-    /// <summary>The count's working beside the board (the engine match's pieces).</summary>
-    public CountPanel countPanel;
     /// <summary>The working of the last judgment or final count.</summary>
     public CountSheet lastSheet;
 
@@ -301,16 +297,6 @@ public partial class LiveMainController : MainController
     }
 
     // ---- helpers ----
-
-    private Button button(int i) => bottomButtons != null && i < bottomButtons.Length ? bottomButtons[i] : null;
-    private GameObject cover(int i) => bototmButtonCovers != null && i < bototmButtonCovers.Length ? bototmButtonCovers[i] : null;
-    private ButtonMode judgmentMode => button(JudgmentButton)?.GetComponent<ButtonMode>();
-
-    private static void setButton(Button b, GameObject c, bool on)
-    {
-        if (b != null) b.interactable = on;
-        c?.SetActive(!on);
-    }
 
     private void hideResults()
     {

@@ -170,6 +170,34 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void AJudgmentWhosePaymentTheServerRefuses_ClosesAndSaysSo_WithTheCoinsKept()
+    {
+        using var proxy = new FaultProxy(server.BaseUrl);
+        using var s = new MatchSession(proxy.BaseUrl);
+        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        s.WaitIdle();
+        int coins = s.Coins;
+        proxy.FailNext("coin/save", Fault.Answer("{\"result_code\":-1}"));
+        s.Game.Host.Tap(MatchSession.Canvas + "/playObject/judgmentBtn");
+        s.Answer(PopupType.GoldUseAsk, true);
+
+        // the engine's answer came; its price was refused, so nothing of it is shown
+        s.Game.WaitPopup(PopupType.text, 60);
+        Assert.Contains("payment did not go through", popupText(s));
+        Assert.Single(s.Engine("score"));
+        Assert.Equal(1, ctl.stateGetScore);
+        Assert.False(ctl.scoreProgress.gameObject.activeSelf);
+        Assert.False(ctl.countPanel.gameObject.activeSelf);
+        foreach (var b in new[] { PlayWithAIMainController.PassButton, PlayWithAIMainController.UndoButton, PlayWithAIMainController.ResignButton })
+            Assert.True(ctl.bottomButtons[b].interactable);
+        s.Answer(PopupType.text, true);
+        s.WaitIdle();
+        Assert.Equal(coins, s.Coins);
+        var record = s.Store.GetContinueSaveData();
+        Assert.Equal((0, 0), (record.JudgementCount, record.GoldSpend));
+    }
+
+    [Fact]
     public void ASaveTheServerRefusesCostsNothingFreesTheBackKeyAndSucceedsOnRetry()
     {
         using var proxy = new FaultProxy(server.BaseUrl);

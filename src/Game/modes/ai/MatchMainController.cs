@@ -1,0 +1,158 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// Base of the two match screens (against the engine, two players): the row of play buttons, each with the cover
+/// that shows it off, and the paid judgment on one of them. The judgment toggle closes a shown judgment for free,
+/// else asks for one: the shop when the coins are too few, the coin question, then the waiting bar with the other
+/// play buttons off while the engine is asked. The price is taken when the engine's answer is in, so a judgment
+/// that cannot be made costs nothing and no refund is ever needed.
+/// </summary>
+public abstract class MatchMainController : MainController
+{
+    public Button[] bottomButtons = Array.Empty<Button>();
+    public GameObject[] bototmButtonCovers = Array.Empty<GameObject>();
+    public ScoreProgress scoreProgress;
+    /// <summary>The count's sheet, marks, review and play-out beside the board.</summary>
+    public CountPanel countPanel;
+    /// <summary>1 no judgment, 2 a judgment shown or on its way.</summary>
+    public int stateGetScore = 1;
+
+    // The play button of the judgment, and those a judgment turns off.
+    private readonly int judgmentButton;
+    private readonly int[] judgmentLocks;
+    // The price of the judgment being asked for, taken when its answer arrives.
+    private int judgmentCost;
+
+    protected MatchMainController(int judgmentButton, params int[] judgmentLocks)
+    {
+        this.judgmentButton = judgmentButton;
+        this.judgmentLocks = judgmentLocks;
+    }
+
+    /// <summary>True when the judgment button may be used now.</summary>
+    protected abstract bool canAskJudgment { get; }
+
+    /// <summary>Asks the engine about the position: the final count when <paramref name="isResult"/>, else the
+    /// judgment (whose answer goes to <see cref="takeJudgmentPrice"/>, its failure to <see cref="judgmentFailed"/>).</summary>
+    public abstract void GetScore(bool isResult);
+
+    public int ScorePrice
+    {
+        get
+        {
+            var t = GameDataManager.Instance.commonTemplateData;
+            return t != null && t.AIPLAY_SCORE_COST_COUNT > 0 ? t.AIPLAY_SCORE_COST_COUNT : 500;
+        }
+    }
+
+    /// <summary>The judgment toggle.</summary>
+    public void OnTryGetScore()
+    {
+        if (!canAskJudgment) return;
+        PlaySound("option_button");
+        if (stateGetScore == 2)
+        {
+            closeJudgment();
+            hideBoardProgress();
+            return;
+        }
+        int cost = ScorePrice;
+        if (GameDataManager.Instance.GetItemCount(ItemType.coin) < cost)
+        {
+            openShop();
+            return;
+        }
+        askGoldUse("TC52", cost, yes =>
+        {
+            if (!yes || this == null || !isPlay) return;
+            judgmentCost = cost;
+            scoreProgress?.gameObject.SetActive(true);
+            scoreProgress?.ResetProgress();
+            foreach (var i in judgmentLocks) setButton(button(i), cover(i), false);
+            judgmentMode?.ChangeMode(2);
+            stateGetScore = 2;
+            GetScore(false);
+        });
+    }
+
+    /// <summary>Closes a shown judgment at no cost.</summary>
+    protected void closeJudgment()
+    {
+        countPanel?.Hide();
+        scoreProgress?.gameObject.SetActive(false);
+        foreach (var i in judgmentLocks) setButton(button(i), cover(i), true);
+        judgmentMode?.ChangeMode(1);
+        for (int i = 0; i < bototmButtonCovers.Length; i++)
+            if (i != judgmentButton) bototmButtonCovers[i]?.SetActive(false);
+        stateGetScore = 1;
+    }
+
+    /// <summary>The judgment's answer is in: takes its price, then <paramref name="paid"/> shows it, given what was
+    /// paid (0 for a judgment asked for at no price). A refused payment closes the judgment still shown and says it
+    /// was not paid; a payment that got no answer closes it too.</summary>
+    protected void takeJudgmentPrice(Action<int> paid)
+    {
+        int cost = judgmentCost;
+        judgmentCost = 0;
+        if (cost <= 0)
+        {
+            paid(0);
+            return;
+        }
+        GameDataManager.Instance.SetItemModel(ItemType.coin, -cost, "", ok =>
+        {
+            if (this == null) return;
+            if (!ok)
+            {
+                if (stateGetScore == 2) closeDrawnJudgment();
+                PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
+                return;
+            }
+            paid(cost);
+        }, () =>
+        {
+            if (this == null || stateGetScore != 2) return;
+            closeDrawnJudgment();
+        });
+    }
+
+    /// <summary>No judgment came (no answer, an unreadable one or an error code): nothing is paid, a judgment still
+    /// shown closes and the player is told; <paramref name="told"/> runs when the notice is closed.</summary>
+    protected void judgmentFailed(Action told = null)
+    {
+        judgmentCost = 0;
+        if (stateGetScore == 2) closeDrawnJudgment();
+        PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2609" },
+            told == null ? null : _ => { if (this != null) told(); });
+    }
+
+    /// <summary>Shows the engine's ownership estimate as boxes on the points.</summary>
+    protected void showOwnership(List<float> probs)
+    {
+        int n = board.Size;
+        for (int r = 0; r < n && r < gridList.Length; r++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = r * n + c;
+                if (i < probs.Count) gridList[r].ShowBox(c, probs[i]);
+            }
+    }
+
+    protected Button button(int i) => bottomButtons != null && i < bottomButtons.Length ? bottomButtons[i] : null;
+    protected GameObject cover(int i) => bototmButtonCovers != null && i < bototmButtonCovers.Length ? bototmButtonCovers[i] : null;
+    protected ButtonMode judgmentMode => button(judgmentButton)?.GetComponent<ButtonMode>();
+
+    protected static void setButton(Button b, GameObject c, bool on)
+    {
+        if (b != null) b.interactable = on;
+        c?.SetActive(!on);
+    }
+
+    private void closeDrawnJudgment()
+    {
+        closeJudgment();
+        hideBoardProgress();
+    }
+}
