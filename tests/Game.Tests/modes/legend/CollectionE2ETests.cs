@@ -280,6 +280,14 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
             s.WaitReplay();
             var r = s.Replay;
 
+            // a no keeps the replay, and the top bar, which walked on to the list, is the replay's again
+            s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
+            Assert.Equal(HUDUIType.pro_record, s.Menu.hudController.currentType);
+            s.Answer(PopupType.resultAsk, false);
+            Assert.Equal(HUDUIType.pro_record_main, s.Menu.hudController.currentType);
+            Assert.True(r.gameObject.activeSelf);
+            Assert.False(r.isPlayADs || AdService.Instance.IsShowingFullScreen);
+
             s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
             s.Answer(PopupType.resultAsk, true);
             Assert.True(r.isPlayADs && AdService.Instance.IsShowingFullScreen);
