@@ -262,6 +262,8 @@ public sealed class Database : IDisposable
         public readonly TaskCompletionSource<object> Done = new();
         public object Result;
         public Exception Error;
+        /// <summary>Set once a transaction holding it committed: a later fault of the batch must not refuse it.</summary>
+        public bool Committed;
 
         /// <summary>Answers the caller from the thread pool (see <see cref="Done"/>).</summary>
         public void Answer() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
@@ -530,8 +532,10 @@ public sealed class Database : IDisposable
             }
             catch (Exception e)
             {
-                // The batch did not commit: every unit in it failed. A fresh connection serves the next batch.
-                foreach (var op in batch) op.Error ??= e;
+                // The connection failed: every unit not yet committed failed with it (those run alone before the fault
+                // stand and are answered so; a refusal would have a client apply them again). A fresh connection
+                // serves the next batch.
+                foreach (var op in batch) if (!op.Committed) op.Error ??= e;
                 WriteOp.Answer(batch);
                 DbExtensions.ForgetCommands(c);
                 try { c?.Dispose(); } catch (Exception) { }
@@ -580,6 +584,7 @@ public sealed class Database : IDisposable
         }
         try { tx.Commit(); }
         catch { Spends.Discard(); throw; }
+        foreach (var op in batch) op.Committed = true;
         Spends.Commit();
         return true;
     }

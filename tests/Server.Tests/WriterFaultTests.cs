@@ -1,0 +1,62 @@
+using Microsoft.Data.Sqlite;
+using Server.Storage;
+
+namespace Server.Tests;
+
+/// <summary>SQLite's writer when a batch goes wrong: what committed is answered as committed, the rest as failed.</summary>
+public sealed class WriterFaultTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "go-writer-" + Guid.NewGuid().ToString("N")[..12]);
+    readonly Database db;
+    readonly ItemStore items;
+
+    public WriterFaultTests()
+    {
+        Directory.CreateDirectory(dir);
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, "w.db"), Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        db = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 4);
+        items = new ItemStore(db);
+    }
+
+    public void Dispose()
+    {
+        db.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_spend_committed_alone_before_the_connection_failed_is_answered_as_applied_and_applied_once()
+    {
+        await Migrations.ApplyAsync(db);
+        var account = await db.WriteAsync(async (c, tx) =>
+        {
+            var id = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES ('w', 'guest', '', 0, 0) RETURNING id", tx)
+                .ScalarLongAsync()).Value;
+            await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, 'coin', 100)", tx).P("@a", id).ExecuteNonQueryAsync();
+            await c.Sql("""
+                INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+                VALUES (@a, 'coin', 0, 100, 100, 0, 'start', NULL, 0)
+                """, tx).P("@a", id).ExecuteNonQueryAsync();
+            return id;
+        });
+        // The writer is held by a slow unit while three more queue up behind it, so that they make one batch: a spend
+        // without a request id (a retry would apply it again), a unit that fails (the batch then runs each alone) and
+        // a unit that breaks the connection (its commit then fails outside any unit).
+        using var held = new SemaphoreSlim(0);
+        var slow = db.WriteAsync<object>(async (c, tx) => { await held.WaitAsync(TimeSpan.FromSeconds(10)); return null; });
+        var spend = items.ChangeAsync(account, "coin", -10, 100, "spend", null, 1000);
+        var failing = db.WriteAsync<object>((c, tx) => throw new InvalidOperationException("a unit that fails"));
+        var breaking = db.WriteAsync<object>((c, tx) => { c.Close(); return Task.FromResult<object>(null); });
+        held.Release();
+        await slow;
+
+        var answer = await spend;
+        Assert.Equal((1, 90), (answer.result_code, answer.coin_data.coin_amount));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failing);
+        await Assert.ThrowsAnyAsync<Exception>(() => breaking);
+        // A fresh connection serves the next change, and the count and its ledger agree.
+        Assert.Equal(85, (await items.ChangeAsync(account, "coin", -5, 90, "after", null, 1000)).coin_data.coin_amount);
+        Assert.Equal(0, (await items.CheckLedgerAsync()).Mismatches);
+    }
+}
