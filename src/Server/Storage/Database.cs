@@ -471,7 +471,7 @@ public sealed class Database : IDisposable
     {
         if (Spends.RecentRows < 0)
             try { Spends.RecentRows = c.Prepared("SELECT COUNT(*) FROM ledger_recent").Long() ?? 0; }
-            catch (SqliteException) { DbExtensions.ForgetPrepared(c, "SELECT COUNT(*) FROM ledger_recent"); }
+            catch (SqliteException) { /* no table before the schema steps: counted at a later batch */ }
         return Spends.RecentRows;
     }
 
@@ -662,12 +662,6 @@ public static class DbExtensions
     /// statements each, and the provider's work around each (readers, parameters found by name) cost more than
     /// SQLite's own. It runs in whatever transaction the connection is in.
     /// </summary>
-    /// <summary>Drops a prepared statement whose preparation failed (its table did not exist yet).</summary>
-    internal static void ForgetPrepared(SqliteConnection c, string sql)
-    {
-        if (positional.TryGetValue(c, out var cache) && cache.Remove(sql, out var st)) st.Dispose();
-    }
-
     public static Positional Prepared(this SqliteConnection c, string sql)
     {
         var cache = positional.GetOrCreateValue(c);
