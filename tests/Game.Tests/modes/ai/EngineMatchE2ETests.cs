@@ -115,7 +115,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     {
         using var s = new MatchSession(server);
         int coins = s.Coins;
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         Assert.True(ctl.IsUserTurn);
         Assert.Equal(18, s.StonesOnBoard());
         s.WaitIdle();
@@ -338,7 +338,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void ABoughtJudgmentShowsTheBarAndTheMap_AndOneClosedBeforeItsAnswerDrawsNoMap()
     {
         using var s = new MatchSession(server);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         Assert.True(ctl.scoreBtn.interactable);
         int coins = s.Coins;
         s.WaitIdle();
@@ -393,7 +393,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
     public void AJudgmentThePlayerCannotAffordOpensTheShopPopupAndSpendsNothing()
     {
         using var s = new MatchSession(server);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         bool spent = false;
         s.Store.SetItemModel(ItemType.coin, -(s.Coins - 100), "test - spend", ok => spent = ok);

@@ -44,7 +44,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext(Score, Fault.PassRewritten(allBlack));
@@ -70,7 +70,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         string countId = s.Store.GetContinueSaveData().CountId;
         Assert.False(string.IsNullOrEmpty(countId));
@@ -95,7 +95,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         string countId = s.Store.GetContinueSaveData().CountId;
         int coins = s.Coins;
@@ -130,7 +130,7 @@ public sealed class FinalCountE2ETests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext("coin/save", reachedTheServer ? Fault.PassThenDrop : Fault.Answer("<html>502 Bad Gateway</html>", 502), 3);

@@ -95,7 +95,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext(Score, Fault.Answer("{\"result_code\":-34}"));
@@ -152,7 +152,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext(Score, Fault.Answer("not json"));
@@ -174,7 +174,7 @@ public sealed class MatchFailureTests : IClassFixture<ServerFixture>
     {
         using var proxy = new FaultProxy(server.BaseUrl);
         using var s = new MatchSession(proxy.BaseUrl);
-        var ctl = s.Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: MatchSession.SettledNine());
+        var ctl = s.StartSettledNine();
         s.WaitIdle();
         int coins = s.Coins;
         proxy.FailNext("coin/save", Fault.Answer("{\"result_code\":-1}"));

@@ -103,6 +103,9 @@ public sealed class MatchSession : IDisposable
         return Ctl;
     }
 
+    /// <summary>A level-2 match on 9 lines with the player as Black, resumed at <see cref="SettledNine"/>.</summary>
+    public PlayWithAIMainController StartSettledNine() => Start(level: 2, stone: -1, type: 0, bonus: 6, size: 2, stored: SettledNine());
+
     /// <summary>A settled 9-line position: a black wall on column D, a white wall on column E, nothing left to play.
     /// Black 27 against White 36 + 6.5 in an even game: Black loses by 15.5.</summary>
     public static List<string> SettledNine()
