@@ -10,35 +10,26 @@ namespace Game;
 /// </summary>
 /// <remarks>The size arrows choose 19, 13 or 9 lines; the match, the engine's requests, the judgment, the final
 /// count and saving all take the chosen size.</remarks>
-public class AiTitleController : Behaviour, IHudScreen
+public class AiTitleController : MatchOptionScreen
 {
     /// <summary>Price of a start when no template data is loaded.</summary>
     public const int DefaultCostCount = 3;
     public const string DefaultCostKey = "heart";
 
-    public TitleController titleController;
     public PlayWithAIMainController playWithAIMainController;
 
     public List<string> levelTexts = new List<string>();
     public List<string> stoneTexts = new List<string>();
-    public List<string> typeTexts = new List<string>();
-    public List<string> bonusTexts = new List<string>();
-    public List<string> sizeTexts = new List<string>();
-    public Label levelText, stoneText, typeText, bonusText, sizeText;
-    /// <summary>The komi value as the greyed komi row shows it.</summary>
-    public Label bonusTextDisabled;
-    public GameObject slot4_enable, slot4_disable;
+    public Label levelText, stoneText;
     /// <summary>The stone shown beside the colour.</summary>
     public GameObject stoneBlackIcon, stoneWhiteIcon;
     public Label costButtonText;
-    public CanvasEvent canvasEvent;
 
     /// <summary>True from a paid start until the server has answered, so a second tap cannot pay twice.</summary>
     private bool starting;
     /// <summary>The back key is held off while the price is on its way (leaving then would lose the hearts paid);
     /// this is the block that was there before.</summary>
     private EscapeBlock backBlock;
-    private bool languageHooked;
     private PriceView priceView;
 
     /// <summary>Follows the count of the price item (a heart refilled while the screen is open turns the price back
@@ -52,8 +43,7 @@ public class AiTitleController : Behaviour, IHudScreen
         public void UIRefreshTime(long maxTime, long currentTime) { }
     }
 
-    GameDataManager data => GameDataManager.Instance;
-    WithAiOption option => data.WithAiOption ??= freshOption();
+    protected override WithAiOption option => data.WithAiOption ??= freshOption();
 
     static WithAiOption freshOption()
     {
@@ -142,39 +132,18 @@ public class AiTitleController : Behaviour, IHudScreen
         if (canvasEvent == null) canvasEvent = GetComponent<CanvasEvent>();
     }
 
-    /// <summary>The device's back key does what the top bar's back button does.</summary>
-    public void FirstCanvasEventSetting()
+    protected override void relabel()
     {
-        if (canvasEvent == null || titleController == null) return;
-        canvasEvent.QuitAction = titleController.HUDOnBack;
-    }
-
-    private void hookLanguage(bool on)
-    {
-        if (!GameDataManager.Exists) return;
-        if (languageHooked) GameDataManager.Instance.LanguageRefreshEvent -= onLanguage;
-        languageHooked = false;
-        if (!on) return;
-        GameDataManager.Instance.LanguageRefreshEvent += onLanguage;
-        languageHooked = true;
-    }
-
-    private void onLanguage()
-    {
-        if (this == null || !gameObject.activeInHierarchy) return;
-        buildOptionTexts();
         updateWithAiOption();
         updateItemCount();
     }
 
-    private void buildOptionTexts()
+    protected override void buildOptionTexts()
     {
         var g = GuideManager.Instance;
         levelTexts = new List<string> { g.GetScript("TC24"), g.GetScript("TC25"), g.GetScript("TC26") };
         stoneTexts = new List<string> { g.GetScript("TC28"), g.GetScript("TC29") };
-        typeTexts = WithAiOptionSteps.TypeTexts();
-        bonusTexts = WithAiOptionSteps.BonusTexts();
-        sizeTexts = WithAiOptionSteps.SizeTexts();
+        base.buildOptionTexts();
     }
 
     // ---- the resume question ----
@@ -227,34 +196,14 @@ public class AiTitleController : Behaviour, IHudScreen
         setText(stoneText, white ? stoneTexts[1] : stoneTexts[0]);
         stoneBlackIcon?.SetActive(!white);
         stoneWhiteIcon?.SetActive(white);
-        setText(typeText, typeTexts[o.type]);
-        setText(bonusText, bonusTexts[o.bonus]);
-        setText(bonusTextDisabled, bonusTexts[o.bonus]);
-        setText(sizeText, sizeTexts[o.size]);
-        bool komi = o.type == 0;
-        slot4_enable?.SetActive(komi);
-        slot4_disable?.SetActive(!komi);
+        showSharedOptions(o);
     }
 
-    private static void setText(Label label, string text)
-    {
-        if (label != null) label.text = text;
-    }
+    protected override void showOptions() => updateWithAiOption();
 
-    private void changed()
-    {
-        playSound("option_button");
-        updateWithAiOption();
-        data.LocalSaveWithAiOption();
-    }
+    protected override void saveOptions() => data.LocalSaveWithAiOption();
 
-    // ---- the arrows ----
-
-    public void OnSetLevel(int btn)
-    {
-        WithAiOptionSteps.StepLevel(option, btn);
-        changed();
-    }
+    // ---- the arrows (level, komi and size: the base's) ----
 
     public void OnSetStone()
     {
@@ -266,18 +215,6 @@ public class AiTitleController : Behaviour, IHudScreen
     public void OnSetType(int btn)
     {
         WithAiOptionSteps.StepType(option, btn);
-        changed();
-    }
-
-    public void OnSetBonus(int btn)
-    {
-        WithAiOptionSteps.StepBonus(option, btn);
-        changed();
-    }
-
-    public void OnSetSize(int btn)
-    {
-        WithAiOptionSteps.StepSize(option, btn);
         changed();
     }
 
@@ -368,21 +305,4 @@ public class AiTitleController : Behaviour, IHudScreen
         match.AIPlayMode();
         gameObject.SetActive(false);
     }
-
-    // ---- back and options ----
-
-    /// <summary>Back to the main menu (the top bar has played the button sound and moves itself).</summary>
-    public void OnBack()
-    {
-        if (titleController != null) titleController.gameObject.SetActive(true);
-        gameObject.SetActive(false);
-    }
-
-    public void OnOption()
-    {
-        playSound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
-    }
-
-    private static void playSound(string name) => SoundManager.Instance?.PlaySE(name);
 }

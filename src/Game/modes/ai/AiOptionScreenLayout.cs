@@ -34,15 +34,7 @@ public static class AiOptionScreenLayout
         var ctl = root.AddComponent<AiTitleController>();
         ctl.canvasEvent = ev;
 
-        var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
-        title.color = MainMenuLayout.Cream;
-        var caption = UI.Label(safeObj, "captionText", "", 40, 0, 600, 960, 64);
-        caption.color = Caption;
-        texts.Add(title, "TC16").Add(caption, "TC1585");
-        // two stones under the title: the colours at play
-        var b = UI.Image(safeObj, "titleStoneB", Color.white, -40, 526, 60, 60, BoardViewLayout.BlackStonePicture);
-        var w = UI.Image(safeObj, "titleStoneW", Color.white, 40, 526, 60, 60, BoardViewLayout.WhiteStonePicture);
-        b.raycastTarget = w.raycastTarget = false;
+        Heading(safeObj, "TC16", "TC1585", texts);
 
         const float top = 375, step = 168;
         var level = Row(safeObj, "levelRow", "TC1580", top, texts);
@@ -60,26 +52,13 @@ public static class AiOptionScreenLayout
         var type = Row(safeObj, "typeRow", "TC1582", top - 2 * step, texts);
         ctl.typeText = Selector(type, "typeSelector", ctl.OnSetType);
 
-        var bonus = Row(safeObj, "bonusRow", "TC36", top - 3 * step, texts);
-        ctl.bonusText = Selector(bonus, "slot4_enable", ctl.OnSetBonus);
-        ctl.slot4_enable = bonus.transform.Find("slot4_enable").gameObject;
-        var off = Pill(bonus, "slot4_disable", PillOff);
-        ctl.bonusTextDisabled = UI.Label(off.gameObject, "bonusText", "", 46, 0, 14, 420, 70);
-        ctl.bonusTextDisabled.color = TextOff;
-        var hint = UI.Label(off.gameObject, "hintText", "", 30, 0, -34, 520, 44);
-        hint.color = TextOff;
-        texts.Add(hint, "TC1587");
-        ctl.slot4_disable = off.gameObject;
-        off.gameObject.SetActive(false);
+        KomiRow(safeObj, top - 3 * step, ctl, texts);
 
         var size = Row(safeObj, "sizeRow", "TC1583", top - 4 * step, texts);
         ctl.sizeText = Selector(size, "sizeSelector", ctl.OnSetSize);
 
         // start, with the price: "Start" on the left, a heart and the count on a dark plate on the right
-        var start = UI.Button(safeObj, "startBtn", null, 0, -505, 880, 190, ctl.OnCashStart);
-        var img = start.GetComponent<Image>();
-        img.color = MainMenuLayout.Gold;
-        img.cornerRadius = 76;
+        var start = StartButton(safeObj, ctl.OnCashStart);
         var startText = UI.Label(start.gameObject, "startText", "", 64, -130, 0, 520, 110);
         startText.color = MainMenuLayout.Ink;
         startText.bestFit = true;
@@ -95,6 +74,45 @@ public static class AiOptionScreenLayout
 
         ParseText.ApplyFonts(root);
         return root;
+    }
+
+    /// <summary>The screen's title and caption with two stones under them: the colours at play.</summary>
+    internal static void Heading(GameObject safeObj, string titleKey, string captionKey, ParseText texts)
+    {
+        var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
+        title.color = MainMenuLayout.Cream;
+        var caption = UI.Label(safeObj, "captionText", "", 40, 0, 600, 960, 64);
+        caption.color = Caption;
+        texts.Add(title, titleKey).Add(caption, captionKey);
+        var b = UI.Image(safeObj, "titleStoneB", Color.white, -40, 526, 60, 60, BoardViewLayout.BlackStonePicture);
+        var w = UI.Image(safeObj, "titleStoneW", Color.white, 40, 526, 60, 60, BoardViewLayout.WhiteStonePicture);
+        b.raycastTarget = w.raycastTarget = false;
+    }
+
+    /// <summary>The komi row: its arrows, and the greyed look with the value and a hint for the other kinds of game.</summary>
+    internal static void KomiRow(GameObject safeObj, float y, MatchOptionScreen ctl, ParseText texts)
+    {
+        var bonus = Row(safeObj, "bonusRow", "TC36", y, texts);
+        ctl.bonusText = Selector(bonus, "slot4_enable", ctl.OnSetBonus);
+        ctl.slot4_enable = bonus.transform.Find("slot4_enable").gameObject;
+        var off = Pill(bonus, "slot4_disable", PillOff);
+        ctl.bonusTextDisabled = UI.Label(off.gameObject, "bonusText", "", 46, 0, 14, 420, 70);
+        ctl.bonusTextDisabled.color = TextOff;
+        var hint = UI.Label(off.gameObject, "hintText", "", 30, 0, -34, 520, 44);
+        hint.color = TextOff;
+        texts.Add(hint, "TC1587");
+        ctl.slot4_disable = off.gameObject;
+        off.gameObject.SetActive(false);
+    }
+
+    /// <summary>The gold start button at the foot of the screen, without its text.</summary>
+    internal static Button StartButton(GameObject safeObj, Action onClick)
+    {
+        var start = UI.Button(safeObj, "startBtn", null, 0, -505, 880, 190, onClick);
+        var img = start.GetComponent<Image>();
+        img.color = MainMenuLayout.Gold;
+        img.cornerRadius = 76;
+        return start;
     }
 
     /// <summary>A row: the dark band with its caption on the left.</summary>
@@ -113,7 +131,7 @@ public static class AiOptionScreenLayout
         return row.gameObject;
     }
 
-    internal static Image Pill(GameObject row, string name, Color color)
+    static Image Pill(GameObject row, string name, Color color)
     {
         var pill = UI.Image(row, name, color, 160, 0, 620, 120);
         pill.shape = ImageShape.RoundedRect;

@@ -29,39 +29,18 @@ public static class LiveLayouts
         var ctl = root.AddComponent<LiveTitleController>();
         ctl.canvasEvent = ev;
 
-        var title = UI.Label(safeObj, "titleText", "", 96, 0, 688, 960, 130);
-        title.color = MainMenuLayout.Cream;
-        var caption = UI.Label(safeObj, "captionText", "", 40, 0, 600, 960, 64);
-        caption.color = new Color(0.74f, 0.7f, 0.62f);
-        texts.Add(title, "TC17").Add(caption, "TC2203");
-        var b = UI.Image(safeObj, "titleStoneB", Color.white, -40, 526, 60, 60, BoardViewLayout.BlackStonePicture);
-        var w = UI.Image(safeObj, "titleStoneW", Color.white, 40, 526, 60, 60, BoardViewLayout.WhiteStonePicture);
-        b.raycastTarget = w.raycastTarget = false;
+        AiOptionScreenLayout.Heading(safeObj, "TC17", "TC2203", texts);
 
         const float top = 330, step = 190;
         var type = AiOptionScreenLayout.Row(safeObj, "typeRow", "TC1582", top, texts);
         ctl.typeText = AiOptionScreenLayout.Selector(type, "typeSelector", ctl.OnSetType);
 
-        var bonus = AiOptionScreenLayout.Row(safeObj, "bonusRow", "TC36", top - step, texts);
-        ctl.bonusText = AiOptionScreenLayout.Selector(bonus, "slot4_enable", ctl.OnSetBonus);
-        ctl.slot4_enable = bonus.transform.Find("slot4_enable").gameObject;
-        var off = AiOptionScreenLayout.Pill(bonus, "slot4_disable", new Color(0.3f, 0.31f, 0.33f));
-        var grey = new Color(0.58f, 0.58f, 0.58f);
-        ctl.bonusTextDisabled = UI.Label(off.gameObject, "bonusText", "", 46, 0, 14, 420, 70);
-        ctl.bonusTextDisabled.color = grey;
-        var hint = UI.Label(off.gameObject, "hintText", "", 30, 0, -34, 520, 44);
-        hint.color = grey;
-        texts.Add(hint, "TC1587");
-        ctl.slot4_disable = off.gameObject;
-        off.gameObject.SetActive(false);
+        AiOptionScreenLayout.KomiRow(safeObj, top - step, ctl, texts);
 
         var size = AiOptionScreenLayout.Row(safeObj, "sizeRow", "TC1583", top - 2 * step, texts);
         ctl.sizeText = AiOptionScreenLayout.Selector(size, "sizeSelector", ctl.OnSetSize);
 
-        var start = UI.Button(safeObj, "startBtn", null, 0, -505, 880, 190, ctl.OnStart);
-        var img = start.GetComponent<Image>();
-        img.color = MainMenuLayout.Gold;
-        img.cornerRadius = 76;
+        var start = AiOptionScreenLayout.StartButton(safeObj, ctl.OnStart);
         var startText = UI.Label(start.gameObject, "startText", "", 64, 0, 0, 800, 110);
         startText.color = MainMenuLayout.Ink;
         texts.Add(startText, "TC1584");
