@@ -14,10 +14,26 @@ public abstract class MatchMainController : MainController
     public Button[] bottomButtons = Array.Empty<Button>();
     public GameObject[] bototmButtonCovers = Array.Empty<GameObject>();
     public ScoreProgress scoreProgress;
+    /// <summary>The judgment toggle and its cover.</summary>
+    public Button scoreBtn;
+    public GameObject scoreBtnCover;
     /// <summary>The count's sheet, marks, review and play-out beside the board.</summary>
     public CountPanel countPanel;
     /// <summary>1 no judgment, 2 a judgment shown or on its way.</summary>
     public int stateGetScore = 1;
+    /// <summary>The working of the last judgment or final count.</summary>
+    public CountSheet lastSheet;
+    /// <summary>The final count's answer, kept for saving the game.</summary>
+    public ScoreModel saveScoreModel;
+    /// <summary>The opening entries (handicap stones) the count thresholds leave out.</summary>
+    public int revisionStoneCount;
+    /// <summary>True while the full-screen advertisement on the way out is showing.</summary>
+    public bool isPlayADs;
+    /// <summary>The play clock runs while shown; its next tick is due at <see cref="nextTime"/>.</summary>
+    public bool startUpdate;
+    public float nextTime;
+    /// <summary>The engine requests of the running match: ended when it is left, so late answers are dropped.</summary>
+    protected RequestScope matchScope;
 
     // The play button of the judgment, and those a judgment turns off.
     private readonly int judgmentButton;
@@ -30,6 +46,37 @@ public abstract class MatchMainController : MainController
         this.judgmentButton = judgmentButton;
         this.judgmentLocks = judgmentLocks;
     }
+
+    /// <summary>The main menu of "GameScene" with its top bar, when the screen lives there.</summary>
+    protected static TitleController menu => TitleController.Current != null && TitleController.Current.hudController != null ? TitleController.Current : null;
+
+    /// <summary>Shown: the top bar says this is <paramref name="screen"/> (inside the main menu) and the play clock starts.</summary>
+    protected void showMatchScreen(HUDUIType screen)
+    {
+        var m = menu;
+        if (m != null)
+        {
+            titleController = m;
+            m.OpenHUD();
+            m.SetHUDSetting(screen, gameObject);
+        }
+        startUpdate = true;
+        nextTime = Time.realtimeSinceStartup + 1f;
+    }
+
+    protected override void OnDisable() => startUpdate = false;
+
+    /// <summary>True once a second of real time while the play clock runs.</summary>
+    protected bool clockTicked()
+    {
+        if (!startUpdate) return false;
+        float now = Time.realtimeSinceStartup;
+        if (now <= nextTime) return false;
+        nextTime = now + 1f;
+        return true;
+    }
+
+    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     /// <summary>True when the judgment button may be used now.</summary>
     protected abstract bool canAskJudgment { get; }
@@ -138,6 +185,29 @@ public abstract class MatchMainController : MainController
                 int i = r * n + c;
                 if (i < probs.Count) gridList[r].ShowBox(c, probs[i]);
             }
+    }
+
+    /// <summary>Draws the final count on the board (a cross on each point by its owner) and opens the sheet, the
+    /// dead-stone review and "play it out" beside it; the play-out starts from the moves and prisoners of now and
+    /// counts with <paramref name="countKomi"/>, asking the engine with <paramref name="requestKomi"/>.</summary>
+    protected void showFinalCount(List<float> probs, float requestKomi, float countKomi)
+    {
+        hideBoardProgress();
+        int n = board.Size;
+        for (int row = 0; row < n && row < gridList.Length; row++)
+            for (int c = 0; c < n; c++)
+            {
+                int i = row * n + c;
+                float p = i < probs.Count ? probs[i] : 0f;
+                int stone = board.GetBoardData(row, c).Stone;
+                // The count takes a stone at exactly 0 as alive; the cross must agree with it.
+                if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f; // Black is -1, Black's side positive
+                gridList[row].ShowResult(c, stone, p);
+            }
+        var moves = GameDataManager.Instance.MoveModel?.moves?.ToList() ?? new List<string>();
+        int bp = Bprisoner, wp = Wprisoner, size = n;
+        var scope = matchScope;
+        countPanel?.ShowFinal(lastSheet, boardStone, gridList, () => new PlayOut(moves, size, bp, wp, requestKomi, countKomi, scope));
     }
 
     protected Button button(int i) => bottomButtons != null && i < bottomButtons.Length ? bottomButtons[i] : null;

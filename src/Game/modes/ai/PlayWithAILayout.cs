@@ -99,21 +99,7 @@ public static class PlayWithAILayout
         playButton(PlayWithAIMainController.PassButton, "passBtn", "TC1455", -345, -710, 360, 160, ctl.OnStonePass);
 
         // the judgment toggle's two looks
-        var judgment = ctl.bottomButtons[PlayWithAIMainController.JudgmentButton];
-        var mode = judgment.gameObject.AddComponent<ButtonMode>();
-        var look1 = UI.Label(judgment.gameObject, "look1", "", 40);
-        look1.transform.Stretch();
-        look1.color = TextDark;
-        texts.Add(look1, "TC1454");
-        var look2 = UI.Label(judgment.gameObject, "look2", "", 40);
-        look2.transform.Stretch();
-        look2.color = new Color(0.7f, 0.15f, 0.1f);
-        texts.Add(look2, "TC1119");
-        mode.obj1 = look1.gameObject;
-        mode.obj2 = look2.gameObject;
-        ctl.bototmButtonCovers[PlayWithAIMainController.JudgmentButton].transform.SetAsLastSibling();
-        ctl.scoreBtn = judgment;
-        ctl.scoreBtnCover = ctl.bototmButtonCovers[PlayWithAIMainController.JudgmentButton];
+        JudgmentLooks(ctl, PlayWithAIMainController.JudgmentButton, texts);
 
         var confirm = button(play, "confirmBtn", null, 190, -710, 660, 160, ConfirmColor, texts, "TC1459");
         confirm.onClick.AddListener(() => ctl.OnSetStone(1));
@@ -200,6 +186,26 @@ public static class PlayWithAILayout
     }
 
     static T Let<T>(this T value, Action<T> act) { act(value); return value; }
+
+    /// <summary>The judgment toggle's two looks on play button <paramref name="index"/>: ask for a judgment, close it.</summary>
+    internal static void JudgmentLooks(MatchMainController ctl, int index, ParseText texts)
+    {
+        var judgment = ctl.bottomButtons[index];
+        var mode = judgment.gameObject.AddComponent<ButtonMode>();
+        var look1 = UI.Label(judgment.gameObject, "look1", "", 40);
+        look1.transform.Stretch();
+        look1.color = TextDark;
+        texts.Add(look1, "TC1454");
+        var look2 = UI.Label(judgment.gameObject, "look2", "", 40);
+        look2.transform.Stretch();
+        look2.color = new Color(0.7f, 0.15f, 0.1f);
+        texts.Add(look2, "TC1119");
+        mode.obj1 = look1.gameObject;
+        mode.obj2 = look2.gameObject;
+        ctl.bototmButtonCovers[index].transform.SetAsLastSibling();
+        ctl.scoreBtn = judgment;
+        ctl.scoreBtnCover = ctl.bototmButtonCovers[index];
+    }
 
     internal static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)
     {

@@ -9,7 +9,6 @@ public partial class PlayWithAIMainController
     public CountResult lastCount;
 
     /// <summary>The working of the last count: its points and the sheet per side shown beside the board.</summary>
-    public CountSheet lastSheet;
 
     protected override bool canAskJudgment => IsUserTurn;
 
@@ -169,24 +168,8 @@ public partial class PlayWithAIMainController
         bool win = result.PlayerWins;
         payReward(win, answer.reward_proof, answer.reward_amount);
 
-        hideBoardProgress();
-        int n = board.Size;
-        for (int row = 0; row < n && row < gridList.Length; row++)
-            for (int c = 0; c < n; c++)
-            {
-                int i = row * n + c;
-                float p = i < answer.probs.Count ? answer.probs[i] : 0f;
-                int stone = board.GetBoardData(row, c).Stone;
-                // The count takes a stone at exactly 0 as alive; the cross must agree with it.
-                if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f; // Black is -1, Black's side positive
-                gridList[row].ShowResult(c, stone, p);
-            }
-
         // The sheet beside the board, the dead-stone review and "play it out" (previews only: the result stands).
-        var moves = data.MoveModel?.moves?.ToList() ?? new List<string>();
-        int bp = Bprisoner, wp = Wprisoner;
-        float requestKomi = AiMatchRules.RequestKomi(option.bonus), countKomi = AiMatchRules.CountKomi(option.type, option.bonus);
-        countPanel?.ShowFinal(lastSheet, boardStone, gridList, () => new PlayOut(moves, board.Size, bp, wp, requestKomi, countKomi, matchScope));
+        showFinalCount(answer.probs, AiMatchRules.RequestKomi(option.bonus), AiMatchRules.CountKomi(option.type, option.bonus));
 
         AnalyticsManager.Instance.SendMatchLog(logIndexString, win ? "1" : "2", kept);
         countMatch();

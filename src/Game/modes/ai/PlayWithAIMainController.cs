@@ -28,8 +28,6 @@ public partial class PlayWithAIMainController : MatchMainController
     public GameObject confirmCover;
     public Button resultBtn;
     public GameObject resultBtnCover;
-    public Button scoreBtn;
-    public GameObject scoreBtnCover;
     public Button backButton;
     public GameObject recommendMoveObject;
     public GameObject blockCoverObject;
@@ -39,22 +37,15 @@ public partial class PlayWithAIMainController : MatchMainController
     public GameObject saveButtonCover;
     public Label saveButtonText;
 
-    public ScoreModel saveScoreModel;
     public int saveResult;
     public bool canReview;
-    public bool isPlayADs;
-    public int revisionStoneCount;
     public int scorePosibleCount = AiMatchRules.ScorePossibleCount;
     public string logIndexString = "";
     public bool turnFlag = true;
     public bool notHaveRecommendMove;
-    public float nextTime;
-    public bool startUpdate;
 
     private Routine aiTimer;
     private int aiTimerCount;
-    // One match's life: answers to requests of a match the player left, or of the previous match, are dropped.
-    private RequestScope matchScope;
     /// <summary>The scope of the running match's requests.</summary>
     public RequestScope MatchScope => matchScope;
     /// <summary>The full-screen advertisement on the way out, with this screen's handlers.</summary>
@@ -78,28 +69,12 @@ public partial class PlayWithAIMainController : MatchMainController
 
     // ---- screen lifecycle ----
 
-    /// <summary>The main menu of "GameScene" with its top bar, when the screen lives there.</summary>
-    private static TitleController menu => TitleController.Current != null && TitleController.Current.hudController != null ? TitleController.Current : null;
-
     protected override void OnEnable()
     {
         blockCoverObject?.SetActive(false);
-        var m = menu;
-        if (m != null)
-        {
-            // The top bar brings its own back button; leaving returns to the main menu.
-            titleController = m;
-            backButton?.gameObject.SetActive(false);
-            m.OpenHUD();
-            m.SetHUDSetting(HUDUIType.ai_play_main, gameObject);
-        }
-        startUpdate = true;
-        nextTime = Time.realtimeSinceStartup + 1f;
-    }
-
-    protected override void OnDisable()
-    {
-        startUpdate = false;
+        // The top bar brings its own back button; leaving returns to the main menu.
+        if (menu != null) backButton?.gameObject.SetActive(false);
+        showMatchScreen(HUDUIType.ai_play_main);
     }
 
     protected override void OnDestroy()
@@ -110,10 +85,7 @@ public partial class PlayWithAIMainController : MatchMainController
 
     protected override void FixedUpdate()
     {
-        if (!startUpdate) return;
-        float now = Time.realtimeSinceStartup;
-        if (now <= nextTime) return;
-        nextTime = now + 1f;
+        if (!clockTicked()) return;
         var record = data.GetContinueSaveData();
         if (record == null) return;
         record.PlayTime += 1f;
@@ -129,8 +101,6 @@ public partial class PlayWithAIMainController : MatchMainController
         if (PopupManager.Instance.BackKeyTaken) return;
         OnBack();
     }
-
-    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     // ---- set-up ----
 
@@ -166,13 +136,7 @@ public partial class PlayWithAIMainController : MatchMainController
 
         // 3. the board of the chosen size
         int lines = NetManager.BoardSizeOf(o.size);
-        boardStone9?.SetActive(lines == 9);
-        boardStone13?.SetActive(lines == 13);
-        boardStone19?.SetActive(lines == 19);
-        var drawn = lines == 9 ? boardStone9 : lines == 13 ? boardStone13 : boardStone19;
-        var guide = lines == 9 ? boardGuideController9 : lines == 13 ? boardGuideController13 : boardGuideController19;
-        UseBoard(drawn, guide);
-        Init(lines);
+        UseBoardOfSize(lines, boardStone9, boardStone13, boardStone19, boardGuideController9, boardGuideController13, boardGuideController19);
         isPlay = true;
         boardGuideController?.HideGuide();
         startAiTimer();

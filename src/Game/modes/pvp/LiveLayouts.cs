@@ -108,21 +108,7 @@ public static class LiveLayouts
         playButton(LiveMainController.UndoButton, "undoBtn", "TC1456", -350, ctl.OnTryCancelStone);
         playButton(LiveMainController.JudgmentButton, "judgmentBtn", null, 0, ctl.OnTryGetScore);
         playButton(LiveMainController.ResignButton, "resignBtn", "TC1457", 350, ctl.OnGiveup);
-        var judgment = ctl.bottomButtons[LiveMainController.JudgmentButton];
-        var mode = judgment.gameObject.AddComponent<ButtonMode>();
-        var look1 = UI.Label(judgment.gameObject, "look1", "", 40);
-        look1.transform.Stretch();
-        look1.color = PlayWithAILayout.TextDark;
-        texts.Add(look1, "TC1454");
-        var look2 = UI.Label(judgment.gameObject, "look2", "", 40);
-        look2.transform.Stretch();
-        look2.color = new Color(0.7f, 0.15f, 0.1f);
-        texts.Add(look2, "TC1119");
-        mode.obj1 = look1.gameObject;
-        mode.obj2 = look2.gameObject;
-        ctl.bototmButtonCovers[LiveMainController.JudgmentButton].transform.SetAsLastSibling();
-        ctl.scoreBtn = judgment;
-        ctl.scoreBtnCover = ctl.bototmButtonCovers[LiveMainController.JudgmentButton];
+        PlayWithAILayout.JudgmentLooks(ctl, LiveMainController.JudgmentButton, texts);
 
         var leave = PlayWithAILayout.button(play, "resignLeaveBtn", null, -345, 40, 360, 160, PlayWithAILayout.ButtonColor, texts, "TC2205");
         leave.onClick.AddListener(ctl.OnClickGiveUp);

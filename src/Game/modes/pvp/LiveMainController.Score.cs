@@ -123,23 +123,8 @@ public partial class LiveMainController
                 ? g.GetScript("TC2901")
                 : string.Format(g.GetScript("TC153"), g.GetScript(r.BlackWins ? "TC28" : "TC29"), AiMatchRules.MarginText(r.Margin));
 
-        hideBoardProgress();
-        int n = board.Size;
-        for (int row = 0; row < n && row < gridList.Length; row++)
-            for (int c = 0; c < n; c++)
-            {
-                int i = row * n + c;
-                float p = i < answer.probs.Count ? answer.probs[i] : 0f;
-                int stone = board.GetBoardData(row, c).Stone;
-                if (p == 0f && stone != (int)StoneData.Empty) p = -stone * 0.01f;
-                gridList[row].ShowResult(c, stone, p);
-            }
         // The sheet beside the board, the dead-stone review and "play it out" (previews only: the result stands).
-        var moves = data.MoveModel?.moves?.ToList() ?? new List<string>();
-        int bp = Bprisoner, wp = Wprisoner, size = board.Size;
-        float komi = Komi;
-        var scope = matchScope;
-        countPanel?.ShowFinal(lastSheet, boardStone, gridList, () => new PlayOut(moves, size, bp, wp, komi, komi, scope));
+        showFinalCount(answer.probs, Komi, Komi);
 
         AnalyticsManager.Instance.SendPvPResultLog(saveTime);
         startUpdate = false;

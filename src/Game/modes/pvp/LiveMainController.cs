@@ -26,17 +26,10 @@ public partial class LiveMainController : MatchMainController
     public GameObject confirmCover;
     public Button resultBtn;
     public GameObject resultBtnCover;
-    public Button scoreBtn;
-    public GameObject scoreBtnCover;
     public GameObject playObject, endObject;
     public Label endResultText;
 
-    public bool isPlayADs;
-    public ScoreModel saveScoreModel;
-    public int revisionStoneCount;
     public int scorePosibleCount = LiveRules.ScorePossibleCount;
-    public float nextTime;
-    public bool startUpdate;
     /// <summary>Seconds of play of this match.</summary>
     public float saveTime;
 
@@ -49,10 +42,6 @@ public partial class LiveMainController : MatchMainController
     public Action onLeave;
 
     private InterstitialSession leaveAd, saveAd;
-    /// <summary>The engine requests of this match: ended when the match is left, so late answers are dropped.</summary>
-    private RequestScope matchScope;
-    /// <summary>The working of the last judgment or final count.</summary>
-    public CountSheet lastSheet;
 
     GameDataManager data => GameDataManager.Instance;
     public WithAiOption option => data.LiveOption ??= freshOption();
@@ -66,8 +55,6 @@ public partial class LiveMainController : MatchMainController
         return o;
     }
 
-    private static TitleController menu => TitleController.Current != null && TitleController.Current.hudController != null ? TitleController.Current : null;
-
     // ---- screen lifecycle and the play clock ----
 
     protected override void Awake()
@@ -77,20 +64,7 @@ public partial class LiveMainController : MatchMainController
         saveAd = new InterstitialSession(failedSaveAction, rewardSaveAction, logRewardAction);
     }
 
-    protected override void OnEnable()
-    {
-        var m = menu;
-        if (m != null)
-        {
-            titleController = m;
-            m.OpenHUD();
-            m.SetHUDSetting(HUDUIType.live_play_main, gameObject);
-        }
-        startUpdate = true;
-        nextTime = Time.realtimeSinceStartup + 1f;
-    }
-
-    protected override void OnDisable() => startUpdate = false;
+    protected override void OnEnable() => showMatchScreen(HUDUIType.live_play_main);
 
     protected override void OnDestroy()
     {
@@ -101,14 +75,9 @@ public partial class LiveMainController : MatchMainController
 
     protected override void FixedUpdate()
     {
-        if (!startUpdate || !isPlay) return;
-        float now = Time.realtimeSinceStartup;
-        if (now <= nextTime) return;
-        nextTime = now + 1f;
+        if (!isPlay || !clockTicked()) return;
         saveTime += 1f;
     }
-
-    protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
 
     // ---- set-up ----
 

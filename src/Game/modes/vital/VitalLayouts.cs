@@ -28,7 +28,6 @@ public static class VitalLayouts
     static readonly Color TextDark = new Color(0.18f, 0.13f, 0.08f);
     static readonly Color ButtonColor = new Color(0.93f, 0.89f, 0.8f);
     static readonly Color ConfirmColor = new Color(0.86f, 0.52f, 0.18f);
-    static readonly Color CoverColor = new Color(0.08f, 0.08f, 0.09f, 0.62f);
     static readonly Color Heart = new Color(0.9f, 0.24f, 0.28f);
 
     public static void Register()
@@ -345,26 +344,16 @@ public static class VitalLayouts
         shape.Add(ctl.problemNotice.transform, (rt, f) => rt.anchoredPosition = f.board.center - f.canvas / 2);
     }
 
+    /// <summary>The match screens' button (with its cover for the off look), its label shrinking to fit.</summary>
     static Button button(GameObject parent, string name, string text, float x, float y, float w, float h, Color color, ParseText texts, string key)
     {
-        var b = UI.Button(parent, name, text ?? (key != null ? "" : null), x, y, w, h);
-        var img = b.GetComponent<Image>();
-        img.color = color;
-        img.cornerRadius = 26;
+        var b = PlayWithAILayout.button(parent, name, text, x, y, w, h, color, texts, key);
         var label = b.transform.Find("Text")?.GetComponent<Label>();
         if (label != null)
         {
-            label.color = TextDark;
-            label.fontSize = 44;
             label.bestFit = true;
             label.minFontSize = 24;
-            if (key != null) texts.Add(label, key);
         }
-        var cover = UI.Image(b.gameObject, "cover", CoverColor);
-        cover.shape = ImageShape.RoundedRect;
-        cover.cornerRadius = 26;
-        cover.transform.Stretch();
-        cover.gameObject.SetActive(false);
         return b;
     }
 
