@@ -27,7 +27,15 @@ public partial class PlayWithAIMainController
         }
         recommendMoveObject?.SetActive(false);
         setButton(button(RecommendButton), cover(RecommendButton), true);
-        askGoldUse("TC53", cost, yes =>
+        buyOnTurn("TC53", cost, null, CancelStone);
+    }
+
+    /// <summary>Asks for <paramref name="cost"/> coins with the question <paramref name="askKey"/>; on yes the server
+    /// takes them, the continue record counts them (<paramref name="count"/> adds what else it counts) and
+    /// <paramref name="bought"/> runs, while it is still the player's turn. A refused payment buys nothing and says so.</summary>
+    private void buyOnTurn(string askKey, int cost, Action<ContinueSaveData> count, Action bought)
+    {
+        askGoldUse(askKey, cost, yes =>
         {
             if (!yes) return;
             data.SetItemModel(ItemType.coin, -cost, "", ok =>
@@ -43,9 +51,10 @@ public partial class PlayWithAIMainController
                 if (record != null)
                 {
                     record.GoldSpend += cost;
+                    count?.Invoke(record);
                     data.SaveContinueSaveData();
                 }
-                CancelStone();
+                bought();
             }, null);
         });
     }
@@ -135,28 +144,10 @@ public partial class PlayWithAIMainController
         }
         notHaveRecommendMove = false;
         int cost = RecommendPrice;
-        askGoldUse("TC205", cost, yes =>
+        buyOnTurn("TC205", cost, record => record.Recommend++, () =>
         {
-            if (!yes) return;
-            data.SetItemModel(ItemType.coin, -cost, "", ok =>
-            {
-                if (this == null) return;
-                if (!ok)
-                {
-                    PopupManager.Instance.ShowWhenFree(PopupType.text, new[] { "TC2611" }, null);
-                    return;
-                }
-                if (!IsUserTurn) return;
-                var record = data.GetContinueSaveData();
-                if (record != null)
-                {
-                    record.GoldSpend += cost;
-                    record.Recommend++;
-                    data.SaveContinueSaveData();
-                }
-                showRecommendMark(r, c);
-                setButton(button(RecommendButton), cover(RecommendButton), false);
-            }, null);
+            showRecommendMark(r, c);
+            setButton(button(RecommendButton), cover(RecommendButton), false);
         });
     }
 
