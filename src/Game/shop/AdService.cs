@@ -30,6 +30,9 @@ public class AdService : Singleton<AdService>
     public static float LoadSeconds = 1.5f;
     /// <summary>Real seconds the rewarded advertisement counts down before it pays.</summary>
     public static int RewardCountdownSeconds = 5;
+    /// <summary>When set, a loaded full-screen advertisement fails to open with this error (as a network's can after
+    /// it was shown): it is used up and loads again, and the failure is reported instead of the view.</summary>
+    public static string FullScreenOpenError;
 
     public event Action InterstitialClosed;
     public event Action<string> InterstitialFailed;
@@ -130,6 +133,12 @@ public class AdService : Singleton<AdService>
             return;
         }
         interstitialLoaded = false;
+        if (FullScreenOpenError != null)
+        {
+            StartRoutine(load(() => { interstitialLoaded = true; interstitialInfo.Loaded(); }));
+            InterstitialFailed?.Invoke(FullScreenOpenError);
+            return;
+        }
         openFullScreen(interstitialView);
         paid(InterstitialPaid);
     }

@@ -12,7 +12,6 @@ namespace Game;
 public class LegendPlayMainController : MainController
 {
     public const int Lines = 19;
-    public const float AutoStepSeconds = 1.1f;
     /// <summary>The jump targets of <see cref="RecordJumpStep"/>: the start and the last move.</summary>
     public const int JumpStart = -1, JumpEnd = -2;
 
@@ -32,7 +31,8 @@ public class LegendPlayMainController : MainController
     /// <summary>The judgment's sheet per side (the engine match's count pieces).</summary>
     public CountPanel countPanel;
 
-    public bool autoPlay;
+    /// <summary>True while automatic play runs.</summary>
+    public bool autoPlay => auto.On;
     public bool sequenceMode;
     /// <summary>True while the full-screen advertisement of the way out plays.</summary>
     public bool isPlayADs { get => leave.AdPlays; set => leave.AdPlays = value; }
@@ -67,7 +67,8 @@ public class LegendPlayMainController : MainController
     /// <summary>The record's move number (from 1) of the shown page, the handicap's stones and passes counted.</summary>
     public int RecordMoveNumber => replay.Index < 0 ? 0 : (replay.Handicap > 0 ? 2 * replay.Handicap - 1 : 0) + replay.Index + 1;
 
-    private Routine autoRoutine;
+    private ReplayAutoPlay autoImpl;
+    private ReplayAutoPlay auto => autoImpl ??= new ReplayAutoPlay(this, () => RecordNextStep(1));
     private bool leaving;
     private ReplayLeave leaveImpl;
     /// <summary>The question and the advertisement of the way out (the replays' shared one), made on first use.</summary>
@@ -97,9 +98,11 @@ public class LegendPlayMainController : MainController
         FirstCanvasEventSetting();
     }
 
+    // Hidden during automatic play: shown again, it shows the play button, not a pause with nothing stepping.
     protected override void OnDisable()
     {
-        stopAuto();
+        if (autoPlay) endAuto();
+        else stopAuto();
     }
 
     protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
@@ -129,7 +132,6 @@ public class LegendPlayMainController : MainController
     {
         Game = model;
         stopAuto();
-        autoPlay = false;
         // a pass is "pss" in the record's move names and "" in a move list
         originDatas = (model?.Moves ?? new List<string>()).Select(m => m == Go.SgfLoading.PassMoveName ? "" : m ?? "").ToList();
         replay = pagesOf(originDatas, SetupStones(originDatas, handicapOf(model)));
@@ -180,7 +182,6 @@ public class LegendPlayMainController : MainController
         isPlay = false;
         boardGuideController?.HideGuide();
         GameDataManager.Instance.gameMode = 4;
-        autoPlay = false;
         replay.GoTo(-1);
         Judgment.Cancel(false);
         var stones = boardStone19 != null ? boardStone19.GetComponentInChildren<StonesController>(true) : null;
@@ -204,8 +205,8 @@ public class LegendPlayMainController : MainController
         refreshButtons();
         if (autoPlay)
         {
-            if (hasNext) autoRoutine = StartRoutine(autoNext());
-            else endAuto();
+            auto.Stepped(hasNext);
+            if (!autoPlay) refreshButtons();
         }
     }
 
@@ -231,7 +232,7 @@ public class LegendPlayMainController : MainController
     {
         PlaySound("option_button");
         if (!hasNext) return;
-        autoPlay = true;
+        auto.Start();
         RecordNextStep(1);
     }
 
@@ -241,25 +242,13 @@ public class LegendPlayMainController : MainController
         endAuto();
     }
 
-    private IEnumerator autoNext()
-    {
-        yield return Wait.RealSeconds(AutoStepSeconds);
-        autoRoutine = null;
-        if (autoPlay) RecordNextStep(1);
-    }
-
     private void endAuto()
     {
-        autoPlay = false;
         stopAuto();
         refreshButtons();
     }
 
-    private void stopAuto()
-    {
-        if (autoRoutine != null) StopRoutine(autoRoutine);
-        autoRoutine = null;
-    }
+    private void stopAuto() => auto.Stop();
 
     public void OnClickSequence()
     {

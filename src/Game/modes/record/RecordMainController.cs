@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Platform;
 
@@ -35,7 +34,6 @@ public class RecordTurnObject : Behaviour
 /// </summary>
 public partial class RecordMainController : MainController
 {
-    public const float AutoPlaySeconds = 1.1f;
     public static readonly Color text_enable_color = new Color(254 / 255f, 243 / 255f, 217 / 255f, 1f);
     public static readonly Color text_disable_color = new Color(115 / 255f, 99 / 255f, 59 / 255f, 1f);
 
@@ -69,7 +67,8 @@ public partial class RecordMainController : MainController
 
     public GameDataRecordInfoModel model;
     public ReplayPages replay;
-    public bool autoPlay;
+    /// <summary>True while automatic play runs.</summary>
+    public bool autoPlay => auto.On;
     public bool sequenceMode, positionMode;
     /// <summary>True while the full-screen advertisement of the way out plays.</summary>
     public bool isPlayADs { get => leave.AdPlays; set => leave.AdPlays = value; }
@@ -78,7 +77,8 @@ public partial class RecordMainController : MainController
     /// <summary>Where the screen goes when it is left without the saved-game list (a screen started on its own).</summary>
     public Action onLeave;
 
-    private Routine autoRoutine;
+    private ReplayAutoPlay autoImpl;
+    private ReplayAutoPlay auto => autoImpl ??= new ReplayAutoPlay(this, () => RecordNextStep(1));
     private ReplayLeave leaveImpl;
     /// <summary>The question and the advertisement of the way out (the replays' shared one), made on first use.</summary>
     private ReplayLeave leave => leaveImpl ??= new ReplayLeave(this, HUDUIType.my_record_play, () => menu, () => goBack(true), afterAd);
@@ -108,9 +108,11 @@ public partial class RecordMainController : MainController
         FirstCanvasEventSetting();
     }
 
+    // Hidden during automatic play: shown again, it shows the play button, not a pause with nothing stepping.
     protected override void OnDisable()
     {
-        stopAuto();
+        if (autoPlay) endAuto();
+        else stopAuto();
     }
 
     protected override void OnDestroy() => leaveImpl?.Release();
@@ -146,7 +148,7 @@ public partial class RecordMainController : MainController
         otherTurnObject?.SetColor(userBlack ? (int)StoneData.White : (int)StoneData.Black);
         recordPanel?.SetActive(true);
         komi = record.bonus + 0.5f;
-        autoPlay = false;
+        auto.Stop();
         currentJudgementCount = 0;
         int n = NetManager.BoardSizeOf(record.size);
         replay = new ReplayPages(record.moves, n, record.type, (moves, size) => data.GetPageDataFromMoves(moves, size));
@@ -217,7 +219,7 @@ public partial class RecordMainController : MainController
         scoreProgress?.gameObject.SetActive(false);
         boardGuideController?.HideGuide();
         data.gameMode = 4;
-        autoPlay = false;
+        auto.Stop();
         hideBoardProgress();
         ResetGo();
         placeStart();
@@ -238,8 +240,8 @@ public partial class RecordMainController : MainController
         }
         showPage();
         if (!autoPlay) return;
-        if (replay.CanStep(1)) autoRoutine = StartRoutine(autoNext());
-        else endAuto();
+        auto.Stepped(replay.CanStep(1));
+        if (!autoPlay) refreshButtons();
     }
 
     public void RecordPrevStep(int step)
@@ -263,7 +265,7 @@ public partial class RecordMainController : MainController
     {
         PlaySound("option_button");
         if (replay == null || !replay.CanStep(1)) return;
-        autoPlay = true;
+        auto.Start();
         RecordNextStep(1);
     }
 
@@ -273,25 +275,13 @@ public partial class RecordMainController : MainController
         endAuto();
     }
 
-    private IEnumerator autoNext()
-    {
-        yield return Wait.Seconds(AutoPlaySeconds);
-        autoRoutine = null;
-        if (autoPlay) RecordNextStep(1);
-    }
-
     private void endAuto()
     {
         stopAuto();
         refreshButtons();
     }
 
-    private void stopAuto()
-    {
-        autoPlay = false;
-        if (autoRoutine != null) StopRoutine(autoRoutine);
-        autoRoutine = null;
-    }
+    private void stopAuto() => auto.Stop();
 
     /// <summary>Draws the shown page (or the start), its marks, counts and the buttons.</summary>
     private void showPage()

@@ -46,11 +46,10 @@ public sealed class ReplayLeave
                 return;
             }
             SoundManager.Instance?.PlaySE("common_button");
-            if (StoreReviewManager.IsAlreadyReview && ad.Show())
-            {
-                AdPlays = true;
-                return;
-            }
+            // Set before the show: a failure reported while it opens clears it again.
+            AdPlays = true;
+            if (StoreReviewManager.IsAlreadyReview && ad.Show()) return;
+            AdPlays = false;
             leave();
         }, PopupManager.DefaultOpenSeconds);
     }
@@ -70,6 +69,8 @@ public sealed class ReplayLeave
         AdPlays = false;
         ad.Release();
         Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
+        // The replay stays: the top bar, which walked on to the list with the back press, is the replay's again.
+        if (screen != null && screen.gameObject.activeInHierarchy) menu()?.SetHUDSetting(hud, screen.gameObject);
         PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
     }
 }

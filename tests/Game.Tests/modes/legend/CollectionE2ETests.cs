@@ -304,6 +304,82 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
         }
     }
 
+    [Fact]
+    public void AReplayHiddenDuringAutomaticPlayComesBackStopped()
+    {
+        using var s = open();
+        s.Search(s.Collection.proPage, "Lee Sedol");
+        var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
+        s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
+        s.Answer(PopupType.legendRewind, true);
+        s.WaitReplay();
+        var r = s.Replay;
+        s.Game.Host.Tap(LegendPlayMainLayout.CanvasName + "/safeArea/playBtn");
+        Assert.True(r.autoPlay);
+        r.gameObject.SetActive(false);
+        r.gameObject.SetActive(true);
+        // not left in automatic play with nothing stepping: the play button is there to start it again
+        Assert.False(r.autoPlay);
+        int shown = r.replay.Index;
+        s.Game.Host.Advance(2 * ReplayAutoPlay.StepSeconds + 0.2);
+        Assert.Equal(shown, r.replay.Index);
+        s.Game.Host.Tap(LegendPlayMainLayout.CanvasName + "/safeArea/playBtn");
+        s.Game.Pump(() => r.replay.Index > shown, "automatic play started again", 15);
+    }
+
+    [Fact]
+    public void AnAdvertisementThatFailsToOpenOnTheWayOutKeepsTheReplayUsable_AndTheNextLeaveCompletes()
+    {
+        float load = AdService.LoadSeconds;
+        AdService.LoadSeconds = 0.05f;
+        try
+        {
+            using var s = open();
+            StoreReviewManager.IsAlreadyReview = true;
+            AdService.Instance.InitAds();
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement ready");
+            s.Search(s.Collection.proPage, "Lee Sedol");
+            var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
+            s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
+            s.Answer(PopupType.legendRewind, true);
+            s.WaitReplay();
+            var r = s.Replay;
+
+            AdService.FullScreenOpenError = "no fill";
+            s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
+            s.Answer(PopupType.resultAsk, true);
+            s.Game.WaitPopup(PopupType.text, 30);
+            Assert.Equal(GuideManager.Instance.GetScript("TC58"), s.Game.PopupText().Split('|').First(t => t.Length > 0));
+            s.Answer(PopupType.text, true);
+            // the replay stays, waits for nothing, and the top bar (which walked on to the list) is the replay's again
+            Assert.True(r.gameObject.activeSelf);
+            Assert.False(r.isPlayADs);
+            Assert.False(AdService.Instance.IsShowingFullScreen);
+            Assert.False(Utils.ESCAPE_BLOCK, string.Join(", ", Utils.EscapeBlockOwners));
+            Assert.Equal(HUDUIType.pro_record_main, s.Menu.hudController.currentType);
+            s.Game.Host.Tap(LegendPlayMainLayout.CanvasName + "/safeArea/nextBtn");
+            Assert.Equal(0, r.replay.Index);
+
+            // the next leave shows the advertisement that loaded since and, once it is closed, reaches the list
+            AdService.FullScreenOpenError = null;
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "the next advertisement ready");
+            s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
+            s.Answer(PopupType.resultAsk, true);
+            Assert.True(r.isPlayADs && AdService.Instance.IsShowingFullScreen);
+            AdService.Instance.OnInterstitialClose();
+            s.Game.Pump(() => s.Collection.gameObject.activeSelf && !r.gameObject.activeSelf, "back to the collection");
+            Assert.Equal(HUDUIType.pro_record, s.Menu.hudController.currentType);
+            s.WaitIdle();
+            Assert.Equal(1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
+        }
+        finally
+        {
+            AdService.LoadSeconds = load;
+            AdService.FullScreenOpenError = null;
+            StoreReviewManager.IsAlreadyReview = false;
+        }
+    }
+
     /// <summary>Buys a game of the page by its title through the cell's button and the question.</summary>
     [Fact]
     public void ARemovalTheServerRefusesSaysSoAndTheListShowsWhatTheDeviceHolds()
