@@ -323,12 +323,14 @@ public partial class PlayWithAIMainController
 
     public void adsEnd()
     {
+        // Set before the show: a failure reported while it opens clears it again.
+        isPlayADs = true;
         if (InterstitialSession.CanShow && (leaveAd ??= new InterstitialSession(failedAction, rewardAction, logRewardAction)).Show())
         {
-            isPlayADs = true;
             AnalyticsManager.Instance.LogEvent("Match_ai_finishgame");
             return;
         }
+        isPlayADs = false;
         goBack();
     }
 

@@ -168,12 +168,11 @@ public partial class LiveMainController
             {
                 if (this == null) return;
                 AnalyticsManager.Instance.SendPvPResultLog(saveTime);
-                if (StoreReviewManager.IsAlreadyReview && saveAd.Show())
-                {
-                    // The game is kept when the advertisement closes or fails.
-                    isPlayADs = true;
-                    return;
-                }
+                // Set before the show: a failure reported while it opens clears it again.
+                isPlayADs = true;
+                // The game is kept when the advertisement closes or fails.
+                if (StoreReviewManager.IsAlreadyReview && saveAd.Show()) return;
+                isPlayADs = false;
                 saveRecord(null, winner);
                 goBack();
             }, PopupManager.DefaultOpenSeconds);
@@ -251,12 +250,14 @@ public partial class LiveMainController
 
     public void runBack()
     {
+        // Set before the show: a failure reported while it opens clears it again.
+        isPlayADs = true;
         if (StoreReviewManager.IsAlreadyReview && leaveAd.Show())
         {
-            isPlayADs = true;
             AnalyticsManager.Instance.LogEvent("Match_pvp_finishgame");
             return;
         }
+        isPlayADs = false;
         goBack();
     }
 

@@ -537,6 +537,52 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         finally { AdService.LoadSeconds = loadSeconds; }
     }
 
+    [Fact]
+    public void AnAdvertisementThatFailsToOpenOnTheWayOut_KeepsTheMatch_AndTheNextLeaveCompletes()
+    {
+        using var s = new MatchSession(server);
+        float loadSeconds = AdService.LoadSeconds;
+        AdService.LoadSeconds = 0.1f;
+        try
+        {
+            AdService.Instance.InitAds();
+            StoreReviewManager.IsAlreadyReview = true;
+            var ctl = s.Start(level: 2, stone: -1, type: 0);
+            bool left = false;
+            ctl.onLeave = () => left = true;
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement loaded", 30);
+            AdService.FullScreenOpenError = "no fill";
+            ctl.OnBack();
+            s.Answer(PopupType.yesnoAsk, true);
+            s.Game.WaitPopup(PopupType.text, 30);
+            Assert.Contains(GuideManager.Instance.GetScript("TC58"), s.Game.PopupText());
+            s.Answer(PopupType.text, true);
+            Assert.False(left);
+            Assert.False(ctl.isPlayADs);
+            // no advertisement plays, so a pause says so again
+            s.Game.Host.Pause(true);
+            s.Game.Host.Pause(false);
+            Assert.Contains(GuideManager.Instance.GetScript("TC194"), s.Game.PopupText());
+            s.Answer(PopupType.text, true);
+
+            // the next leave shows the advertisement that loaded since and, once it is closed, leaves
+            AdService.FullScreenOpenError = null;
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "the next advertisement loaded", 30);
+            ctl.OnBack();
+            s.Answer(PopupType.yesnoAsk, true);
+            Assert.True(ctl.isPlayADs && AdService.Instance.IsShowingFullScreen);
+            AdService.Instance.OnInterstitialClose();
+            s.Game.Frame();
+            Assert.True(left);
+            Assert.False(ctl.isPlayADs);
+        }
+        finally
+        {
+            AdService.FullScreenOpenError = null;
+            AdService.LoadSeconds = loadSeconds;
+        }
+    }
+
     static void leaveThroughTheAdvertisement(MatchSession s)
     {
         AdService.Instance.InitAds();

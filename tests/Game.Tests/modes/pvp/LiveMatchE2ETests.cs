@@ -273,4 +273,56 @@ public sealed class LiveMatchE2ETests : IClassFixture<ServerFixture>
         Assert.Equal(1, s.Records[1].result);
         Assert.Equal(new[] { "E5" }, s.Records[1].moves);
     }
+
+    [Fact]
+    public void AdvertisementsThatFailToOpenOnTheWayOut_KeepTheGameAndTheBoard_AndTheNextBackLeaves()
+    {
+        float load = AdService.LoadSeconds;
+        AdService.LoadSeconds = 0.05f;
+        try
+        {
+            using var s = new LiveSession(server);
+            AdService.Instance.InitAds();
+            StoreReviewManager.IsAlreadyReview = true;
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement loaded", 30);
+            bool left = false;
+            var ctl = s.Start(type: 0, size: 2);
+            ctl.onLeave = () => left = true;
+            s.Play("E5");
+
+            // resign-and-leave: the advertisement before leaving fails; the game is kept and the board stays
+            AdService.FullScreenOpenError = "no fill";
+            ctl.OnClickGiveUp();
+            s.Answer(PopupType.yesnoAsk, true);
+            s.Answer(PopupType.winner, true);
+            s.Game.Pump(() => s.Records.Count == 1, "the record", 30);
+            Assert.False(left);
+            Assert.False(ctl.isPlayADs);
+
+            // back on the ended game: the next advertisement fails too, which is said, and the board stays
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "the next advertisement loaded", 30);
+            ctl.OnBack();
+            s.Game.WaitPopup(PopupType.text, 30);
+            Assert.Contains(GuideManager.Instance.GetScript("TC58"), s.Game.PopupText());
+            s.Answer(PopupType.text, true);
+            Assert.False(left);
+            Assert.False(ctl.isPlayADs);
+
+            // and back once more leaves through the advertisement that opens
+            AdService.FullScreenOpenError = null;
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "a third advertisement loaded", 30);
+            ctl.OnBack();
+            Assert.True(ctl.isPlayADs && AdService.Instance.IsShowingFullScreen);
+            AdService.Instance.OnInterstitialClose();
+            s.Game.Frame();
+            Assert.True(left);
+            Assert.Equal(1, s.Records.Count);
+        }
+        finally
+        {
+            AdService.LoadSeconds = load;
+            AdService.FullScreenOpenError = null;
+            StoreReviewManager.IsAlreadyReview = false;
+        }
+    }
 }
