@@ -79,10 +79,7 @@ public class LoadingSceneManager : Singleton<LoadingSceneManager>
 
         var root = UI.Panel(gameObject, "progress", false);
         root.transform.Place(0.5f, 0f, 0, 250, 860, 120);
-        var back = UI.Image(root, "barBack", new Color(0.1f, 0.1f, 0.1f, 0.75f), 0, -20, 860, 36);
-        back.shape = ImageShape.RoundedRect;
-        back.cornerRadius = 18;
-        back.raycastTarget = false;
+        var back = MainMenuLayout.RoundedPanel(root, "barBack", new Color(0.1f, 0.1f, 0.1f, 0.75f), 0, -20, 860, 36, 18);
         progressBar = UI.Image(root, "progressBar", new Color(0.96f, 0.78f, 0.36f), 0, -20, 848, 26);
         progressBar.type = ImageType.Filled;
         progressBar.fillMethod = FillMethod.Horizontal;

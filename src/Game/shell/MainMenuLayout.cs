@@ -357,10 +357,7 @@ public static class MainMenuLayout
         var more = BarButton(bar.gameObject, "moregameBtn", 0f, 166, hud.OnClickMoregame);
         for (int i = 0; i < 4; i++)
         {
-            var tile = UI.Image(more.gameObject, "tile" + i, Cream, (i % 2 == 0 ? -15 : 15), (i < 2 ? 15 : -15), 24, 24);
-            tile.shape = ImageShape.RoundedRect;
-            tile.cornerRadius = 6;
-            tile.raycastTarget = false;
+            var tile = RoundedPanel(more.gameObject, "tile" + i, Cream, (i % 2 == 0 ? -15 : 15), (i < 2 ? 15 : -15), 24, 24, 6);
         }
         hud.moregameObject = more.gameObject;
 
@@ -426,6 +423,16 @@ public static class MainMenuLayout
         line.color = Cream;
         // the cover (a button's off state) stays on top
         b.transform.Find("cover")?.SetAsLastSibling();
+    }
+
+    /// <summary>A rounded panel that takes no taps: the backdrop of a row, a cell or a plate.</summary>
+    public static Image RoundedPanel(GameObject parent, string name, Color color, float x, float y, float width, float height, float radius)
+    {
+        var img = UI.Image(parent, name, color, x, y, width, height);
+        img.shape = ImageShape.RoundedRect;
+        img.cornerRadius = radius;
+        img.raycastTarget = false;
+        return img;
     }
 
     /// <summary>

@@ -64,10 +64,7 @@ public static class AiOptionScreenLayout
         startText.bestFit = true;
         startText.minFontSize = 34;
         texts.Add(startText, "TC1584");
-        var plate = UI.Image(start.gameObject, "pricePlate", new Color(0.12f, 0.1f, 0.08f, 0.85f), 250, 0, 270, 120);
-        plate.shape = ImageShape.RoundedRect;
-        plate.cornerRadius = 60;
-        plate.raycastTarget = false;
+        var plate = MainMenuLayout.RoundedPanel(start.gameObject, "pricePlate", new Color(0.12f, 0.1f, 0.08f, 0.85f), 250, 0, 270, 120, 60);
         HeartIcon(plate.gameObject, -70, 0);
         ctl.costButtonText = UI.Label(plate.gameObject, "costText", "", 56, 40, 0, 150, 90);
         ctl.costButtonText.color = Utils.Item_Normal_Color;
@@ -118,10 +115,7 @@ public static class AiOptionScreenLayout
     /// <summary>A row: the dark band with its caption on the left.</summary>
     internal static GameObject Row(GameObject parent, string name, string key, float y, ParseText texts)
     {
-        var row = UI.Image(parent, name, RowColor, 0, y, 980, 148);
-        row.shape = ImageShape.RoundedRect;
-        row.cornerRadius = 36;
-        row.raycastTarget = false;
+        var row = MainMenuLayout.RoundedPanel(parent, name, RowColor, 0, y, 980, 148, 36);
         var caption = UI.Label(row.gameObject, "caption", "", 46, -320, 0, 300, 90);
         caption.color = MainMenuLayout.Cream;
         caption.alignment = TextAnchor.MiddleLeft;
@@ -133,10 +127,7 @@ public static class AiOptionScreenLayout
 
     static Image Pill(GameObject row, string name, Color color)
     {
-        var pill = UI.Image(row, name, color, 160, 0, 620, 120);
-        pill.shape = ImageShape.RoundedRect;
-        pill.cornerRadius = 60;
-        pill.raycastTarget = false;
+        var pill = MainMenuLayout.RoundedPanel(row, name, color, 160, 0, 620, 120, 60);
         return pill;
     }
 

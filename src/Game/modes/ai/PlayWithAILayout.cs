@@ -238,10 +238,7 @@ public static class PlayWithAILayout
         var toggle = root.AddComponent<ViewToggle>();
         StoneInfoController look(string lookName, Color color, Color textColor)
         {
-            var img = UI.Image(root, lookName, color, 0, 0, 500, 130);
-            img.shape = ImageShape.RoundedRect;
-            img.cornerRadius = 30;
-            img.raycastTarget = false;
+            var img = MainMenuLayout.RoundedPanel(root, lookName, color, 0, 0, 500, 130, 30);
             var info = img.gameObject.AddComponent<StoneInfoController>();
             var b = UI.Image(img.gameObject, "bStone", Color.white, -185, 0, 90, 90, BoardViewLayout.BlackStonePicture);
             var w = UI.Image(img.gameObject, "wStone", Color.white, -185, 0, 90, 90, BoardViewLayout.WhiteStonePicture);

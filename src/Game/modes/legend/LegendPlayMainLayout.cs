@@ -53,10 +53,7 @@ public static class LegendPlayMainLayout
         ctl.boardStone19 = board.root;
         ctl.boardGuideController19 = board.guide;
 
-        var explain = UI.Image(safe, "explainPanel", Panel, 0, -495, 1000, 160);
-        explain.shape = ImageShape.RoundedRect;
-        explain.cornerRadius = 26;
-        explain.raycastTarget = false;
+        var explain = MainMenuLayout.RoundedPanel(safe, "explainPanel", Panel, 0, -495, 1000, 160, 26);
         ctl.explainText = UI.Label(explain.gameObject, "explainText", "", 34, 0, 0, 960, 140);
         ctl.explainText.transform.Stretch(20, 10, 20, 10);
         ctl.explainText.color = MainMenuLayout.Cream;
@@ -141,10 +138,7 @@ public static class LegendPlayMainLayout
 
     static Label player(GameObject parent, string side, float x, string stone, out Label prisoners)
     {
-        var panel = UI.Image(parent, side + "Player", Panel, x, 630, 500, 96);
-        panel.shape = ImageShape.RoundedRect;
-        panel.cornerRadius = 30;
-        panel.raycastTarget = false;
+        var panel = MainMenuLayout.RoundedPanel(parent, side + "Player", Panel, x, 630, 500, 96, 30);
         var icon = UI.Image(panel.gameObject, "stone", Color.white, -205, 0, 64, 64, stone);
         icon.raycastTarget = false;
         var name = UI.Label(panel.gameObject, side + "NameText", "", 34, -10, 0, 320, 80);

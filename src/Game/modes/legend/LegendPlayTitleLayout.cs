@@ -90,23 +90,9 @@ public static class LegendPlayTitleLayout
         page.pageText = UI.Label(pageObj, "pageText", "", 42, 0, -720, 360, 90);
         page.pageText.color = MainMenuLayout.Cream;
 
-        var loading = UI.Label(pageObj, "loadingMark", "", 44, 0, 0, 800, 100);
-        loading.color = Caption;
-        texts.Add(loading, "TC1222");
-        page.loadingMark = loading.gameObject;
-        loading.gameObject.SetActive(false);
-        var searchEmpty = UI.Label(pageObj, "searchEmptyPanel", "", 44, 0, 100, 900, 160);
-        searchEmpty.color = Caption;
-        searchEmpty.wrap = true;
-        texts.Add(searchEmpty, "TC2313");
-        page.searchEmptyPanel = searchEmpty.gameObject;
-        searchEmpty.gameObject.SetActive(false);
-        var empty = UI.Label(pageObj, "emptyPanel", "", 44, 0, 100, 900, 160);
-        empty.color = Caption;
-        empty.wrap = true;
-        texts.Add(empty, "TC2314");
-        empty.gameObject.SetActive(false);
-        emptyPanel = empty.gameObject;
+        page.loadingMark = notice(pageObj, "loadingMark", "TC1222", 0, 800, 100, texts);
+        page.searchEmptyPanel = notice(pageObj, "searchEmptyPanel", "TC2313", 100, 900, 160, texts);
+        emptyPanel = notice(pageObj, "emptyPanel", "TC2314", 100, 900, 160, texts);
 
         switch (page)
         {
@@ -126,6 +112,16 @@ public static class LegendPlayTitleLayout
                 break;
         }
         return page;
+    }
+
+    /// <summary>A line of the page's own (loading, nothing found, nothing owned), hidden until the page shows it.</summary>
+    static GameObject notice(GameObject pageObj, string name, string key, float y, float w, float h, ParseText texts)
+    {
+        var label = UI.Label(pageObj, name, "", 44, 0, y, w, h);
+        label.color = Caption;
+        texts.Add(label, key);
+        label.gameObject.SetActive(false);
+        return label.gameObject;
     }
 
     /// <summary>One cell: the game on the left, the watch and buy buttons (or favourite and delete) on the right.</summary>

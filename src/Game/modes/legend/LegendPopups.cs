@@ -89,10 +89,7 @@ public static class LegendPopupLayouts
         var p = root.AddComponent<T>();
         p.messageText = PopupLayouts.Text(root, "messageText", "", 52, 0, 250, 800, 130);
         p.messageText2 = PopupLayouts.Text(root, "messageText2", "", 40, 0, 110, 800, 130);
-        var plate = UI.Image(root, "amountPlate", new Color(0.2f, 0.15f, 0.1f, 0.9f), 0, -50, 420, 100);
-        plate.shape = ImageShape.RoundedRect;
-        plate.cornerRadius = 50;
-        plate.raycastTarget = false;
+        var plate = MainMenuLayout.RoundedPanel(root, "amountPlate", new Color(0.2f, 0.15f, 0.1f, 0.9f), 0, -50, 420, 100, 50);
         var coin = UI.Image(plate.gameObject, "coin", Color.white, -150, 0, 64, 64, MainMenuLayout.CoinPicture);
         coin.preserveAspect = true;
         coin.raycastTarget = false;
@@ -116,14 +113,8 @@ public static class LegendPopupLayouts
             int k = i;
             var row = UI.Button(root, "filter" + i, null, 0, 180 - i * 150, 760, 120, () => p.OnToggle(k));
             row.GetComponent<Image>().color = PopupLayouts.CancelColor;
-            var box = UI.Image(row.gameObject, "box", Color.white, -310, 0, 76, 76);
-            box.shape = ImageShape.RoundedRect;
-            box.cornerRadius = 12;
-            box.raycastTarget = false;
-            var check = UI.Image(box.gameObject, "check", PopupLayouts.ConfirmColor, 0, 0, 48, 48);
-            check.shape = ImageShape.RoundedRect;
-            check.cornerRadius = 8;
-            check.raycastTarget = false;
+            var box = MainMenuLayout.RoundedPanel(row.gameObject, "box", Color.white, -310, 0, 76, 76, 12);
+            var check = MainMenuLayout.RoundedPanel(box.gameObject, "check", PopupLayouts.ConfirmColor, 0, 0, 48, 48, 8);
             p.checks[i] = check.gameObject;
             var label = PopupLayouts.Text(row.gameObject, "Text", PopupText.Resolve(FilterKeys[i]), 46, 60, 0, 560, 100);
             label.alignment = TextAnchor.MiddleLeft;

@@ -285,16 +285,10 @@ public static class RecordLayouts
 
     static void side(GameObject root, ParseText texts, float x, float y, out RecordTurnObject turn, out Label name, out Label prisoners, out GameObject moveMark, out GameObject passMark)
     {
-        var box = UI.Image(root, x < 0 ? "userSide" : "otherSide", new Color(0.2f, 0.22f, 0.25f), x, y, 500, 110);
-        box.shape = ImageShape.RoundedRect;
-        box.cornerRadius = 30;
-        box.raycastTarget = false;
+        var box = MainMenuLayout.RoundedPanel(root, x < 0 ? "userSide" : "otherSide", new Color(0.2f, 0.22f, 0.25f), x, y, 500, 110, 30);
         var go = box.gameObject;
         // the side that made the shown move: a gold bar along the box's foot
-        var mover = UI.Image(go, "moveMark", new Color(0.96f, 0.78f, 0.3f), 0, -50, 440, 10);
-        mover.shape = ImageShape.RoundedRect;
-        mover.cornerRadius = 5;
-        mover.raycastTarget = false;
+        var mover = MainMenuLayout.RoundedPanel(go, "moveMark", new Color(0.96f, 0.78f, 0.3f), 0, -50, 440, 10, 5);
         moveMark = mover.gameObject;
         moveMark.SetActive(false);
         var t = new GameObject("turnObject", go);
@@ -314,10 +308,7 @@ public static class RecordLayouts
         texts.Add(cap, "TC2226");
         prisoners = UI.Label(go, "prisonerText", "0", 40, 160, -26, 120, 50);
         prisoners.color = MainMenuLayout.Cream;
-        var pass = UI.Image(go, "passMark", new Color(0.86f, 0.52f, 0.18f), 180, 24, 130, 46);
-        pass.shape = ImageShape.RoundedRect;
-        pass.cornerRadius = 20;
-        pass.raycastTarget = false;
+        var pass = MainMenuLayout.RoundedPanel(go, "passMark", new Color(0.86f, 0.52f, 0.18f), 180, 24, 130, 46, 20);
         var pl = UI.Label(pass.gameObject, "text", "", 30);
         pl.transform.Stretch();
         pl.color = Color.white;
@@ -331,14 +322,8 @@ public static class RecordLayouts
         var b = UI.Button(root, name, null, x, -700, 240, 120, onClick);
         var img = b.GetComponent<Image>();
         img.color = new Color(0, 0, 0, 0);
-        var off = UI.Image(b.gameObject, "off", new Color(0.3f, 0.32f, 0.35f), 0, 0, 240, 120);
-        off.shape = ImageShape.RoundedRect;
-        off.cornerRadius = 26;
-        off.raycastTarget = false;
-        var on = UI.Image(b.gameObject, "on", PlayWithAILayout.LampOn, 0, 0, 240, 120);
-        on.shape = ImageShape.RoundedRect;
-        on.cornerRadius = 26;
-        on.raycastTarget = false;
+        var off = MainMenuLayout.RoundedPanel(b.gameObject, "off", new Color(0.3f, 0.32f, 0.35f), 0, 0, 240, 120, 26);
+        var on = MainMenuLayout.RoundedPanel(b.gameObject, "on", PlayWithAILayout.LampOn, 0, 0, 240, 120, 26);
         var offText = UI.Label(off.gameObject, "text", "", 36);
         offText.transform.Stretch(8, 0, 8, 0);
         offText.color = PlayWithAILayout.TextLight;

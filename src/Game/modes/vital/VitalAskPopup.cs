@@ -51,10 +51,7 @@ public class VitalAskPopup : DefaultPopup
     {
         var root = PopupLayouts.Panel(name, 920, 1040);
         var p = root.AddComponent<VitalAskPopup>();
-        var frame = UI.Image(root, "thumbnailFrame", PopupLayouts.BorderColor, 0, 230, 440, 440);
-        frame.shape = ImageShape.RoundedRect;
-        frame.cornerRadius = 18;
-        frame.raycastTarget = false;
+        var frame = MainMenuLayout.RoundedPanel(root, "thumbnailFrame", PopupLayouts.BorderColor, 0, 230, 440, 440, 18);
         p.thumbnail = UI.Image(frame.gameObject, "thumbnail", Color.white, 0, 0, 420, 420);
         p.thumbnail.preserveAspect = true;
         p.thumbnail.raycastTarget = false;
@@ -66,10 +63,7 @@ public class VitalAskPopup : DefaultPopup
             p.stars[i] = s;
         }
         p.messageText = PopupLayouts.Text(root, "messageText", "", 48, 0, -140, 820, 80);
-        var plate = UI.Image(root, "heldPlate", new Color(0.2f, 0.15f, 0.1f, 0.9f), 0, -235, 340, 90);
-        plate.shape = ImageShape.RoundedRect;
-        plate.cornerRadius = 45;
-        plate.raycastTarget = false;
+        var plate = MainMenuLayout.RoundedPanel(root, "heldPlate", new Color(0.2f, 0.15f, 0.1f, 0.9f), 0, -235, 340, 90, 45);
         p.heldPlate = plate.gameObject;
         var heart = UI.Image(plate.gameObject, "heart", Color.white, -110, 0, 60, 60, MainMenuLayout.HeartPicture);
         heart.preserveAspect = true;

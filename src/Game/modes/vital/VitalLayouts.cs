@@ -56,14 +56,8 @@ public static class VitalLayouts
             int tab = i;
             var b = UI.Button(safe, "tab" + i, null, -330 + 330 * i, 560, 310, 120, () => ctl.OnClickTab(tab));
             b.GetComponent<Image>().color = Color.clear;
-            var on = UI.Image(b.gameObject, "on", MainMenuLayout.Gold, 0, 0, 310, 120);
-            on.shape = ImageShape.RoundedRect;
-            on.cornerRadius = 40;
-            on.raycastTarget = false;
-            var off = UI.Image(b.gameObject, "off", TabOff, 0, 0, 310, 120);
-            off.shape = ImageShape.RoundedRect;
-            off.cornerRadius = 40;
-            off.raycastTarget = false;
+            var on = MainMenuLayout.RoundedPanel(b.gameObject, "on", MainMenuLayout.Gold, 0, 0, 310, 120, 40);
+            var off = MainMenuLayout.RoundedPanel(b.gameObject, "off", TabOff, 0, 0, 310, 120, 40);
             // inset from the tab's rounded ends, so a long name keeps a margin
             // one size for the three names, so "Intermediate" does not stand out smaller than its neighbours
             var label = UI.Label(b.gameObject, "label", "", 40, 0, 0, 250, 100);
@@ -100,14 +94,8 @@ public static class VitalLayouts
         b.GetComponent<Image>().color = Color.clear;
         var g = b.gameObject.AddComponent<VitalTitleController.Grid>();
         b.onClick.AddListener(g.OnClick);
-        var normal = UI.Image(b.gameObject, "normalBackground", Cell, 0, 0, 960, 190);
-        normal.shape = ImageShape.RoundedRect;
-        normal.cornerRadius = 36;
-        normal.raycastTarget = false;
-        var done = UI.Image(b.gameObject, "completeBackground", CellDone, 0, 0, 960, 190);
-        done.shape = ImageShape.RoundedRect;
-        done.cornerRadius = 36;
-        done.raycastTarget = false;
+        var normal = MainMenuLayout.RoundedPanel(b.gameObject, "normalBackground", Cell, 0, 0, 960, 190, 36);
+        var done = MainMenuLayout.RoundedPanel(b.gameObject, "completeBackground", CellDone, 0, 0, 960, 190, 36);
         g.normalBackground = normal.gameObject;
         g.completeBackground = done.gameObject;
         g.titleText = UI.Label(b.gameObject, "titleText", "", 54, -150, 0, 600, 100);
@@ -135,10 +123,7 @@ public static class VitalLayouts
         ctl.canvasEvent = ev;
         var normal = UI.Image(safe, "normalBackground", new Color(0, 0, 0, 0), 0, 690, 1000, 130);
         normal.raycastTarget = false;
-        var done = UI.Image(safe, "completeBackground", CellDone, 0, 690, 1000, 130);
-        done.shape = ImageShape.RoundedRect;
-        done.cornerRadius = 40;
-        done.raycastTarget = false;
+        var done = MainMenuLayout.RoundedPanel(safe, "completeBackground", CellDone, 0, 690, 1000, 130, 40);
         ctl.normalBackground = normal.gameObject;
         ctl.completeBackground = done.gameObject;
         ctl.titleText = UI.Label(safe, "titleText", "", 64, 0, 690, 980, 120);
@@ -173,14 +158,8 @@ public static class VitalLayouts
         b.GetComponent<Image>().color = Color.clear;
         var g = b.gameObject.AddComponent<VitalListController.Grid>();
         b.onClick.AddListener(g.OnClick);
-        var unsolved = UI.Image(b.gameObject, "unsolvedBackground", Cell, 0, 0, 310, 400);
-        unsolved.shape = ImageShape.RoundedRect;
-        unsolved.cornerRadius = 28;
-        unsolved.raycastTarget = false;
-        var solved = UI.Image(b.gameObject, "solvedBackground", CellDone, 0, 0, 310, 400);
-        solved.shape = ImageShape.RoundedRect;
-        solved.cornerRadius = 28;
-        solved.raycastTarget = false;
+        var unsolved = MainMenuLayout.RoundedPanel(b.gameObject, "unsolvedBackground", Cell, 0, 0, 310, 400, 28);
+        var solved = MainMenuLayout.RoundedPanel(b.gameObject, "solvedBackground", CellDone, 0, 0, 310, 400, 28);
         g.unsolvedBackground = unsolved.gameObject;
         g.solvedBackground = solved.gameObject;
         g.thumbnail = UI.Image(b.gameObject, "thumbnail", Color.white, 0, 45, 270, 270);
@@ -193,10 +172,7 @@ public static class VitalLayouts
             s.raycastTarget = false;
             g.stars[i] = s;
         }
-        var cost = UI.Image(b.gameObject, "costMark", new Color(0.12f, 0.1f, 0.08f, 0.85f), 95, 150, 110, 64);
-        cost.shape = ImageShape.RoundedRect;
-        cost.cornerRadius = 30;
-        cost.raycastTarget = false;
+        var cost = MainMenuLayout.RoundedPanel(b.gameObject, "costMark", new Color(0.12f, 0.1f, 0.08f, 0.85f), 95, 150, 110, 64, 30);
         var heart = UI.Image(cost.gameObject, "heart", Color.white, -28, 0, 40, 40, HeartPicture);
         heart.raycastTarget = false;
         g.costText = UI.Label(cost.gameObject, "costText", "-1", 34, 22, 0, 60, 50);

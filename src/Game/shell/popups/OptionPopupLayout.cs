@@ -148,10 +148,7 @@ public static class OptionPopupLayout
         drop.gameObject.SetActive(false);
 
         // "copied"
-        var message = UI.Image(root, "messagePopup", new Color(0.1f, 0.08f, 0.06f, 0.88f), 0, 300, 700, 100);
-        message.shape = ImageShape.RoundedRect;
-        message.cornerRadius = 50;
-        message.raycastTarget = false;
+        var message = MainMenuLayout.RoundedPanel(root, "messagePopup", new Color(0.1f, 0.08f, 0.06f, 0.88f), 0, 300, 700, 100, 50);
         var messageText = UI.Label(message.gameObject, "Text", PopupText.Resolve("TC1101"), 40);
         messageText.transform.Stretch(20, 0, 20, 0);
         messageText.color = Color.white;

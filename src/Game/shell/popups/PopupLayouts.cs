@@ -46,10 +46,7 @@ public static class PopupLayouts
         bg.transform.Stretch();
         var popups = UI.Panel(layer, "popups");
 
-        var alert = UI.Image(layer, "simpleAlert", new Color(0.1f, 0.08f, 0.06f, 0.88f), 0, -560, 860, 150);
-        alert.shape = ImageShape.RoundedRect;
-        alert.cornerRadius = 40;
-        alert.raycastTarget = false;
+        var alert = MainMenuLayout.RoundedPanel(layer, "simpleAlert", new Color(0.1f, 0.08f, 0.06f, 0.88f), 0, -560, 860, 150, 40);
         // over the side column of a wide board screen, where the play happens, not across the board's edge: in the
         // column's middle, clear of the play buttons and the end panel's result
         ShapeLayout.DockUnderPanel(alert.gameObject, 20);
@@ -57,10 +54,7 @@ public static class PopupLayouts
         alertText.transform.Stretch(30, 10, 30, 10);
         alertText.color = Color.white;
 
-        var banner = UI.Image(layer, "shopAlert", new Color(0.96f, 0.74f, 0.18f, 0.96f), 0, 640, 960, 140);
-        banner.shape = ImageShape.RoundedRect;
-        banner.cornerRadius = 30;
-        banner.raycastTarget = false;
+        var banner = MainMenuLayout.RoundedPanel(layer, "shopAlert", new Color(0.96f, 0.74f, 0.18f, 0.96f), 0, 640, 960, 140, 30);
         var bannerText = UI.Label(banner.gameObject, "Text", PopupText.Resolve("TC1122"), 50);
         bannerText.transform.Stretch(20, 0, 20, 0);
         bannerText.color = TextColor;
