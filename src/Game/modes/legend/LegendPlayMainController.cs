@@ -9,11 +9,9 @@ namespace Game;
 /// komi, length and result. A game that began with handicap stones starts from them. Taps on the board do nothing.
 /// Stepping is the saved-game replay's (<see cref="ReplayPages"/>).
 /// </summary>
-public class LegendPlayMainController : MainController
+public class LegendPlayMainController : ReplayScreen
 {
     public const int Lines = 19;
-    /// <summary>The jump targets of <see cref="RecordJumpStep"/>: the start and the last move.</summary>
-    public const int JumpStart = -1, JumpEnd = -2;
 
     public static readonly Color text_enable_color = new Color(254 / 255f, 243 / 255f, 217 / 255f, 1f);
     public static readonly Color text_disable_color = new Color(115 / 255f, 99 / 255f, 59 / 255f, 1f);
@@ -31,8 +29,6 @@ public class LegendPlayMainController : MainController
     /// <summary>The judgment's sheet per side (the engine match's count pieces).</summary>
     public CountPanel countPanel;
 
-    /// <summary>True while automatic play runs.</summary>
-    public bool autoPlay => auto.On;
     public bool sequenceMode;
     /// <summary>True while the full-screen advertisement of the way out plays.</summary>
     public bool isPlayADs { get => leave.AdPlays; set => leave.AdPlays = value; }
@@ -54,7 +50,6 @@ public class LegendPlayMainController : MainController
     public Dictionary<int, string> explainDic;
     public List<string> originDatas = new List<string>();
 
-    public ReplayPages replay { get; private set; } = pagesOf(new List<string>(), 0);
     public LegendPlayInfoModel Game { get; private set; }
     public int currentIdx => replay.Index;
 
@@ -62,13 +57,10 @@ public class LegendPlayMainController : MainController
         new ReplayPages(moves, Lines, handicap, (m, lines) => GameDataManager.Instance.GetPageDataFromMoves(m, lines));
 
     bool atStart => replay.Index == -1;
-    bool hasNext => replay.Index + 1 < replay.PageCount;
 
     /// <summary>The record's move number (from 1) of the shown page, the handicap's stones and passes counted.</summary>
     public int RecordMoveNumber => replay.Index < 0 ? 0 : (replay.Handicap > 0 ? 2 * replay.Handicap - 1 : 0) + replay.Index + 1;
 
-    private ReplayAutoPlay autoImpl;
-    private ReplayAutoPlay auto => autoImpl ??= new ReplayAutoPlay(this, () => RecordNextStep(1));
     private bool leaving;
     private ReplayLeave leaveImpl;
     /// <summary>The question and the advertisement of the way out (the replays' shared one), made on first use.</summary>
@@ -77,6 +69,9 @@ public class LegendPlayMainController : MainController
     public const int AdPlace = 5;
 
     TitleController menu => titleController as TitleController ?? TitleController.Current;
+
+    // Never without pages, so the controls can be drawn before a game is given.
+    public LegendPlayMainController() => replay = pagesOf(new List<string>(), 0);
 
     protected override void Awake()
     {
@@ -96,13 +91,6 @@ public class LegendPlayMainController : MainController
             m.SetHUDSetting(HUDUIType.pro_record_main, gameObject);
         }
         FirstCanvasEventSetting();
-    }
-
-    // Hidden during automatic play: shown again, it shows the play button, not a pause with nothing stepping.
-    protected override void OnDisable()
-    {
-        if (autoPlay) endAuto();
-        else stopAuto();
     }
 
     protected override void OnApplicationPause(bool paused) => showPauseNotice(paused, isPlayADs);
@@ -191,64 +179,13 @@ public class LegendPlayMainController : MainController
         Judgment.RefreshPrice();
     }
 
-    // ---- moving ----
+    // ---- moving: the base's ----
 
-    public void RecordNextStep(int step)
+    protected override void showPage()
     {
-        if (!autoPlay) PlaySound("option_button");
-        if (!replay.Step(step))
-        {
-            if (autoPlay) endAuto();
-            return;
-        }
-        drawPage();
-        refreshButtons();
-        if (autoPlay)
-        {
-            auto.Stepped(hasNext);
-            if (!autoPlay) refreshButtons();
-        }
-    }
-
-    public void RecordPrevStep(int step)
-    {
-        PlaySound("option_button");
-        if (!replay.Step(-step)) return;
         drawPage();
         refreshButtons();
     }
-
-    public void RecordJumpStep(int step)
-    {
-        PlaySound("option_button");
-        if (!replay.HasPages) return;
-        if (step == JumpEnd) replay.GoTo(replay.PageCount - 1);
-        else if (step == JumpStart) replay.GoTo(-1);
-        drawPage();
-        refreshButtons();
-    }
-
-    public void RecordAutoNextStep()
-    {
-        PlaySound("option_button");
-        if (!hasNext) return;
-        auto.Start();
-        RecordNextStep(1);
-    }
-
-    public void RecordStopAutoNextStep()
-    {
-        PlaySound("option_button");
-        endAuto();
-    }
-
-    private void endAuto()
-    {
-        stopAuto();
-        refreshButtons();
-    }
-
-    private void stopAuto() => auto.Stop();
 
     public void OnClickSequence()
     {
@@ -323,7 +260,7 @@ public class LegendPlayMainController : MainController
         if (text.Length > 5) setText(explainText, RichText.Escape(text));
     }
 
-    private void refreshButtons()
+    protected override void refreshButtons()
     {
         var s = replay.Buttons(autoPlay);
         setButton(playBtn, s.Play, null);

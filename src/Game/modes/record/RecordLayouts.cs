@@ -219,7 +219,7 @@ public static class RecordLayouts
             }
             return b;
         }
-        ctl.firstButton = step("firstBtn", "|<", -456, () => ctl.RecordJumpStep(-1), out _);
+        ctl.firstButton = step("firstBtn", "|<", -456, () => ctl.RecordJumpStep(ReplayScreen.JumpStart), out _);
         ctl.prev5Button = step("prev5Btn", "<<", -304, () => ctl.RecordPrevStep(5), out ctl.prev5Label);
         ctl.prevButton = step("prevBtn", "<", -152, () => ctl.RecordPrevStep(1), out ctl.prevLabel);
         ctl.playButton = step("playBtn", "", 0, ctl.RecordAutoNextStep, out var playLabel);
@@ -231,7 +231,7 @@ public static class RecordLayouts
         ctl.pauseButton.gameObject.SetActive(false);
         ctl.nextButton = step("nextBtn", ">", 152, () => ctl.RecordNextStep(1), out ctl.nextLabel);
         ctl.next5Button = step("next5Btn", ">>", 304, () => ctl.RecordNextStep(5), out ctl.next5Label);
-        ctl.lastButton = step("lastBtn", ">|", 456, () => ctl.RecordJumpStep(-2), out _);
+        ctl.lastButton = step("lastBtn", ">|", 456, () => ctl.RecordJumpStep(ReplayScreen.JumpEnd), out _);
 
         // toggles, the judgment and the export
         toggle(root, texts, "sequenceBtn", "TC2221", -390, ctl.OnClickSequence, out ctl.sequenceOff, out ctl.sequenceOn);

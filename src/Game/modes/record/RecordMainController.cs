@@ -32,7 +32,7 @@ public class RecordTurnObject : Behaviour
 /// automatically at one move each 1.1 s, show move numbers (handicap stones unnumbered) and coordinates, and buy
 /// a judgment of the shown position. Taps on the board place nothing.
 /// </summary>
-public partial class RecordMainController : MainController
+public partial class RecordMainController : ReplayScreen
 {
     public static readonly Color text_enable_color = new Color(254 / 255f, 243 / 255f, 217 / 255f, 1f);
     public static readonly Color text_disable_color = new Color(115 / 255f, 99 / 255f, 59 / 255f, 1f);
@@ -66,9 +66,6 @@ public partial class RecordMainController : MainController
     public string importedBlack = "", importedWhite = "";
 
     public GameDataRecordInfoModel model;
-    public ReplayPages replay;
-    /// <summary>True while automatic play runs.</summary>
-    public bool autoPlay => auto.On;
     public bool sequenceMode, positionMode;
     /// <summary>True while the full-screen advertisement of the way out plays.</summary>
     public bool isPlayADs { get => leave.AdPlays; set => leave.AdPlays = value; }
@@ -77,8 +74,6 @@ public partial class RecordMainController : MainController
     /// <summary>Where the screen goes when it is left without the saved-game list (a screen started on its own).</summary>
     public Action onLeave;
 
-    private ReplayAutoPlay autoImpl;
-    private ReplayAutoPlay auto => autoImpl ??= new ReplayAutoPlay(this, () => RecordNextStep(1));
     private ReplayLeave leaveImpl;
     /// <summary>The question and the advertisement of the way out (the replays' shared one), made on first use.</summary>
     private ReplayLeave leave => leaveImpl ??= new ReplayLeave(this, HUDUIType.my_record_play, () => menu, () => goBack(true), afterAd);
@@ -106,13 +101,6 @@ public partial class RecordMainController : MainController
             m.SetHUDSetting(HUDUIType.my_record_play, gameObject);
         }
         FirstCanvasEventSetting();
-    }
-
-    // Hidden during automatic play: shown again, it shows the play button, not a pause with nothing stepping.
-    protected override void OnDisable()
-    {
-        if (autoPlay) endAuto();
-        else stopAuto();
     }
 
     protected override void OnDestroy() => leaveImpl?.Release();
@@ -148,7 +136,7 @@ public partial class RecordMainController : MainController
         otherTurnObject?.SetColor(userBlack ? (int)StoneData.White : (int)StoneData.Black);
         recordPanel?.SetActive(true);
         komi = record.bonus + 0.5f;
-        auto.Stop();
+        stopAuto();
         currentJudgementCount = 0;
         int n = NetManager.BoardSizeOf(record.size);
         replay = new ReplayPages(record.moves, n, record.type, (moves, size) => data.GetPageDataFromMoves(moves, size));
@@ -219,7 +207,7 @@ public partial class RecordMainController : MainController
         scoreProgress?.gameObject.SetActive(false);
         boardGuideController?.HideGuide();
         data.gameMode = 4;
-        auto.Stop();
+        stopAuto();
         hideBoardProgress();
         ResetGo();
         placeStart();
@@ -228,63 +216,10 @@ public partial class RecordMainController : MainController
         refreshPriceLabel();
     }
 
-    // ---- moving ----
-
-    public void RecordNextStep(int step)
-    {
-        if (!autoPlay) PlaySound("option_button");
-        if (replay == null || !replay.Step(step))
-        {
-            if (autoPlay) endAuto();
-            return;
-        }
-        showPage();
-        if (!autoPlay) return;
-        auto.Stepped(replay.CanStep(1));
-        if (!autoPlay) refreshButtons();
-    }
-
-    public void RecordPrevStep(int step)
-    {
-        PlaySound("option_button");
-        if (replay == null || !replay.Step(-step)) return;
-        showPage();
-    }
-
-    /// <summary>-1 to the start, -2 to the end.</summary>
-    public void RecordJumpStep(int step)
-    {
-        PlaySound("option_button");
-        if (replay == null || !replay.HasPages) return;
-        if (step == -2) replay.GoTo(replay.PageCount - 1);
-        else if (step == -1) replay.GoTo(-1);
-        showPage();
-    }
-
-    public void RecordAutoNextStep()
-    {
-        PlaySound("option_button");
-        if (replay == null || !replay.CanStep(1)) return;
-        auto.Start();
-        RecordNextStep(1);
-    }
-
-    public void RecordStopAutoNextStep()
-    {
-        PlaySound("option_button");
-        endAuto();
-    }
-
-    private void endAuto()
-    {
-        stopAuto();
-        refreshButtons();
-    }
-
-    private void stopAuto() => auto.Stop();
+    // ---- moving: the base's ----
 
     /// <summary>Draws the shown page (or the start), its marks, counts and the buttons.</summary>
-    private void showPage()
+    protected override void showPage()
     {
         if (stateJudgmentShown) CancelJudgment(false);
         var page = replay.Current;
@@ -349,7 +284,7 @@ public partial class RecordMainController : MainController
 
     public ReplayButtons Buttons => replay?.Buttons(autoPlay) ?? new ReplayButtons(false, true, false, false, false, false, false, false, false);
 
-    private void refreshButtons()
+    protected override void refreshButtons()
     {
         var b = Buttons;
         setButton(playButton, b.Play);
