@@ -84,6 +84,13 @@ public abstract class LegendPageBase : Behaviour
 
     public abstract void SaveFilter(FilterType filterType);
 
+    // The search field, its button and the page arrows, each tab its own way.
+    public abstract void OnClickSearch();
+    public abstract void OnValueChanged(string input);
+    public abstract void OnEndEditInputField(string input);
+    public abstract void OnPrevPage();
+    public abstract void OnNextPage();
+
     protected static void playOption() => SoundManager.Instance?.PlaySE("option_button");
 }
 
@@ -178,7 +185,7 @@ public class LegendProPage : LegendPageBase
         setPageNumber(page + 1, Pages(stored));
     }
 
-    public void OnNextPage()
+    public override void OnNextPage()
     {
         playOption();
         if (p >= Pages(stored) - 1) return;
@@ -187,7 +194,7 @@ public class LegendProPage : LegendPageBase
         getData();
     }
 
-    public void OnPrevPage()
+    public override void OnPrevPage()
     {
         playOption();
         if (p <= 0) return;
@@ -196,7 +203,7 @@ public class LegendProPage : LegendPageBase
         getData();
     }
 
-    public void OnValueChanged(string input)
+    public override void OnValueChanged(string input)
     {
         bool any = !string.IsNullOrEmpty(input);
         showSearchButton(any);
@@ -206,9 +213,9 @@ public class LegendProPage : LegendPageBase
         if (maxListCount > 0) getData();
     }
 
-    public void OnEndEditInputField(string input) => currentInput = (input ?? "").Trim();
+    public override void OnEndEditInputField(string input) => currentInput = (input ?? "").Trim();
 
-    public void OnClickSearch()
+    public override void OnClickSearch()
     {
         playOption();
         if (searchField != null) currentInput = (searchField.text ?? "").Trim();
@@ -353,7 +360,7 @@ public class LegendBoughtPage : LegendPageBase
         setPageNumber(any ? filterPageIndex : 0, filterTotalPage);
     }
 
-    public void OnNextPage()
+    public override void OnNextPage()
     {
         playOption();
         if (filterPageIndex >= filterTotalPage) return;
@@ -362,7 +369,7 @@ public class LegendBoughtPage : LegendPageBase
         updateFilterDataList();
     }
 
-    public void OnPrevPage()
+    public override void OnPrevPage()
     {
         playOption();
         if (filterPageIndex <= 1) return;
@@ -371,7 +378,7 @@ public class LegendBoughtPage : LegendPageBase
         updateFilterDataList();
     }
 
-    public void OnValueChanged(string input)
+    public override void OnValueChanged(string input)
     {
         bool any = !string.IsNullOrEmpty(input);
         showSearchButton(any);
@@ -381,7 +388,7 @@ public class LegendBoughtPage : LegendPageBase
         updateFilterDataList();
     }
 
-    public void OnEndEditInputField(string input)
+    public override void OnEndEditInputField(string input)
     {
         currentInput = (input ?? "").Trim();
         if (currentInput.Length > 0) return;
@@ -389,7 +396,7 @@ public class LegendBoughtPage : LegendPageBase
         searchEmptyPanel?.SetActive(false);
     }
 
-    public void OnClickSearch()
+    public override void OnClickSearch()
     {
         playOption();
         if (searchField != null) currentInput = (searchField.text ?? "").Trim();

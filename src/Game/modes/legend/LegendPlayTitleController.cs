@@ -149,6 +149,24 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
     {
         if (Busy || entry == null) return;
         bool owned = IsHave(entry);
+        fetchGame(entry, game =>
+        {
+            if (owned)
+            {
+                PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC72", "TC21", "TC22" }, yes =>
+                {
+                    if (yes && this != null) openReplay(game);
+                }, PopupManager.DefaultOpenSeconds);
+                return;
+            }
+            askPaidRewind(gridMode, entry, game);
+        });
+    }
+
+    /// <summary>Fetches a game of the collection (busy meanwhile) and gives it prepared for the replay; an answer
+    /// that cannot be read or prepared says so (TC58), and one for a screen no longer shown is dropped.</summary>
+    private void fetchGame(LegendPlayListInfoModel entry, Action<LegendPlayInfoModel> fetched)
+    {
         Busy = true;
         NetManager.Instance.RequestGetLegendPlay(entry.contest_key, store.LanguageStringUseInServer(), body =>
         {
@@ -159,15 +177,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
                 PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
                 return;
             }
-            if (owned)
-            {
-                PopupManager.Instance.Show(PopupType.yesnoAsk, new[] { "TC72", "TC21", "TC22" }, yes =>
-                {
-                    if (yes && this != null) openReplay(model.data);
-                }, PopupManager.DefaultOpenSeconds);
-                return;
-            }
-            askPaidRewind(gridMode, entry, model.data);
+            fetched(model.data);
         }, () => Busy = false);
     }
 
@@ -269,22 +279,14 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
             askShop(key);
             return;
         }
-        Busy = true;
-        NetManager.Instance.RequestGetLegendPlay(entry.contest_key, store.LanguageStringUseInServer(), body =>
+        fetchGame(entry, _ =>
         {
-            Busy = false;
-            if (this == null || !gameObject.activeInHierarchy) return;
-            if (!JsonRecords.TryFromJson<LegendPlayModel>(body, out var model) || model.result_code != 1 || model.data == null || !model.data.SetData())
-            {
-                PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
-                return;
-            }
             var g = GuideManager.Instance;
             PopupManager.Instance.Show(PopupType.legendPlay,
                 new[] { LegendResultText.Format(g.GetScript("TC74"), Utils.ConvertNumber(price)), "TC75", Utils.ConvertNumber(held), "TC21", "TC22" },
                 yes => { if (yes && this != null) pay(gridMode, entry, key, price, callback); }, PopupManager.DefaultOpenSeconds);
             PopupManager.Instance.CurrentPopupObject?.GetComponent<LegendAskPopup>()?.ShowAmountOf(key);
-        }, () => Busy = false);
+        });
     }
 
     private void pay(LegendGridMode gridMode, LegendPlayListInfoModel entry, string key, int price, Action<GameDataLegendModel> callback)

@@ -94,23 +94,11 @@ public static class LegendPlayTitleLayout
         page.searchEmptyPanel = notice(pageObj, "searchEmptyPanel", "TC2313", 100, 900, 160, texts);
         emptyPanel = notice(pageObj, "emptyPanel", "TC2314", 100, 900, 160, texts);
 
-        switch (page)
-        {
-            case LegendProPage pro:
-                pro.searchBtn.onClick.AddListener(pro.OnClickSearch);
-                pro.searchField.onValueChanged.AddListener(pro.OnValueChanged);
-                pro.searchField.onEndEdit.AddListener(pro.OnEndEditInputField);
-                prev.onClick.AddListener(pro.OnPrevPage);
-                next.onClick.AddListener(pro.OnNextPage);
-                break;
-            case LegendBoughtPage bought:
-                bought.searchBtn.onClick.AddListener(bought.OnClickSearch);
-                bought.searchField.onValueChanged.AddListener(bought.OnValueChanged);
-                bought.searchField.onEndEdit.AddListener(bought.OnEndEditInputField);
-                prev.onClick.AddListener(bought.OnPrevPage);
-                next.onClick.AddListener(bought.OnNextPage);
-                break;
-        }
+        page.searchBtn.onClick.AddListener(page.OnClickSearch);
+        page.searchField.onValueChanged.AddListener(page.OnValueChanged);
+        page.searchField.onEndEdit.AddListener(page.OnEndEditInputField);
+        prev.onClick.AddListener(page.OnPrevPage);
+        next.onClick.AddListener(page.OnNextPage);
         return page;
     }
 
