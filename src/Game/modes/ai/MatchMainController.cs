@@ -187,6 +187,32 @@ public abstract class MatchMainController : MainController
             }
     }
 
+    /// <summary>Plays the stone of the side to move: -1 when the rules refuse the point, else the count of the stones
+    /// it captured, which become that side's prisoners; the last-move mark goes on it.</summary>
+    protected int placeTurnStone(int row, int col, bool showStone)
+    {
+        int captured = board.PlaceStone(row, col, turnIdx, -1);
+        if (captured < 0) return captured;
+        showPointer(row, col);
+        if (captured > 0) refreshStones();
+        if (showStone) Row(row)?.ShowStone(col, turnIdx);
+        if (turnIdx == (int)StoneData.Black) Bprisoner += captured;
+        else Wprisoner += captured;
+        return captured;
+    }
+
+    /// <summary>After an undo to <paramref name="last"/>: the last-move mark on the move now last (none at the start or
+    /// after a pass), and the points the side to move may not play.</summary>
+    protected void markAfterUndo(BoardPageData last)
+    {
+        var lastMove = GameDataManager.Instance.GetLastPosition();
+        if (last == null || lastMove.Length < 2 || !Board.TryParsePointText(lastMove, board.Size, out int pr, out int pc))
+            hidePointer();
+        else
+            showPointer(pr, pc);
+        board.CheckAllPlaceStones(turnIdx);
+    }
+
     /// <summary>Draws the final count on the board (a cross on each point by its owner) and opens the sheet, the
     /// dead-stone review and "play it out" beside it; the play-out starts from the moves and prisoners of now and
     /// counts with <paramref name="countKomi"/>, asking the engine with <paramref name="requestKomi"/>.</summary>

@@ -63,32 +63,14 @@ public partial class PlayWithAIMainController
     {
         PlaySound("turn_back");
         data.CancelSaveData();
-        board.Reset();
         var pages = data.GetTmpSaveData();
         var last = pages != null && pages.Count > 0 ? pages[^1] : null;
-        if (last != null)
-        {
-            foreach (var entry in last.stoneList)
-            {
-                if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out _)) continue;
-                board.PlaceStone(r, c, color, -1);
-            }
-            Bprisoner = last.Bprisoner;
-            Wprisoner = last.Wprisoner;
-        }
-        else
-        {
-            Bprisoner = Wprisoner = 0;
-        }
+        layStones(last);
+        if (last == null) Bprisoner = Wprisoner = 0;
         ResultBprisoner = ResultWprisoner = 0;
         updatePrisonerCount();
         refreshStones();
-        var lastMove = data.GetLastPosition();
-        if (last == null || lastMove.Length < 2 || !Board.TryParsePointText(lastMove, board.Size, out int pr, out int pc))
-            hidePointer();
-        else
-            showPointer(pr, pc);
-        board.CheckAllPlaceStones(turnIdx);
+        markAfterUndo(last);
 
         data.SaveMovesCancelData();
         var record = data.GetContinueSaveData();
@@ -256,23 +238,27 @@ public partial class PlayWithAIMainController
 
     // ---- rebuilding a stored match ----
 
+    /// <summary>Empties the rules' board and lays a page's stones on it without move numbers, with the page's
+    /// prisoners (none of either without a page: the prisoners are left as they are).</summary>
+    private void layStones(BoardPageData page)
+    {
+        board.Reset();
+        if (page == null) return;
+        foreach (var entry in page.stoneList)
+        {
+            if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out _)) continue;
+            board.PlaceStone(r, c, color, -1);
+        }
+        Bprisoner = page.Bprisoner;
+        Wprisoner = page.Wprisoner;
+    }
+
     public void RestoreLastPageData()
     {
         var stored = new List<string>(data.GetMovesData());
         if (stored.Count == 0) return;
         var pages = StonePages(stored, data.GetPageDataFromMoves(stored, board.Size));
-        board.Reset();
-        var last = pages.Count > 0 ? pages[^1] : null;
-        if (last != null)
-        {
-            foreach (var entry in last.stoneList)
-            {
-                if (!BoardPageData.TryParseEntry(entry, board.Size, out int color, out int r, out int c, out _)) continue;
-                board.PlaceStone(r, c, color, -1);
-            }
-            Bprisoner = last.Bprisoner;
-            Wprisoner = last.Wprisoner;
-        }
+        layStones(pages.Count > 0 ? pages[^1] : null);
         updatePrisonerCount();
         refreshStones();
         turnIdx = stored.Count % 2 == 1 ? (int)StoneData.White : (int)StoneData.Black;

@@ -312,14 +312,8 @@ public partial class PlayWithAIMainController : MatchMainController
         bool userMove = turnIdx == data.userTurn;
         if (userMove && waitingForEngine) { result.CaptureCount = -2; return result; }
 
-        int captured = board.PlaceStone(row, col, turnIdx, -1);
+        int captured = placeTurnStone(row, col, showStone);
         if (captured < 0) { result.CaptureCount = -1; return result; }
-
-        showPointer(row, col);
-        if (captured > 0) refreshStones();
-        if (showStone) Row(row)?.ShowStone(col, turnIdx);
-        if (turnIdx == (int)StoneData.Black) Bprisoner += captured;
-        else Wprisoner += captured;
         updatePrisonerCount();
 
         saveAndAddBoard();

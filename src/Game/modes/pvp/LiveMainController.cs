@@ -190,14 +190,8 @@ public partial class LiveMainController : MatchMainController
         if (data.ShowedProgress) { hideBoardProgress(); data.ShowedProgress = false; }
         if (!isPlay) { result.CaptureCount = -2; return result; }
 
-        int captured = board.PlaceStone(row, col, turnIdx, -1);
+        int captured = placeTurnStone(row, col, showStone);
         if (captured < 0) { result.CaptureCount = -1; return result; }
-
-        showPointer(row, col);
-        if (captured > 0) refreshStones();
-        if (showStone) Row(row)?.ShowStone(col, turnIdx);
-        if (turnIdx == (int)StoneData.Black) Bprisoner += captured;
-        else Wprisoner += captured;
         updateLamps();
 
         saveAndAddBoard();
@@ -256,12 +250,7 @@ public partial class LiveMainController : MatchMainController
         Bprisoner = last?.Bprisoner ?? 0;
         Wprisoner = last?.Wprisoner ?? 0;
         updateLamps();
-        var lastMove = data.GetLastPosition();
-        if (last == null || lastMove.Length < 2 || !Board.TryParsePointText(lastMove, board.Size, out int pr, out int pc))
-            hidePointer();
-        else
-            showPointer(pr, pc);
-        board.CheckAllPlaceStones(turnIdx);
+        markAfterUndo(last);
         refreshPlayButtons();
     }
 
