@@ -8,12 +8,10 @@ namespace Game;
 /// asks in the detail popup and exchanges through the server; an advertisement tile shows the rewarded
 /// advertisement, a set number of times a period, and counts down to its next opening once sold out.
 /// </summary>
-public class ShopController : Behaviour, IHudScreen, ITabScreen
+public class ShopController : MenuScreen, ITabScreen
 {
-    public TitleController titleController;
     public ShopPage[] arrPage = new ShopPage[2];
     public GameObject[] arrOnObject = new GameObject[2], arrOffObject = new GameObject[2];
-    public CanvasEvent canvasEvent;
     public int currentTabIndex = (int)ShopTabType.COIN;
     private bool tabChosen;
 
@@ -21,7 +19,7 @@ public class ShopController : Behaviour, IHudScreen, ITabScreen
     {
         if (titleController == null) titleController = TitleController.Current;
         if (canvasEvent == null) canvasEvent = GetComponent<CanvasEvent>();
-        if (canvasEvent != null && titleController != null) canvasEvent.QuitAction = titleController.HUDOnBack;
+        FirstCanvasEventSetting();
         if (titleController != null)
         {
             titleController.OpenHUD();
@@ -59,18 +57,6 @@ public class ShopController : Behaviour, IHudScreen, ITabScreen
             arrOnObject[i]?.SetActive(on);
             arrOffObject[i]?.SetActive(!on);
         }
-    }
-
-    public void OnBack()
-    {
-        if (titleController != null) titleController.gameObject.SetActive(true);
-        gameObject.SetActive(false);
-    }
-
-    public void OnOption()
-    {
-        SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 }
 

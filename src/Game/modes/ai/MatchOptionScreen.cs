@@ -7,9 +7,8 @@ namespace Game;
 /// of game, komi, size) with their texts in the player's language, the arrows that change and save them, the back
 /// key and the top bar's back and options buttons.
 /// </summary>
-public abstract class MatchOptionScreen : Behaviour, IHudScreen
+public abstract class MatchOptionScreen : MenuScreen
 {
-    public TitleController titleController;
     public List<string> typeTexts = new List<string>();
     public List<string> bonusTexts = new List<string>();
     public List<string> sizeTexts = new List<string>();
@@ -17,7 +16,6 @@ public abstract class MatchOptionScreen : Behaviour, IHudScreen
     /// <summary>The komi value as the greyed komi row shows it.</summary>
     public Label bonusTextDisabled;
     public GameObject slot4_enable, slot4_disable;
-    public CanvasEvent canvasEvent;
 
     private bool languageHooked;
 
@@ -31,13 +29,6 @@ public abstract class MatchOptionScreen : Behaviour, IHudScreen
 
     /// <summary>Writes the options to their file.</summary>
     protected abstract void saveOptions();
-
-    /// <summary>The device's back key does what the top bar's back button does.</summary>
-    public void FirstCanvasEventSetting()
-    {
-        if (canvasEvent == null || titleController == null) return;
-        canvasEvent.QuitAction = titleController.HUDOnBack;
-    }
 
     protected void hookLanguage(bool on)
     {
@@ -106,19 +97,6 @@ public abstract class MatchOptionScreen : Behaviour, IHudScreen
     {
         WithAiOptionSteps.StepSize(option, btn);
         changed();
-    }
-
-    /// <summary>Back to the main menu (the top bar has played the button sound and moves itself).</summary>
-    public void OnBack()
-    {
-        if (titleController != null) titleController.gameObject.SetActive(true);
-        gameObject.SetActive(false);
-    }
-
-    public void OnOption()
-    {
-        playSound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     protected static void playSound(string name) => SoundManager.Instance?.PlaySE(name);

@@ -8,18 +8,16 @@ namespace Game;
 /// the games the player owns (<see cref="LegendBoughtPage"/>). A game is watched once for a price or bought to
 /// be watched again for free; prices come from the template data by the game's kind.
 /// </summary>
-public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScreen
+public class LegendPlayTitleController : MenuScreen, IFirstEnableScreen
 {
     public const string RewindMemo = "LegendPlay - Rewind";
     public const string BuyMemo = "LegendPlay - Buy";
     public const int PageLength = 50;
 
-    public TitleController titleController;
     public LegendPlayMainController legendPlay_mainController;
     public LegendProPage proPage;
     public LegendBoughtPage boughtPage;
     public GameObject[] tabOn = new GameObject[2], tabOff = new GameObject[2];
-    public CanvasEvent canvasEvent;
     public int currentTab;
     /// <summary>The filter choice of each tab.</summary>
     public readonly LegendFilterInfo[] filterInfos = { new LegendFilterInfo(), new LegendFilterInfo() };
@@ -43,7 +41,7 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
         if (legendPlay_mainController == null && titleController != null)
             legendPlay_mainController = titleController.legendPlay_mainController as LegendPlayMainController;
         if (canvasEvent == null) canvasEvent = GetComponent<CanvasEvent>();
-        if (canvasEvent != null && titleController != null) canvasEvent.QuitAction = titleController.HUDOnBack;
+        FirstCanvasEventSetting();
         store.legendPlayTitleController = this;
         Busy = false;
         if (titleController != null)
@@ -84,18 +82,6 @@ public class LegendPlayTitleController : Behaviour, IHudScreen, IFirstEnableScre
         PlaySound("common_button");
         currentTab = Math.Clamp(index, 0, 1);
         refreshUI();
-    }
-
-    public void OnOption()
-    {
-        PlaySound("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
-    }
-
-    public void OnBack()
-    {
-        if (titleController != null) titleController.gameObject.SetActive(true);
-        gameObject.SetActive(false);
     }
 
     public void RefreshProPageUI()

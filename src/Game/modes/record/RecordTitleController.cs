@@ -6,13 +6,11 @@ namespace Game;
 /// The saved-game list (the menu's "My games"): one cell per saved game, newest first, with its result, date,
 /// mode, colour, moves, score, kind of game and komi; from a cell the game is replayed, exported as an SGF file or removed.
 /// </summary>
-public class RecordTitleController : Behaviour, IHudScreen
+public class RecordTitleController : MenuScreen
 {
-    public TitleController titleController;
     public RecordMainController recordMainController;
     public GameObject listPage, emptyPage;
     public ScrollView scrollView;
-    public CanvasEvent canvasEvent;
     /// <summary>Builds one cell under the list's content (the layout's look).</summary>
     public Func<RecordTitleController, GameObject, Grid> makeCell;
     public readonly List<Grid> cells = new List<Grid>();
@@ -81,7 +79,7 @@ public class RecordTitleController : Behaviour, IHudScreen
             titleController.OpenHUD();
             titleController.SetHUDSetting(HUDUIType.my_record, gameObject);
         }
-        if (canvasEvent != null && titleController != null) canvasEvent.QuitAction = titleController.HUDOnBack;
+        FirstCanvasEventSetting();
         refreshUI();
     }
 
@@ -131,18 +129,6 @@ public class RecordTitleController : Behaviour, IHudScreen
                 Destroy(c.gameObject);
             }
         cells.Clear();
-    }
-
-    public void OnBack()
-    {
-        if (titleController != null) titleController.gameObject.SetActive(true);
-        gameObject.SetActive(false);
-    }
-
-    public void OnOption()
-    {
-        SoundManager.Instance?.PlaySE("common_button");
-        PopupManager.Instance.Show(PopupType.option, new[] { "" }, null, PopupManager.DefaultOpenSeconds);
     }
 
     /// <summary>Hides the list and replays <paramref name="game"/>.</summary>

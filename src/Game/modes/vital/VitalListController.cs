@@ -6,7 +6,7 @@ namespace Game;
 /// The problems of one set as a grid of cells with their pictures and stars. A tap asks for a heart, fills the
 /// lives up to three and opens the solving screen; the scroll position is kept per set.
 /// </summary>
-public class VitalListController : Behaviour, IHudScreen
+public class VitalListController : MenuScreen
 {
     public const string EmptyPicture = "Tsumego_SelectGameSlot_Empty";
     public const string DefaultCostKey = "heart";
@@ -53,7 +53,6 @@ public class VitalListController : Behaviour, IHudScreen
     public int Difficulty = 1, Detail = 1;
     public string Result = "";
 
-    public TitleController titleController;
     public VitalTitleController vitalTitleController;
     public VitalMainController vitalMainController;
     public Label titleText;
@@ -64,7 +63,6 @@ public class VitalListController : Behaviour, IHudScreen
     public List<Grid> grids = new List<Grid>();
     /// <summary>Takes taps while the heart payment is on its way.</summary>
     public GameObject inputBlock;
-    public CanvasEvent canvasEvent;
 
     private List<int> starList = new List<int>();
     private Grid clicked;
@@ -93,7 +91,7 @@ public class VitalListController : Behaviour, IHudScreen
             titleController.OpenHUD();
             titleController.SetHUDSetting(HUDUIType.vital_list, gameObject);
             if (canvasEvent == null) canvasEvent = GetComponent<CanvasEvent>();
-            if (canvasEvent != null) canvasEvent.QuitAction = titleController.HUDOnBack;
+            FirstCanvasEventSetting();
         }
         inputBlock?.SetActive(false);
     }
@@ -170,7 +168,7 @@ public class VitalListController : Behaviour, IHudScreen
         g.Refresh();
     }
 
-    public void OnBack()
+    public override void OnBack()
     {
         gameObject.SetActive(false);
         if (vitalTitleController != null)

@@ -6,7 +6,7 @@ namespace Game;
 /// The problem catalogue: one tab per difficulty (easy, normal, hard), on each a cell per problem set with the
 /// stars the player has won in it. A cell opens the set's problem list.
 /// </summary>
-public class VitalTitleController : Behaviour, IHudScreen, ITabScreen
+public class VitalTitleController : MenuScreen, ITabScreen
 {
     public const int TabCount = 3;
 
@@ -37,7 +37,6 @@ public class VitalTitleController : Behaviour, IHudScreen, ITabScreen
         public void OnClick() => ClickAction?.Invoke(this);
     }
 
-    public TitleController titleController;
     public VitalListController vitalListController;
     /// <summary>The tabs' lit and dim looks, and each tab's page (the content its cells go into).</summary>
     public GameObject[] tabOn = new GameObject[TabCount];
@@ -47,7 +46,6 @@ public class VitalTitleController : Behaviour, IHudScreen, ITabScreen
     public ScrollView[] pageScrolls = new ScrollView[TabCount];
     /// <summary>Builds one cell into a page: (content, normal or complete look) -> the cell.</summary>
     public Func<RectTransform, bool, Grid> cellFactory;
-    public CanvasEvent canvasEvent;
     public int currentTab;
 
     public static string DifficultyName(int difficulty) =>
@@ -62,7 +60,7 @@ public class VitalTitleController : Behaviour, IHudScreen, ITabScreen
             titleController.OpenHUD();
             titleController.SetHUDSetting(HUDUIType.vital, gameObject);
             if (canvasEvent == null) canvasEvent = GetComponent<CanvasEvent>();
-            if (canvasEvent != null) canvasEvent.QuitAction = titleController.HUDOnBack;
+            FirstCanvasEventSetting();
         }
         vitalListController?.gameObject.SetActive(false);
         showTab(currentTab);
@@ -143,12 +141,5 @@ public class VitalTitleController : Behaviour, IHudScreen, ITabScreen
         list.Result = grid.Result;
         list.gameObject.SetActive(true);
         list.RefreshUI();
-    }
-
-    /// <summary>Back to the main menu (the top bar moves itself).</summary>
-    public void OnBack()
-    {
-        if (titleController != null) titleController.gameObject.SetActive(true);
-        gameObject.SetActive(false);
     }
 }
