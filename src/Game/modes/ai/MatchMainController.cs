@@ -236,6 +236,19 @@ public abstract class MatchMainController : MainController
         countPanel?.ShowFinal(lastSheet, boardStone, gridList, () => new PlayOut(moves, size, bp, wp, requestKomi, countKomi, scope));
     }
 
+    /// <summary>Takes the final count's crosses off the board.</summary>
+    protected void hideResults()
+    {
+        foreach (var row in gridList)
+            for (int c = 0; c < row.stoneList.Count; c++)
+            {
+                var v = row.stoneList[c];
+                v.rbStone?.SetActive(false);
+                v.rwStone?.SetActive(false);
+                v.redX?.SetActive(false);
+            }
+    }
+
     protected Button button(int i) => bottomButtons != null && i < bottomButtons.Length ? bottomButtons[i] : null;
     protected GameObject cover(int i) => bototmButtonCovers != null && i < bototmButtonCovers.Length ? bototmButtonCovers[i] : null;
     protected ButtonMode judgmentMode => button(judgmentButton)?.GetComponent<ButtonMode>();

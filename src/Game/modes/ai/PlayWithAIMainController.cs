@@ -505,18 +505,6 @@ public partial class PlayWithAIMainController : MatchMainController
         setButton(scoreBtn ?? button(JudgmentButton), scoreBtnCover ?? cover(JudgmentButton), on);
     }
 
-    private void hideResults()
-    {
-        foreach (var row in gridList)
-            for (int c = 0; c < row.stoneList.Count; c++)
-            {
-                var v = row.stoneList[c];
-                v.rbStone?.SetActive(false);
-                v.rwStone?.SetActive(false);
-                v.redX?.SetActive(false);
-            }
-    }
-
     private int price(Func<CommonTemplateData, int> pick, int fallback)
     {
         var t = data.commonTemplateData;

@@ -253,18 +253,4 @@ public partial class LiveMainController : MatchMainController
         markAfterUndo(last);
         refreshPlayButtons();
     }
-
-    // ---- helpers ----
-
-    private void hideResults()
-    {
-        foreach (var row in gridList)
-            for (int c = 0; c < row.stoneList.Count; c++)
-            {
-                var v = row.stoneList[c];
-                v.rbStone?.SetActive(false);
-                v.rwStone?.SetActive(false);
-                v.redX?.SetActive(false);
-            }
-    }
 }
