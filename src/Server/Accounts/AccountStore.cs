@@ -106,18 +106,33 @@ public sealed class AccountStore
     /// Finds the account of a guest id or a provider subject, making it when there is none. An account whose
     /// withdrawal time has passed is removed first, so the id starts afresh.
     /// </summary>
-    public Task<(AccountRow account, bool created)> FindOrCreateAsync(string guestId, string subject, string platform,
-        string name, long now, CancellationToken ct = default) =>
+    public async Task<(AccountRow account, bool created)> FindOrCreateAsync(string guestId, string subject, string platform,
+        string name, long now, CancellationToken ct = default)
+    {
+        long forgotten = 0;
+        while (true)
+        {
+            var (a, created, due) = await FindOrCreateUnit(guestId, subject, platform, name, now, forgotten, ct);
+            if (!due) return (a, created);
+            // The account's economy goes first, on its own writer; the account itself at the next round.
+            await EconomyLayout.ForgetAsync(db, a.Id, ct);
+            forgotten = a.Id;
+        }
+    }
+
+    Task<(AccountRow account, bool created, bool due)> FindOrCreateUnit(string guestId, string subject, string platform,
+        string name, long now, long forgotten, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
             var none = CancellationToken.None;
             var a = guestId != null ? await FindByGuestIdAsync(c, guestId, none, tx) : await FindBySubjectAsync(c, subject, none, tx);
             if (a != null && a.WithdrawOutAt is long outAt && outAt <= now)
             {
+                if (db.IsSqlite && a.Id != forgotten) return (a, false, true);
                 await c.Sql("DELETE FROM accounts WHERE id = @a", tx).P("@a", a.Id).ExecuteNonQueryAsync(none);
                 a = null;
             }
-            if (a != null) return (a, false);
+            if (a != null) return (a, false, false);
             var nick = string.IsNullOrWhiteSpace(name) ? GuestNickname() : Truncate(name.Trim(), 40);
             var conflict = guestId != null ? "guest_id" : "linked_subject";
             var n = await c.Sql($"""
@@ -126,7 +141,7 @@ public sealed class AccountStore
                 """, tx).P("@g", guestId).P("@s", subject).P("@p", platform).P("@n", nick).P("@t", now).P("@x", NewAccountNumber())
                 .ExecuteNonQueryAsync(none);
             var made = guestId != null ? await FindByGuestIdAsync(c, guestId, none, tx) : await FindBySubjectAsync(c, subject, none, tx);
-            return (made ?? throw new InvalidOperationException("account could not be made"), n == 1);
+            return (made ?? throw new InvalidOperationException("account could not be made"), n == 1, false);
         }, ct);
 
     /// <summary>A new account number: 10 digits, the first not 0, drawn at random (it tells nothing about the account).</summary>
@@ -267,28 +282,52 @@ public sealed class AccountStore
         db.WriteAsync((c, tx) => c.Sql("UPDATE accounts SET withdraw_request_at = NULL, withdraw_out_at = NULL WHERE id = @a", tx)
             .P("@a", a.Id).ExecuteNonQueryAsync(), ct);
 
-    public Task DeleteAccountAsync(long id, CancellationToken ct = default) =>
-        db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE id = @a", tx).P("@a", id).ExecuteNonQueryAsync(), ct);
+    public async Task DeleteAccountAsync(long id, CancellationToken ct = default)
+    {
+        await EconomyLayout.ForgetAsync(db, id, ct);
+        await db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE id = @a", tx).P("@a", id).ExecuteNonQueryAsync(), ct);
+    }
 
-    /// <summary>Removes every account whose withdrawal time has passed; returns how many.</summary>
-    public Task<int> PurgeWithdrawnAsync(long now, CancellationToken ct = default) =>
-        db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t", tx)
-            .P("@t", now).ExecuteNonQueryAsync(), ct);
+    /// <summary>Removes every account whose withdrawal time has passed, its economy first; returns how many.</summary>
+    public async Task<int> PurgeWithdrawnAsync(long now, CancellationToken ct = default)
+    {
+        var due = new List<long>();
+        await using (var c = await db.OpenAsync(ct))
+        await using (var r = await c.Sql("SELECT id FROM accounts WHERE withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t").P("@t", now).ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) due.Add(r.Long(0));
+        int removed = 0;
+        foreach (var id in due)
+        {
+            await EconomyLayout.ForgetAsync(db, id, ct);
+            removed += await db.WriteAsync((c, tx) => c.Sql("DELETE FROM accounts WHERE id = @a AND withdraw_out_at IS NOT NULL AND withdraw_out_at <= @t", tx)
+                .P("@a", id).P("@t", now).ExecuteNonQueryAsync(), ct);
+        }
+        return removed;
+    }
 
     /// <summary>Removes expired sign-ins and request answers older than the retention; first-start claims stay.</summary>
-    public Task<(int sessions, int answers)> PruneAsync(long now, long answerRetentionSeconds, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
+    public async Task<(int sessions, int answers)> PruneAsync(long now, long answerRetentionSeconds, CancellationToken ct = default)
+    {
+        var s = await db.WriteAsync((c, tx) => c.Sql("DELETE FROM sessions WHERE expires_at <= @t", tx).P("@t", now).ExecuteNonQueryAsync(), ct);
+        int a = 0;
+        for (int k = 0; k < Math.Max(1, db.EconomyFiles); k++)
         {
-            var s = await c.Sql("DELETE FROM sessions WHERE expires_at <= @t", tx).P("@t", now).ExecuteNonQueryAsync();
-            var a = await c.Sql("DELETE FROM request_answers WHERE kind <> 'first-item' AND created_at < @t", tx)
-                .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
-            // Answers kept in ledger rows end with the same retention; the rows themselves stay.
-            a += await c.Sql("UPDATE ledger SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", tx)
-                .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
-            a += await c.Sql("UPDATE ledger_recent SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", tx)
-                .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
-            return (s, a);
-        }, ct);
+            var file = k;
+            a += await db.WriteEconomyFileAsync(file, async (c, tx) =>
+            {
+                var n = await c.Sql(db.EconAt("DELETE FROM {E}request_answers WHERE kind <> 'first-item' AND created_at < @t", file), tx)
+                    .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
+                // Answers kept in ledger rows end with the same retention; the rows themselves stay.
+                n += await c.Sql(db.EconAt("UPDATE {E}ledger SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", file), tx)
+                    .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
+                if (db.IsSqlite)
+                    n += await c.Sql(db.EconAt("UPDATE {E}ledger_recent SET answer = NULL WHERE answer IS NOT NULL AND created_at < @t", file), tx)
+                        .P("@t", now - answerRetentionSeconds).ExecuteNonQueryAsync();
+                return n;
+            }, ct);
+        }
+        return (s, a);
+    }
 
     /// <summary>Ends every sign-in of an account (a lost device, a leaked token); the next request of each signs in again.</summary>
     /// <returns>The sign-ins ended, or -1 when there is no such account.</returns>

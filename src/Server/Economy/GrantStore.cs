@@ -92,7 +92,7 @@ public sealed partial class GrantStore
     /// request id, so a retry is decided afresh.
     /// </summary>
     public Task<ItemSetAnswer> RunAsync(GrantRequest g, string eventText, CancellationToken ct = default) =>
-        db.WriteAsync((c, tx) => GrantUnit(c, tx, g, eventText), ct);
+        db.WriteEconomyAsync(g.AccountId, (c, tx) => GrantUnit(c, tx, g, eventText), ct);
 
     async Task<ItemSetAnswer> GrantUnit(DbConnection c, DbTransaction tx, GrantRequest g, string eventText)
     {
@@ -111,7 +111,7 @@ public sealed partial class GrantStore
         {
             // The request id's claim stays out of the savepoint: drop it so the id can be used again.
             if (g.RequestId != null)
-                await c.Sql("DELETE FROM request_answers WHERE account_id = @a AND kind = 'coin/save' AND request_id = @r", tx)
+                await c.Sql(Database.Econ(c, "DELETE FROM {E}request_answers WHERE account_id = @a AND kind = 'coin/save' AND request_id = @r", g.AccountId), tx)
                     .P("@a", g.AccountId).P("@r", g.RequestId).ExecuteNonQueryAsync(ct);
             return answer;
         }
@@ -140,7 +140,7 @@ public sealed partial class GrantStore
             return Task.FromResult(new ItemSetAnswer { result_code = ResultCodes.BadField,
                 message = $"{what} costs {cost} {costKey}", coin_data = new ItemSetAmount() });
         var fingerprint = $"{item}|{change}|{memo}|{reason}";
-        return db.WriteAsync(async (c, tx) =>
+        return db.WriteEconomyAsync(accountId, async (c, tx) =>
         {
             if (requestId != null)
             {
@@ -163,15 +163,15 @@ public sealed partial class GrantStore
     }
 
     static async Task<long> CountAsync(DbConnection c, DbTransaction tx, long accountId, string item) =>
-        await c.Sql("SELECT amount FROM items WHERE account_id = @a AND item = @i", tx)
+        await c.Sql(Database.Econ(c, "SELECT amount FROM {E}items WHERE account_id = @a AND item = @i", accountId), tx)
             .P("@a", accountId).P("@i", item).ScalarLongAsync() ?? 0;
 
     /// <summary>Takes a claim that is kept for good; false when the account already holds it.</summary>
     static async Task<bool> ClaimAsync(DbConnection c, DbTransaction tx, long accountId, string claim, long now) =>
-        await c.Sql("""
-            INSERT INTO item_claims (account_id, claim, created_at) VALUES (@a, @c, @t)
+        await c.Sql(Database.Econ(c, """
+            INSERT INTO {E}item_claims (account_id, claim, created_at) VALUES (@a, @c, @t)
             ON CONFLICT (account_id, claim) DO NOTHING
-            """, tx).P("@a", accountId).P("@c", claim).P("@t", now).ExecuteNonQueryAsync() == 1;
+            """, accountId), tx).P("@a", accountId).P("@c", claim).P("@t", now).ExecuteNonQueryAsync() == 1;
 
     async Task<ItemSetAnswer> Pay(DbConnection c, DbTransaction tx, GrantRequest g, long amount)
     {
@@ -257,24 +257,24 @@ public sealed partial class GrantStore
     /// </summary>
     async Task<long?> AnchorAsync(DbConnection c, DbTransaction tx, long accountId)
     {
-        var stored = await c.Sql("SELECT anchor FROM refill_anchors WHERE account_id = @a", tx).P("@a", accountId).ScalarLongAsync();
-        var drop = await c.Sql("""
+        var stored = await c.Sql(Database.Econ(c, "SELECT anchor FROM {E}refill_anchors WHERE account_id = @a", accountId), tx).P("@a", accountId).ScalarLongAsync();
+        var drop = await c.Sql(Database.Econ(c, """
             SELECT MAX(t) FROM (
-              SELECT MAX(created_at) AS t FROM ledger WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
+              SELECT MAX(created_at) AS t FROM {E}ledger WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
               UNION ALL
-              SELECT MAX(created_at) FROM ledger_recent WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
+              SELECT MAX(created_at) FROM {E}ledger_recent WHERE account_id = @a AND item = 'heart' AND before_amount >= @m AND after_amount < @m
             ) drops
-            """, tx).P("@a", accountId).P("@m", table.MaxHeart).ScalarLongAsync();
+            """, accountId), tx).P("@a", accountId).P("@m", table.MaxHeart).ScalarLongAsync();
         if (stored == null) return drop;
         if (drop == null) return stored;
         return Math.Max(stored.Value, drop.Value);
     }
 
     static Task SetAnchorAsync(DbConnection c, DbTransaction tx, long accountId, long anchor) =>
-        c.Sql("""
-            INSERT INTO refill_anchors (account_id, anchor) VALUES (@a, @n)
+        c.Sql(Database.Econ(c, """
+            INSERT INTO {E}refill_anchors (account_id, anchor) VALUES (@a, @n)
             ON CONFLICT (account_id) DO UPDATE SET anchor = excluded.anchor
-            """, tx).P("@a", accountId).P("@n", anchor).ExecuteNonQueryAsync();
+            """, accountId), tx).P("@a", accountId).P("@n", anchor).ExecuteNonQueryAsync();
 
     async Task<(ItemSetAnswer, bool keep)> RefillUnit(DbConnection c, DbTransaction tx, GrantRequest g, long count)
     {
@@ -313,7 +313,7 @@ public sealed partial class GrantStore
         if (g.Item != row.RewardKey) return Refuse(ResultCodes.BadField, $"{row.Key} pays {row.RewardKey}, not {g.Item}", count);
         var (start, end) = Period(row.InitType, g.Now);
         long sold = 0;
-        await using (var r = await c.Sql("SELECT period_start, buy_count FROM shop_counts WHERE account_id = @a AND shop_key = @k", tx)
+        await using (var r = await c.Sql(Database.Econ(c, "SELECT period_start, buy_count FROM {E}shop_counts WHERE account_id = @a AND shop_key = @k", g.AccountId), tx)
             .P("@a", g.AccountId).P("@k", row.Key).ExecuteReaderAsync())
         {
             if (await r.ReadAsync() && r.Long(0) == start) sold = r.Long(1);
@@ -344,10 +344,10 @@ public sealed partial class GrantStore
                 return shortOf;
             }
         }
-        await c.Sql("""
-            INSERT INTO shop_counts (account_id, shop_key, period_start, buy_count) VALUES (@a, @k, @s, @n)
+        await c.Sql(Database.Econ(c, """
+            INSERT INTO {E}shop_counts (account_id, shop_key, period_start, buy_count) VALUES (@a, @k, @s, @n)
             ON CONFLICT (account_id, shop_key) DO UPDATE SET period_start = excluded.period_start, buy_count = excluded.buy_count
-            """, tx).P("@a", g.AccountId).P("@k", row.Key).P("@s", start).P("@n", sold + 1).ExecuteNonQueryAsync();
+            """, g.AccountId), tx).P("@a", g.AccountId).P("@k", row.Key).P("@s", start).P("@n", sold + 1).ExecuteNonQueryAsync();
         var paid = await Pay(c, tx, g, row.RewardWithBonus);
         paid.buy_count = (int)(sold + 1);
         paid.reset_at = end;

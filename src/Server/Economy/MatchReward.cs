@@ -56,7 +56,7 @@ public static partial class MatchReward
             var db = Services.GetRequiredService<Database>();
             var cipher = Services.GetRequiredService<RequestCipher>();
             score.reward_win = win ? 1 : 0;
-            var kept = await db.WriteAsync(async (c, tx) =>
+            var kept = await db.WriteEconomyAsync(AccountId, async (c, tx) =>
             {
                 string earlier = null;
                 if (CountId != null)
@@ -86,7 +86,7 @@ public static partial class MatchReward
                     if (!string.IsNullOrEmpty(proofText)) score.reward_proof = cipher.Seal(proofText);
                     var keep = JsonSerializer.Serialize(score);
                     score.reward_proof = proofText;
-                    await c.Sql("UPDATE request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
+                    await c.Sql(Database.Econ(c, "UPDATE {E}request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", AccountId), tx)
                         .P("@v", Fingerprint + "\n" + keep).P("@a", AccountId).P("@k", Kind).P("@r", CountId)
                         .ExecuteNonQueryAsync();
                 }
@@ -156,7 +156,7 @@ public static partial class MatchReward
         if (countId != null)
         {
             await using var c = await sp.GetRequiredService<Database>().OpenAsync(ctx.RequestAborted);
-            var stored = await c.Sql("SELECT answer FROM request_answers WHERE account_id = @a AND kind = @k AND request_id = @r")
+            var stored = await c.Sql(Database.Econ(c, "SELECT answer FROM {E}request_answers WHERE account_id = @a AND kind = @k AND request_id = @r", a.Id))
                 .P("@a", a.Id).P("@k", Kind).P("@r", countId).ScalarTextAsync(ctx.RequestAborted);
             if (!string.IsNullOrEmpty(stored))
             {

@@ -55,7 +55,7 @@ public sealed partial class GrantStore
     /// holds all three lives (the reward of a solve without a miss). Null when no ticket or lives are short.
     /// </summary>
     public Task<string> ProblemProofAsync(long accountId, long now, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteEconomyAsync(accountId, async (c, tx) =>
         {
             if (table.ProblemReward <= 0 || table.ProblemRewardKey.Length == 0) return null;
             if (await CountAsync(c, tx, accountId, "life") < ProblemLivesFull) return null;

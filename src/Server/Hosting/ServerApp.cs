@@ -58,7 +58,7 @@ public static class ServerApp
         services.AddSingleton(_ =>
         {
             var db = Database.FromSettings(settings.Database, settings.ResolvedDataDir, readers);
-            if (db.Spends != null) db.Spends.RetentionSeconds = Math.Max(1, settings.Limits.RequestIdRetentionDays) * 86400L;
+            db.RequestIdRetentionSeconds = Math.Max(1, settings.Limits.RequestIdRetentionDays) * 86400L;
             return db;
         });
         services.AddSingleton(_ => new RequestCipher(settings.Auth.RequestKey, settings.Auth.RequestIv));

@@ -43,6 +43,11 @@ public sealed class DatabaseSettings
     public string SqliteFile { get; set; } = "goserver.db";
     /// <summary>SQLite: the write-ahead log is brought back to this size once it has grown past it.</summary>
     public int SqliteLogLimitMegabytes { get; set; } = 64;
+    /// <summary>
+    /// SQLite: the economy files a new store spreads its accounts' items, ledger and answers over, each with its own
+    /// writer (1-16). A store keeps the number it was made with.
+    /// </summary>
+    public int SqliteEconomyFiles { get; set; } = Storage.Database.DefaultEconomyFiles;
 }
 
 public sealed class AuthSettings

@@ -29,8 +29,40 @@ public sealed class Database : IDisposable
 
     public DbProvider Provider { get; }
 
-    /// <summary>SQLite: the answers of the spends the writer applied in batches (null under PostgreSQL).</summary>
-    public SpendAnswers Spends { get; }
+    /// <summary>How long the batched spends' answers are kept for retries (Limits:RequestIdRetentionDays).</summary>
+    public long RequestIdRetentionSeconds
+    {
+        set { foreach (var l in economy ?? Array.Empty<Lane>()) l.Spends.RetentionSeconds = value; }
+    }
+
+    /// <summary>SQLite: the main file's writer (accounts, sign-ins, player data, content, settings); null under PostgreSQL.</summary>
+    readonly Lane main;
+    /// <summary>SQLite: one writer per economy file; null under PostgreSQL.</summary>
+    readonly Lane[] economy;
+
+    /// <summary>SQLite: how many economy files the store keeps its accounts' economy in (0 under PostgreSQL).</summary>
+    public int EconomyFiles => economy?.Length ?? 0;
+
+    /// <summary>The economy files' paths (SQLite), in the order of their numbers.</summary>
+    public IReadOnlyList<string> EconomyPaths { get; } = Array.Empty<string>();
+
+    public const int DefaultEconomyFiles = 4;
+    public const long DefaultLogLimitBytes = 64L << 20;
+    const int WriterBusyMs = 30000;
+    readonly long logLimit;
+    readonly CancellationTokenSource stopping = new();
+    FileStream aloneLock;
+
+    /// <summary>Rows the writers moved from ledger_recent into the ledger (SQLite).</summary>
+    public long MovedRows => (economy ?? Array.Empty<Lane>()).Sum(l => l.MovedRows);
+
+    /// <summary>Times a writer brought its file's log back to its start (SQLite).</summary>
+    public long LogRestarts => Lanes.Sum(l => l.LogRestarts);
+
+    /// <summary>The largest any file's write-ahead log has been after a commit, in bytes (SQLite).</summary>
+    public long LogPeakBytes => Lanes.Select(l => l.LogPeakBytes).DefaultIfEmpty(0).Max();
+
+    IEnumerable<Lane> Lanes => main == null ? Enumerable.Empty<Lane>() : economy.Prepend(main);
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, SpendAnswers> writerSpends = new();
 
@@ -41,8 +73,9 @@ public sealed class Database : IDisposable
 
     /// <param name="maxReaders">SQLite read connections open at most; a request beyond waits for one to come back.</param>
     /// <param name="logLimitBytes">SQLite: the size the write-ahead log is brought back to once it has grown past it.</param>
+    /// <param name="economyFiles">SQLite: the economy files of a new store; a store keeps the number it was made with.</param>
     public Database(DbProvider provider, string connectionString, string description, int maxReaders = 64,
-        long logLimitBytes = DefaultLogLimitBytes)
+        long logLimitBytes = DefaultLogLimitBytes, int economyFiles = DefaultEconomyFiles)
     {
         Provider = provider;
         this.connectionString = connectionString;
@@ -50,7 +83,20 @@ public sealed class Database : IDisposable
         this.maxReaders = Math.Max(1, maxReaders);
         logLimit = Math.Max(64 * 1024, logLimitBytes);
         readerSlots = new SemaphoreSlim(this.maxReaders, this.maxReaders);
-        if (provider == DbProvider.Sqlite) Spends = new SpendAnswers();
+        if (provider == DbProvider.Sqlite)
+        {
+            var file = new SqliteConnectionStringBuilder(connectionString).DataSource;
+            if (string.IsNullOrEmpty(file) || file == ":memory:" || file.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException("a SQLite store needs a file (its economy files lie beside it)");
+            var recorded = EconomyLayout.RecordedFiles(connectionString);
+            var n = recorded ?? Math.Clamp(economyFiles, 1, EconomyLayout.MaxFiles);
+            EconomyPaths = Enumerable.Range(0, n).Select(k => EconomyLayout.PathOf(file, k)).ToArray();
+            // Attaching a missing file would make it empty: a quarter of the accounts would start again from nothing.
+            if (recorded != null && EconomyPaths.FirstOrDefault(p => !File.Exists(p)) is { } missing)
+                throw new InvalidOperationException($"the store's economy file {missing} is missing: restore it with the main file it was copied with");
+            main = new Lane(this, connectionString, "main", isEconomy: false);
+            economy = EconomyPaths.Select((p, k) => new Lane(this, FileConnectionString(connectionString, p), EconomySchema(k), isEconomy: true)).ToArray();
+        }
         if (provider == DbProvider.Postgres)
         {
             var b = new NpgsqlConnectionStringBuilder(connectionString);
@@ -68,7 +114,15 @@ public sealed class Database : IDisposable
     public static int DescriptorsHeld(DatabaseSettings s, int maxReaders) =>
         (s.Provider ?? "").Trim().ToLowerInvariant() is "postgres" or "postgresql" or "npgsql"
             ? new NpgsqlConnectionStringBuilder(s.ConnectionString).MaxPoolSize
-            : 3 * (maxReaders + 1);
+            // Each reader and writer holds each file it has open and that file's log; each file's log index once; a
+            // checkpointer per file.
+            : FilesHeld(Math.Clamp(s.SqliteEconomyFiles, 1, EconomyLayout.MaxFiles), maxReaders);
+
+    static int FilesHeld(int economyFiles, int maxReaders)
+    {
+        var files = economyFiles + 1;
+        return maxReaders * 2 * files + 2 + economyFiles * 4 + files * 3;
+    }
 
     public static Database FromSettings(DatabaseSettings s, string dataDir, int maxReaders = 64)
     {
@@ -94,7 +148,8 @@ public sealed class Database : IDisposable
                 DefaultTimeout = 30,
             }.ToString();
         }
-        return new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders, Math.Max(1, s.SqliteLogLimitMegabytes) * (1L << 20));
+        return new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders, Math.Max(1, s.SqliteLogLimitMegabytes) * (1L << 20),
+            s.SqliteEconomyFiles);
     }
 
     /// <summary>A connection for reading; dispose it when done. Writes go through <see cref="WriteAsync{T}"/>.</summary>
@@ -109,6 +164,9 @@ public sealed class Database : IDisposable
             if (readers.TryDequeue(out var kept)) { Interlocked.Decrement(ref keptReaders); kept.InUse = 1; return kept; }
             var c = new ReadConnection(connectionString, this);
             await c.OpenAsync(ct);
+            owners.AddOrUpdate(c, this);
+            try { AttachEconomy(c); }
+            catch { c.CloseForGood(); throw; }
             // The statements read straight through SQLite (DbExtensions.Prepared) wait out a busy log as the provider's do.
             SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, WriterBusyMs);
             DbExtensions.KeepCommands(c);
@@ -192,24 +250,62 @@ public sealed class Database : IDisposable
         }
     }
 
-    async Task<SqliteConnection> OpenSqliteWriterAsync()
+    /// <summary>
+    /// Attaches every economy file to a reading connection, each under its schema (<see cref="EconomySchema"/>): one
+    /// read transaction then sees the main file and the economy together, and a request that reads only the main
+    /// file (a token check) takes no lock of the economy's.
+    /// </summary>
+    void AttachEconomy(SqliteConnection c)
     {
-        var c = new SqliteConnection(connectionString);
-        await c.OpenAsync();
-        using (var cmd = c.CreateCommand())
+        using var cmd = c.CreateCommand();
+        for (int k = 0; k < EconomyPaths.Count; k++)
         {
-            // NORMAL: each commit is written to the log before the units in it are answered, so a confirmed change survives
-            // the process being killed (a power loss may take the last commits back: only the checkpoints sync).
-            // Checkpoints run beside the writer (see CheckpointLoop) rather than inside a commit. The writer's page cache
-            // holds the indexes every change walks (the ledger's and the request answers'), not SQLite's default 2 MB.
-            // journal_size_limit: once the log has been restarted (see RestartLog), its file is cut back to the limit.
-            cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=" + WriterBusyMs + "; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " +
-                "PRAGMA cache_size=-65536; PRAGMA journal_size_limit=" + logLimit + ";";
-            await cmd.ExecuteNonQueryAsync();
+            cmd.CommandText = "ATTACH DATABASE @f AS " + EconomySchema(k);
+            cmd.Parameters.Clear();
+            cmd.Parameters.AddWithValue("@f", EconomyPaths[k]);
+            cmd.ExecuteNonQuery();
         }
-        DbExtensions.KeepCommands(c);
-        writerSpends.AddOrUpdate(c, Spends);
-        return c;
+    }
+
+    /// <summary>The connection string of <paramref name="baseCs"/> for another file.</summary>
+    static string FileConnectionString(string baseCs, string file) =>
+        new SqliteConnectionStringBuilder(baseCs) { DataSource = file }.ToString();
+
+    /// <summary>The economy file an account's items, ledger and answers live in (SQLite; 0 under PostgreSQL).</summary>
+    public int EconomyOf(long accountId) => economy == null ? 0 : (int)((ulong)accountId % (ulong)economy.Length);
+
+    /// <summary>
+    /// The SQL text of a statement on the economy's tables for an account: each {E} names the schema of the account's
+    /// economy file (e0., e1., ...; nothing under PostgreSQL, where one database holds everything). Texts are kept,
+    /// so that each is prepared once per connection.
+    /// </summary>
+    public string Econ(string sql, long accountId) => EconAt(sql, EconomyOf(accountId));
+
+    /// <summary>As <see cref="Econ"/>, for the economy file numbered <paramref name="file"/>.</summary>
+    public string EconAt(string sql, int file)
+    {
+        if (economy == null) return plainTexts.GetOrAdd(sql, s => s.Replace("{E}", ""));
+        var texts = econTexts.GetOrAdd(sql, s => Enumerable.Range(0, economy.Length).Select(k => s.Replace("{E}", EconomySchema(k) + ".")).ToArray());
+        return texts[file];
+    }
+
+    /// <summary>As <see cref="Econ"/>, on the caller's connection, which tells the store it belongs to.</summary>
+    public static string Econ(DbConnection c, string sql, long accountId) =>
+        c is SqliteConnection ? OwnerOf(c).Econ(sql, accountId) : plainTexts.GetOrAdd(sql, s => s.Replace("{E}", ""));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> plainTexts = new();
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> econTexts = new();
+
+    /// <summary>The schema name an economy file is attached under.</summary>
+    public static string EconomySchema(int file) => "e" + file;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Database> owners = new();
+
+    static Database OwnerOf(DbConnection c)
+    {
+        if (owners.TryGetValue(c, out var d)) return d;
+        throw new InvalidOperationException("a connection the store did not open cannot reach the economy");
     }
 
     /// <summary>
@@ -219,7 +315,21 @@ public sealed class Database : IDisposable
     /// unit runs alone, so the others still commit); every caller is answered only after the commit that holds its unit.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default) =>
-        WriteAsync(unit, null, null, ct);
+        WriteOn(main, unit, null, null, ct);
+
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}}, CancellationToken)"/>, for a unit that
+    /// reads or changes one account's economy (items, ledger, request answers, claims, proofs, shop counts, refill
+    /// anchor, reward receipts): on SQLite it runs on the writer of that account's economy file, beside the other
+    /// files' writers, and may read the main file's tables too but change only the economy's (through
+    /// <see cref="Econ(string, long)"/>).
+    /// </summary>
+    public Task<T> WriteEconomyAsync<T>(long accountId, Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default) =>
+        WriteOn(economy?[EconomyOf(accountId)], unit, null, null, ct);
+
+    /// <summary>An economy unit on the writer of an economy file itself (sweeps over every account of the file).</summary>
+    public Task<T> WriteEconomyFileAsync<T>(int file, Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default) =>
+        WriteOn(economy?[file], unit, null, null, ct);
 
     /// <summary>
     /// Runs many units of one kind together: given the payloads of consecutive waiting units, answers the result of
@@ -230,8 +340,17 @@ public sealed class Database : IDisposable
     public delegate Task<object[]> GroupHandler(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads);
 
     /// <param name="group">Optional: how to run many units of this kind at once (see <see cref="GroupHandler"/>).</param>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, GroupHandler group, object payload,
-        CancellationToken ct = default)
+    public Task<T> WriteEconomyAsync<T>(long accountId, Func<DbConnection, DbTransaction, Task<T>> unit, GroupHandler group, object payload,
+        CancellationToken ct = default) =>
+        WriteOn(economy?[EconomyOf(accountId)], unit, group, payload, ct);
+
+    /// <summary>A unit of a kind that runs in groups, on the main file's writer (see <see cref="GroupHandler"/>).</summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, GroupHandler group, object payload,
+        CancellationToken ct = default) =>
+        WriteOn(main, unit, group, payload, ct);
+
+    async Task<T> WriteOn<T>(Lane lane, Func<DbConnection, DbTransaction, Task<T>> unit, GroupHandler group, object payload,
+        CancellationToken ct)
     {
         if (pg != null)
         {
@@ -242,8 +361,8 @@ public sealed class Database : IDisposable
             return result;
         }
         var op = new WriteOp { Run = async (c, tx) => await unit(c, tx), Group = group, Payload = payload };
-        EnsureWriter();
-        await queue.Writer.WriteAsync(op, ct);
+        lane.EnsureWriter();
+        await lane.Queue.Writer.WriteAsync(op, ct);
         return (T)await op.Done.Task;
     }
 
@@ -308,145 +427,6 @@ public sealed class Database : IDisposable
         return await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
     }
 
-    const int MaxBatch = 256;
-    // Synchronous continuations: a unit that arrives while the writer waits wakes it from the caller's thread. Run
-    // asynchronously, the wake-up would be a pool work item, queued behind the answers of the batch before.
-    readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
-    Task writer;
-    readonly object writerGate = new();
-
-    void EnsureWriter()
-    {
-        if (writer != null) return;
-        lock (writerGate)
-        {
-            if (writer != null) return;
-            checkpointer = Task.Run(CheckpointLoop);
-            // The writer has a thread of its own: every change waits for it, so it must not queue behind the requests'
-            // work on the thread pool each time it wakes for a batch. SQLite's calls complete synchronously, so the
-            // loop blocks only while the queue is empty.
-            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            writer = done.Task;
-            new Thread(() =>
-            {
-                while (true)
-                {
-                    try
-                    {
-                        WriterLoop().GetAwaiter().GetResult();
-                        done.TrySetResult();
-                        return;
-                    }
-                    catch (Exception e)
-                    {
-                        // A fault of the loop itself, between batches: the changes waiting are refused rather than left
-                        // waiting for a writer that is gone, and a fresh loop serves the next ones.
-                        while (queue.Reader.TryRead(out var op)) { op.Error = e; op.Answer(); }
-                        if (disposed) { done.TrySetException(e); return; }
-                        Thread.Sleep(100);
-                    }
-                }
-            }) { IsBackground = true, Name = "sqlite-writer" }.Start();
-        }
-    }
-
-    Task checkpointer;
-    readonly CancellationTokenSource stopping = new();
-
-    public const long DefaultLogLimitBytes = 64L << 20;
-    const int WriterBusyMs = 30000;
-    /// <summary>How long a restart of the log waits for readers to leave it; past that the writer serves the next batch.</summary>
-    const int RestartBusyMs = 50;
-    /// <summary>
-    /// After readers kept the log busy, the next attempt comes this much later, doubling up to the longest while they
-    /// go on: a reader held up for a moment delays the restart little, one holding its snapshot costs the writer
-    /// few waits.
-    /// </summary>
-    static readonly long RestartBackoffFirst = System.Diagnostics.Stopwatch.Frequency / 20, RestartBackoffLongest = 2 * System.Diagnostics.Stopwatch.Frequency;
-    long restartBackoff = RestartBackoffFirst;
-    readonly long logLimit;
-    string logFile;
-    readonly object checkpointGate = new();
-    long nextRestart, nextLogLook, logRestarts, logPeakBytes;
-
-    /// <summary>Times the writer brought the log back to its start (SQLite).</summary>
-    public long LogRestarts => Interlocked.Read(ref logRestarts);
-
-    /// <summary>The largest the write-ahead log's file has been after a commit, in bytes (SQLite).</summary>
-    public long LogPeakBytes => Interlocked.Read(ref logPeakBytes);
-
-    /// <summary>
-    /// Copies the write-ahead log back into the database from a connection of its own, so the writer never waits for
-    /// a checkpoint's syncs. A passive checkpoint skips pages readers still use, and under steady writing it never
-    /// catches up with the log's end, so the log would only grow: the writer restarts it (<see cref="RestartLog"/>)
-    /// once it is past its limit, when only the frames since this loop's last round remain to copy.
-    /// </summary>
-    async Task CheckpointLoop()
-    {
-        try
-        {
-            await using var c = new SqliteConnection(connectionString);
-            await c.OpenAsync(stopping.Token);
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA synchronous=FULL;";
-            await cmd.ExecuteNonQueryAsync(stopping.Token);
-            while (!stopping.IsCancellationRequested)
-            {
-                int rc, frames, copied;
-                lock (checkpointGate)
-                    rc = SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out frames, out copied);
-                // Busy (another checkpoint) or all copied: rest; else go on soon, so the writer's restart finds little left.
-                await Task.Delay(rc == SQLitePCL.raw.SQLITE_OK && copied < frames ? 20 : 100, stopping.Token);
-            }
-        }
-        catch (OperationCanceledException) { }
-    }
-
-    /// <summary>
-    /// Between two batches, outside any transaction: when the log's file is past its limit, a RESTART checkpoint
-    /// copies what the checkpointer has not yet, waits briefly for readers to leave the log (they hold it only during
-    /// a statement, never across requests), and lets the next commit write from the log's start, where
-    /// journal_size_limit cuts the file back to the limit. Readers still busy after the wait put it off for a while.
-    /// </summary>
-    void RestartLog(SqliteConnection c)
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The file's size costs two system calls: looked at every few milliseconds rather than after every batch.
-        if (now < nextLogLook) return;
-        nextLogLook = now + System.Diagnostics.Stopwatch.Frequency / 200;
-        logFile ??= LogFileOf(c);
-        long size;
-        try { size = new FileInfo(logFile).Length; } catch (IOException) { return; }
-        InterlockedMax(ref logPeakBytes, size);
-        // Two checkpoints never run at once: while the checkpointer is in a round, the restart waits for the next batch.
-        if (size <= logLimit || now < nextRestart || !Monitor.TryEnter(checkpointGate)) return;
-        SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, RestartBusyMs);
-        try
-        {
-            if (SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_RESTART, out _, out _) == SQLitePCL.raw.SQLITE_OK)
-            {
-                Interlocked.Increment(ref logRestarts);
-                restartBackoff = RestartBackoffFirst;
-            }
-            else
-            {
-                nextRestart = now + restartBackoff;
-                restartBackoff = Math.Min(2 * restartBackoff, RestartBackoffLongest);
-            }
-        }
-        finally
-        {
-            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, WriterBusyMs);
-            Monitor.Exit(checkpointGate);
-        }
-    }
-
-    static string LogFileOf(SqliteConnection c)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT file FROM pragma_database_list WHERE name = 'main'";
-        return cmd.ExecuteScalar() + "-wal";
-    }
 
     static void InterlockedMax(ref long target, long value)
     {
@@ -454,142 +434,364 @@ public sealed class Database : IDisposable
         while (value > (seen = Interlocked.Read(ref target)) && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
     }
 
-    /// <summary>Rows of batched spends in ledger_recent past which the writer moves them into the ledger between batches.</summary>
-    const int MoveRows = 4096;
-    /// <summary>With fewer, it moves them once no change has come for this long.</summary>
-    const int MoveIdleMs = 250;
-    long nextMoveAttempt, movedRows;
-
-    /// <summary>Rows the writer moved from ledger_recent into the ledger (SQLite).</summary>
-    public long MovedRows => Interlocked.Read(ref movedRows);
-
     /// <summary>
-    /// ledger_recent's rows as far as this writer knows: counted once (rows a stopped server left), then followed.
-    /// Before the schema has the table the count fails and is tried again later.
+    /// One file's writer: a thread that takes the waiting units in turn and commits them together, the checkpoints of
+    /// that file's log beside it, and (for an economy file) the batched spends' answers and ledger_recent's moves.
     /// </summary>
-    long RecentRows(SqliteConnection c)
+    sealed class Lane
     {
-        if (Spends.RecentRows < 0)
-            try { Spends.RecentRows = c.Prepared("SELECT COUNT(*) FROM ledger_recent").Long() ?? 0; }
-            catch (SqliteException) { /* no table before the schema steps: counted at a later batch */ }
-        return Spends.RecentRows;
-    }
+        const int MaxBatch = 256;
+        readonly Database owner;
+        /// <summary>The connection string of the lane's own file (the main file, or an economy file).</summary>
+        readonly string fileCs;
+        /// <summary>The schema the lane's file has on its writer's connection: main, or e0, e1... for the economy files.</summary>
+        readonly string schema;
+        readonly bool isEconomy;
+        /// <summary>The answers of the spends this lane's writer applied in batches (economy files only).</summary>
+        public readonly SpendAnswers Spends;
 
-    /// <summary>Between batches: ledger_recent's rows into the ledger, in one transaction of their own.</summary>
-    void MoveRecent(SqliteConnection c)
-    {
-        if (Spends.RecentRows <= 0 || System.Diagnostics.Stopwatch.GetTimestamp() < nextMoveAttempt) return;
-        try
+        public Lane(Database owner, string fileCs, string schema, bool isEconomy)
         {
-            // Their accounts were checked when the rows were written, and a removed account takes them with it: the move
-            // needs no check per row, which would cost a third of it.
-            c.Prepared("PRAGMA foreign_keys=OFF").Run();
-            using var tx = c.BeginTransaction(deferred: false);
-            var moved = ItemStore.MoveRecent(c);
-            tx.Commit();
-            Spends.RecentRows = 0;
-            Interlocked.Add(ref movedRows, moved);
+            this.owner = owner;
+            this.fileCs = fileCs;
+            this.schema = schema;
+            this.isEconomy = isEconomy;
+            if (isEconomy) Spends = new SpendAnswers(schema + ".");
         }
-        catch (SqliteException)
-        {
-            // The rows stay where they are, still part of the ledger; a full disk or a busy store gets a rest first.
-            nextMoveAttempt = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
-        }
-        finally
-        {
-            c.Prepared("PRAGMA foreign_keys=ON").Run();
-        }
-    }
 
-    async Task WriterLoop()
-    {
-        SqliteConnection c = null;
-        var batch = new List<WriteOp>(MaxBatch);
-        while (true)
+        // Synchronous continuations: a unit that arrives while the writer waits wakes it from the caller's thread. Run
+        // asynchronously, the wake-up would be a pool work item, queued behind the answers of the batch before.
+        public readonly Channel<WriteOp> Queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true, AllowSynchronousContinuations = true });
+        Task writer;
+        readonly object writerGate = new();
+
+        public void Complete() => Queue.Writer.TryComplete();
+
+        public void WaitWriter()
         {
-            var waiting = queue.Reader.WaitToReadAsync().AsTask();
-            // Quiet for a moment with rows still in ledger_recent: the writer has time to move them.
-            if (c != null && RecentRows(c) > 0 && !waiting.Wait(MoveIdleMs)) MoveRecent(c);
-            if (!waiting.GetAwaiter().GetResult()) break;
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
-            if (batch.Count == 0) continue;
-            try
+            try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        }
+
+        public void WaitCheckpointer()
+        {
+            try { checkpointer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        }
+
+        public void EnsureWriter()
+        {
+            if (writer != null) return;
+            lock (writerGate)
             {
-                c ??= await OpenSqliteWriterAsync();
-                if (!await RunBatch(c, batch, grouped: true))
+                if (writer != null) return;
+                checkpointer = Task.Run(CheckpointLoop);
+                // The writer has a thread of its own: every change waits for it, so it must not queue behind the requests'
+                // work on the thread pool each time it wakes for a batch. SQLite's calls complete synchronously, so the
+                // loop blocks only while the queue is empty.
+                var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                writer = done.Task;
+                new Thread(() =>
                 {
-                    // One unit failed and the batch was rolled back: run each alone so the others still commit.
-                    foreach (var op in batch)
+                    while (true)
                     {
-                        op.Error = null;
-                        await RunBatch(c, new List<WriteOp> { op }, grouped: false);
+                        try
+                        {
+                            WriterLoop().GetAwaiter().GetResult();
+                            done.TrySetResult();
+                            return;
+                        }
+                        catch (Exception e)
+                        {
+                            // A fault of the loop itself, between batches: the changes waiting are refused rather than left
+                            // waiting for a writer that is gone, and a fresh loop serves the next ones.
+                            while (Queue.Reader.TryRead(out var op)) { op.Error = e; op.Answer(); }
+                            if (owner.disposed) { done.TrySetException(e); return; }
+                            Thread.Sleep(100);
+                        }
                     }
-                }
-                // The answers run their callers' continuations from pool work items: one hop from this thread to the
-                // requests' rest.
-                WriteOp.Answer(batch);
+                }) { IsBackground = true, Name = isEconomy ? "sqlite-writer-" + schema : "sqlite-writer" }.Start();
             }
-            catch (Exception e)
-            {
-                // The connection failed: every unit not yet committed failed with it (those run alone before the fault
-                // stand and are answered so; a refusal would have a client apply them again). A fresh connection
-                // serves the next batch.
-                foreach (var op in batch) if (!op.Committed) op.Error ??= e;
-                WriteOp.Answer(batch);
-                DbExtensions.ForgetCommands(c);
-                try { c?.Dispose(); } catch (Exception) { }
-                c = null;
-            }
-            if (c != null && RecentRows(c) >= MoveRows) MoveRecent(c);
-            if (c != null) RestartLog(c);
         }
-        DbExtensions.ForgetCommands(c);
-        c?.Dispose();
-    }
 
-    /// <summary>
-    /// Runs the units in one transaction; commits and returns true, or rolls back at the first failure. A unit of a kind
-    /// that runs in groups runs through its group also alone, so that each kind keeps one form on SQLite.
-    /// </summary>
-    async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
-    {
-        using var tx = c.BeginTransaction(deferred: false);
-        for (int i = 0; i < batch.Count;)
+        Task checkpointer;
+
+        /// <summary>How long a restart of the log waits for readers to leave it; past that the writer serves the next batch.</summary>
+        const int RestartBusyMs = 50;
+        /// <summary>
+        /// After readers kept the log busy, the next attempt comes this much later, doubling up to the longest while they
+        /// go on: a reader held up for a moment delays the restart little, one holding its snapshot costs the writer
+        /// few waits.
+        /// </summary>
+        static readonly long RestartBackoffFirst = System.Diagnostics.Stopwatch.Frequency / 20, RestartBackoffLongest = 2 * System.Diagnostics.Stopwatch.Frequency;
+        long restartBackoff = RestartBackoffFirst;
+        string logFile;
+        readonly object checkpointGate = new();
+        long nextRestart, nextLogLook, logRestarts, logPeakBytes;
+
+        /// <summary>Times the writer brought the log back to its start (SQLite).</summary>
+        public long LogRestarts => Interlocked.Read(ref logRestarts);
+
+        /// <summary>The largest the write-ahead log's file has been after a commit, in bytes (SQLite).</summary>
+        public long LogPeakBytes => Interlocked.Read(ref logPeakBytes);
+
+        /// <summary>
+        /// Copies the write-ahead log back into the database from a connection of its own, so the writer never waits for
+        /// a checkpoint's syncs. A passive checkpoint skips pages readers still use, and under steady writing it never
+        /// catches up with the log's end, so the log would only grow: the writer restarts it (<see cref="RestartLog"/>)
+        /// once it is past its limit, when only the frames since this loop's last round remain to copy.
+        /// </summary>
+        async Task CheckpointLoop()
         {
-            var op = batch[i];
-            int end = i + 1;
-            if (grouped && op.Group != null)
-                while (end < batch.Count && batch[end].Group == op.Group) end++;
             try
             {
-                if (i == 0) Spends.CheckDataVersion(c);
-                // A unit may change any count (a grant, a removed account): the spends' kept counts are read afresh.
-                if (op.Group == null) Spends.ForgetCounts();
-                if (op.Group != null)
+                await using var c = new SqliteConnection(fileCs);
+                await c.OpenAsync(owner.stopping.Token);
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA synchronous=FULL;";
+                await cmd.ExecuteNonQueryAsync(owner.stopping.Token);
+                while (!owner.stopping.IsCancellationRequested)
                 {
-                    var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
-                    for (int j = i; j < end; j++) batch[j].Result = results[j - i];
+                    int rc, frames, copied;
+                    lock (checkpointGate)
+                        rc = SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, "main", SQLitePCL.raw.SQLITE_CHECKPOINT_PASSIVE, out frames, out copied);
+                    // Busy (another checkpoint) or all copied: rest; else go on soon, so the writer's restart finds little left.
+                    await Task.Delay(rc == SQLitePCL.raw.SQLITE_OK && copied < frames ? 20 : 100, owner.stopping.Token);
                 }
-                else op.Result = await op.Run(c, tx);
             }
-            catch (Exception e)
-            {
-                op.Error = e;
-                tx.Rollback();
-                Spends.Discard();
-                return false;
-            }
-            i = end;
+            catch (OperationCanceledException) { }
         }
-        try { tx.Commit(); }
-        catch { Spends.Discard(); throw; }
-        foreach (var op in batch) op.Committed = true;
-        Spends.Commit();
-        return true;
-    }
 
-    FileStream aloneLock;
+        /// <summary>
+        /// Between two batches, outside any transaction: when the log's file is past its limit, a RESTART checkpoint
+        /// copies what the checkpointer has not yet, waits briefly for readers to leave the log (they hold it only during
+        /// a statement, never across requests), and lets the next commit write from the log's start, where
+        /// journal_size_limit cuts the file back to the limit. Readers still busy after the wait put it off for a while.
+        /// </summary>
+        void RestartLog(SqliteConnection c)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            // The file's size costs two system calls: looked at every few milliseconds rather than after every batch.
+            if (now < nextLogLook) return;
+            nextLogLook = now + System.Diagnostics.Stopwatch.Frequency / 200;
+            logFile ??= LogFileOf(c, schema);
+            long size;
+            try { size = new FileInfo(logFile).Length; } catch (IOException) { return; }
+            InterlockedMax(ref logPeakBytes, size);
+            // Two checkpoints never run at once: while the checkpointer is in a round, the restart waits for the next batch.
+            if (size <= owner.logLimit || now < nextRestart || !Monitor.TryEnter(checkpointGate)) return;
+            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, RestartBusyMs);
+            try
+            {
+                if (SQLitePCL.raw.sqlite3_wal_checkpoint_v2(c.Handle, schema, SQLitePCL.raw.SQLITE_CHECKPOINT_RESTART, out _, out _) == SQLitePCL.raw.SQLITE_OK)
+                {
+                    Interlocked.Increment(ref logRestarts);
+                    restartBackoff = RestartBackoffFirst;
+                }
+                else
+                {
+                    nextRestart = now + restartBackoff;
+                    restartBackoff = Math.Min(2 * restartBackoff, RestartBackoffLongest);
+                }
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, WriterBusyMs);
+                Monitor.Exit(checkpointGate);
+            }
+        }
+
+        static string LogFileOf(SqliteConnection c, string schema)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT file FROM pragma_database_list WHERE name = '" + schema + "'";
+            return cmd.ExecuteScalar() + "-wal";
+        }
+
+
+        /// <summary>Rows of batched spends in ledger_recent past which the writer moves them into the ledger between batches.</summary>
+        const int MoveRows = 4096;
+        /// <summary>With fewer, it moves them once no change has come for this long.</summary>
+        const int MoveIdleMs = 250;
+        long nextMoveAttempt, movedRows;
+
+        /// <summary>Rows the writer moved from ledger_recent into the ledger (SQLite).</summary>
+        public long MovedRows => Interlocked.Read(ref movedRows);
+
+        /// <summary>
+        /// ledger_recent's rows as far as this writer knows: counted once (rows a stopped server left), then followed.
+        /// Before the schema has the table the count fails and is tried again later.
+        /// </summary>
+        long RecentRows(SqliteConnection c)
+        {
+            if (Spends.RecentRows < 0)
+                try { Spends.RecentRows = c.Prepared("SELECT COUNT(*) FROM " + schema + ".ledger_recent").Long() ?? 0; }
+                catch (SqliteException) { /* no table before the schema steps: counted at a later batch */ }
+            return Spends.RecentRows;
+        }
+
+        /// <summary>Between batches: ledger_recent's rows into the ledger, in one transaction of their own.</summary>
+        void MoveRecent(SqliteConnection c)
+        {
+            if (Spends.RecentRows <= 0 || System.Diagnostics.Stopwatch.GetTimestamp() < nextMoveAttempt) return;
+            try
+            {
+                // Their accounts were checked when the rows were written, and a removed account takes them with it: the move
+                // needs no check per row, which would cost a third of it.
+                c.Prepared("PRAGMA foreign_keys=OFF").Run();
+                using var tx = c.BeginTransaction(deferred: false);
+                var moved = ItemStore.MoveRecent(c, schema + ".");
+                tx.Commit();
+                Spends.RecentRows = 0;
+                Interlocked.Add(ref movedRows, moved);
+            }
+            catch (SqliteException)
+            {
+                // The rows stay where they are, still part of the ledger; a full disk or a busy store gets a rest first.
+                nextMoveAttempt = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
+            }
+            finally
+            {
+                c.Prepared("PRAGMA foreign_keys=ON").Run();
+            }
+        }
+
+
+        /// <summary>
+        /// The lane's writer connection. The main file's is that file alone. An economy file's opens the main file (its
+        /// units may read accounts, rewards...) with the economy file attached under its schema; its transactions begin
+        /// deferred and take the economy file's write lock first (<see cref="Begin"/>), so that its commits never wait for
+        /// the main file's writer, nor that one for them.
+        /// </summary>
+        async Task<SqliteConnection> OpenWriterAsync()
+        {
+            var c = new SqliteConnection(owner.connectionString);
+            await c.OpenAsync();
+            using (var cmd = c.CreateCommand())
+            {
+                if (isEconomy)
+                {
+                    cmd.CommandText = "ATTACH DATABASE @f AS " + schema;
+                    cmd.Parameters.AddWithValue("@f", new SqliteConnectionStringBuilder(fileCs).DataSource);
+                    await cmd.ExecuteNonQueryAsync();
+                    cmd.Parameters.Clear();
+                }
+                // NORMAL: each commit is written to the log before the units in it are answered, so a confirmed change survives
+                // the process being killed (a power loss may take the last commits back: only the checkpoints sync).
+                // Checkpoints run beside the writer (see CheckpointLoop) rather than inside a commit. The writer's page cache
+                // holds the indexes every change walks (the ledger's and the request answers'), not SQLite's default 2 MB.
+                // journal_size_limit: once the log has been restarted (see RestartLog), its file is cut back to the limit.
+                cmd.CommandText = $"PRAGMA {schema}.synchronous=NORMAL; PRAGMA busy_timeout={WriterBusyMs}; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; " +
+                    $"PRAGMA {schema}.cache_size=-65536; PRAGMA {schema}.journal_size_limit={owner.logLimit};";
+                await cmd.ExecuteNonQueryAsync();
+            }
+            DbExtensions.KeepCommands(c);
+            owners.AddOrUpdate(c, owner);
+            if (Spends != null) writerSpends.AddOrUpdate(c, Spends);
+            return c;
+        }
+
+        /// <summary>
+        /// A write transaction on the lane's file. The main file's begins immediate. An economy file's begins deferred
+        /// (immediate would lock every file of the connection) and takes its own file's write lock at once with a write
+        /// that changes nothing, waiting out another process's writer as an immediate begin would.
+        /// </summary>
+        SqliteTransaction Begin(SqliteConnection c)
+        {
+            if (!isEconomy) return c.BeginTransaction(deferred: false);
+            var tx = c.BeginTransaction(deferred: true);
+            try { c.Prepared("DELETE FROM " + schema + ".write_lock WHERE rowid = 0").Run(); }
+            catch { tx.Dispose(); throw; }
+            return tx;
+        }
+
+        async Task WriterLoop()
+        {
+            SqliteConnection c = null;
+            var batch = new List<WriteOp>(MaxBatch);
+            while (true)
+            {
+                var waiting = Queue.Reader.WaitToReadAsync().AsTask();
+                // Quiet for a moment with rows still in ledger_recent: the writer has time to move them.
+                if (isEconomy && c != null && RecentRows(c) > 0 && !waiting.Wait(MoveIdleMs)) MoveRecent(c);
+                if (!waiting.GetAwaiter().GetResult()) break;
+                batch.Clear();
+                while (batch.Count < MaxBatch && Queue.Reader.TryRead(out var op)) batch.Add(op);
+                if (batch.Count == 0) continue;
+                try
+                {
+                    c ??= await OpenWriterAsync();
+                    if (!await RunBatch(c, batch, grouped: true))
+                    {
+                        // One unit failed and the batch was rolled back: run each alone so the others still commit.
+                        foreach (var op in batch)
+                        {
+                            op.Error = null;
+                            await RunBatch(c, new List<WriteOp> { op }, grouped: false);
+                        }
+                    }
+                    // The answers run their callers' continuations from pool work items: one hop from this thread to the
+                    // requests' rest.
+                    WriteOp.Answer(batch);
+                }
+                catch (Exception e)
+                {
+                    // The connection failed: every unit not yet committed failed with it (those run alone before the fault
+                    // stand and are answered so; a refusal would have a client apply them again). A fresh connection
+                    // serves the next batch.
+                    foreach (var op in batch) if (!op.Committed) op.Error ??= e;
+                    WriteOp.Answer(batch);
+                    DbExtensions.ForgetCommands(c);
+                    try { c?.Dispose(); } catch (Exception) { }
+                    c = null;
+                }
+                if (isEconomy && c != null && RecentRows(c) >= MoveRows) MoveRecent(c);
+                if (c != null) RestartLog(c);
+            }
+            DbExtensions.ForgetCommands(c);
+            c?.Dispose();
+        }
+
+        /// <summary>
+        /// Runs the units in one transaction; commits and returns true, or rolls back at the first failure. A unit of a kind
+        /// that runs in groups runs through its group also alone, so that each kind keeps one form on SQLite.
+        /// </summary>
+        async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
+        {
+            using var tx = Begin(c);
+            for (int i = 0; i < batch.Count;)
+            {
+                var op = batch[i];
+                int end = i + 1;
+                if (grouped && op.Group != null)
+                    while (end < batch.Count && batch[end].Group == op.Group) end++;
+                try
+                {
+                    if (i == 0) Spends?.CheckDataVersion(c);
+                    // A unit may change any count (a grant, a removed account): the spends' kept counts are read afresh.
+                    if (op.Group == null) Spends?.ForgetCounts();
+                    if (op.Group != null)
+                    {
+                        var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
+                        for (int j = i; j < end; j++) batch[j].Result = results[j - i];
+                    }
+                    else op.Result = await op.Run(c, tx);
+                }
+                catch (Exception e)
+                {
+                    op.Error = e;
+                    tx.Rollback();
+                    Spends?.Discard();
+                    return false;
+                }
+                i = end;
+            }
+            try { tx.Commit(); }
+            catch { Spends?.Discard(); throw; }
+            foreach (var op in batch) op.Committed = true;
+            Spends?.Commit();
+            return true;
+        }
+
+    }
 
     /// <summary>
     /// SQLite: takes the store for this process's server alone, or throws when another server has it. The writer keeps
@@ -617,10 +819,10 @@ public sealed class Database : IDisposable
     {
         disposed = true;
         while (readers.TryDequeue(out var r)) r.CloseForGood();
-        queue.Writer.TryComplete();
-        try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        foreach (var l in Lanes) l.Complete();
+        foreach (var l in Lanes) l.WaitWriter();
         stopping.Cancel();
-        try { checkpointer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        foreach (var l in Lanes) l.WaitCheckpointer();
         pg?.Dispose();
         aloneLock?.Dispose();
     }

@@ -25,19 +25,20 @@ public sealed class ItemStore
         return await CountsAsync(c, null, accountId);
     }
 
-    const string CountsSql = "SELECT item, amount FROM items WHERE account_id = @a";
+    const string CountsSql = "SELECT item, amount FROM {E}items WHERE account_id = @a";
 
     /// <summary>Every count of an account, on the caller's connection and inside its transaction when it has one.</summary>
     public static async Task<ItemAmounts> CountsAsync(DbConnection c, DbTransaction tx, long accountId)
     {
         var a = new ItemAmounts();
+        var sql = Database.Econ(c, CountsSql, accountId);
         if (c is Microsoft.Data.Sqlite.SqliteConnection s)
         {
-            using var rows = s.Prepared(CountsSql).Bind(1, accountId).Query();
+            using var rows = s.Prepared(sql).Bind(1, accountId).Query();
             while (rows.Next()) Count(a, rows);
             return a;
         }
-        await using var r = await c.Sql(CountsSql, tx).P("@a", accountId).ExecuteReaderAsync();
+        await using var r = await c.Sql(sql, tx).P("@a", accountId).ExecuteReaderAsync();
         while (await r.ReadAsync()) Count(a, new DbExtensions.ReaderRow(r));
         return a;
     }
@@ -65,7 +66,7 @@ public sealed class ItemStore
     {
         var fingerprint = SpendAnswers.Fingerprint(item, change, memo);
         var change1 = new Change(accountId, item, change, clientAmount, memo, requestId, now, fingerprint);
-        return await db.WriteAsync((c, tx) => ChangeUnit(c, tx, accountId, item, change, clientAmount, memo, requestId, now, fingerprint),
+        return await db.WriteEconomyAsync(accountId, (c, tx) => ChangeUnit(c, tx, accountId, item, change, clientAmount, memo, requestId, now, fingerprint),
             changeGroup ??= ChangeGroup, change1, ct);
     }
 
@@ -86,7 +87,7 @@ public sealed class ItemStore
     Task<object[]> ChangeGroup(DbConnection db, DbTransaction tx, IReadOnlyList<object> payloads)
     {
         var c = (Microsoft.Data.Sqlite.SqliteConnection)db;
-        var spends = this.db.Spends;
+        var spends = Database.SpendsOf(c);
         spends.EnsureLoaded(c);
         var results = new object[payloads.Count];
         // Kept from batch to batch while only these batches change items (see SpendAnswers.Counts).
@@ -107,7 +108,7 @@ public sealed class ItemStore
                     continue;
                 }
                 // Refusals and the units' answers (grants, a spend that ran alone) are kept there.
-                if (seen == SpendAnswers.Seen.InAnswers && c.Prepared(EarlierAnswerSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text() is { } earlier)
+                if (seen == SpendAnswers.Seen.InAnswers && c.Prepared(this.db.Econ(EarlierAnswerSql, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.RequestId).Text() is { } earlier)
                 {
                     results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
                     continue;
@@ -116,7 +117,7 @@ public sealed class ItemStore
             var key = (o.AccountId, o.Item);
             if (!counts.TryGetValue(key, out var held))
             {
-                held = c.Prepared("SELECT amount FROM items WHERE account_id = ?1 AND item = ?2").Bind(1, o.AccountId).Bind(2, o.Item).Long();
+                held = c.Prepared(this.db.Econ(HeldSql, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.Item).Long();
                 counts[key] = held;
             }
             var count = held ?? 0;
@@ -132,7 +133,7 @@ public sealed class ItemStore
                 };
                 if (o.RequestId != null)
                 {
-                    c.Prepared(RefusalKept).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, AnswerText(o.Fingerprint, refusal)).Bind(4, o.Now).Run();
+                    c.Prepared(this.db.Econ(RefusalKept, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, AnswerText(o.Fingerprint, refusal)).Bind(4, o.Now).Run();
                     spends.AddClaim(o.AccountId, o.RequestId, o.Now);
                 }
                 results[n] = refusal;
@@ -141,7 +142,7 @@ public sealed class ItemStore
             counts[key] = after;
             written.Add(key);
             // An empty answer marks a batched spend: its answer is its row's count after (see SpendAnswers).
-            c.Prepared(RecentRow).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
+            c.Prepared(this.db.Econ(RecentRow, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
                 .Bind(6, o.ClientAmount).Bind(7, o.Memo ?? "").Bind(8, o.RequestId).Bind(9, o.Now).Bind(10, o.RequestId == null ? null : "").Run();
             spends.AddedRow();
             if (o.RequestId != null) spends.Add(o.AccountId, o.RequestId, (int)after, o.Fingerprint, o.Now);
@@ -151,60 +152,63 @@ public sealed class ItemStore
         {
             var (account, item) = key;
             var amount = counts[key];
-            c.Prepared("INSERT INTO items (account_id, item, amount) VALUES (?1, ?2, ?3) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount")
+            c.Prepared(this.db.Econ(ItemWrite, account))
                 .Bind(1, account).Bind(2, item).Bind(3, amount.Value).Run();
         }
         return Task.FromResult(results);
     }
 
     // The batch's statements, by position (see ChangeGroup).
+    const string HeldSql = "SELECT amount FROM {E}items WHERE account_id = ?1 AND item = ?2";
+    const string ItemWrite = "INSERT INTO {E}items (account_id, item, amount) VALUES (?1, ?2, ?3) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount";
+
     const string RecentRow = """
-        INSERT INTO ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        INSERT INTO {E}ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
         VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
         """;
 
-    static readonly string RefusalKept = $"""
-        INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (?1, '{CoinSave}', ?2, ?3, ?4)
+    static readonly string RefusalKept = "INSERT INTO {E}" + $"""
+        request_answers (account_id, kind, request_id, answer, created_at) VALUES (?1, '{CoinSave}', ?2, ?3, ?4)
         ON CONFLICT (account_id, kind, request_id) DO NOTHING
         """;
 
-    static readonly string EarlierAnswerSql = $"SELECT answer FROM request_answers WHERE account_id = ?1 AND kind = '{CoinSave}' AND request_id = ?2";
+    static readonly string EarlierAnswerSql = $"SELECT answer FROM {{E}}request_answers WHERE account_id = ?1 AND kind = '{CoinSave}' AND request_id = ?2";
 
     /// <summary>
     /// Moves the rows of ledger_recent into the ledger, in their order, inside the caller's transaction: one append per
     /// account to its end of the account index rather than a page per change. A batched spend keeps its empty answer,
     /// which marks it for the retention sweep and for <see cref="SpendAnswers"/> at the next start.
     /// </summary>
-    internal static long MoveRecent(Microsoft.Data.Sqlite.SqliteConnection c)
+    internal static long MoveRecent(Microsoft.Data.Sqlite.SqliteConnection c, string schema)
     {
-        c.Prepared("""
-            INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        c.Prepared($"""
+            INSERT INTO {schema}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
             SELECT account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer
-            FROM ledger_recent ORDER BY rowid
+            FROM {schema}ledger_recent ORDER BY rowid
             """).Run();
         var moved = SQLitePCL.raw.sqlite3_changes(c.Handle);
-        c.Prepared("DELETE FROM ledger_recent").Run();
+        c.Prepared($"DELETE FROM {schema}ledger_recent").Run();
         return moved;
     }
 
     const string RecentInsert = """
-        INSERT INTO ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        INSERT INTO {E}ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
         VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)
         """;
 
     const string LedgerInsert = """
-        INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+        INSERT INTO {E}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
         VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)
         """;
 
     const string CoinSave = "coin/save";
 
     const string ClaimInsert = """
-        INSERT INTO request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, @k, @r, @v, @t)
+        INSERT INTO {E}request_answers (account_id, kind, request_id, answer, created_at) VALUES (@a, @k, @r, @v, @t)
         ON CONFLICT (account_id, kind, request_id) DO NOTHING
         """;
 
-    const string RequestAnswerSql = "SELECT answer FROM request_answers WHERE account_id = @a AND kind = @k AND request_id = @r";
+    const string RequestAnswerSql = "SELECT answer FROM {E}request_answers WHERE account_id = @a AND kind = @k AND request_id = @r";
 
     async Task<ItemSetAnswer> ChangeUnit(DbConnection c, DbTransaction tx, long accountId, string item, long change, long clientAmount,
         string memo, string requestId, long now, string fingerprint)
@@ -244,27 +248,29 @@ public sealed class ItemStore
     /// transaction; null (nothing written) when the count would leave 0..2^31-1. One statement makes the row when it
     /// is missing and applies the change only when the count stays in range.
     /// </summary>
+    const string ApplySql = """
+        INSERT INTO {E}items (account_id, item, amount) SELECT @a, @i, @d
+        WHERE @d >= 0 OR EXISTS (SELECT 1 FROM {E}items WHERE account_id = @a AND item = @i)
+        ON CONFLICT (account_id, item) DO UPDATE SET amount = items.amount + @d
+        WHERE items.amount + @d >= 0 AND items.amount + @d <= 2147483647
+        RETURNING amount
+        """;
+
     public static async Task<long?> ApplyAsync(DbConnection c, DbTransaction tx, long accountId, string item, long delta,
         long clientAmount, string memo, string requestId, long now)
     {
-        var after = await c.Sql("""
-            INSERT INTO items (account_id, item, amount) SELECT @a, @i, @d
-            WHERE @d >= 0 OR EXISTS (SELECT 1 FROM items WHERE account_id = @a AND item = @i)
-            ON CONFLICT (account_id, item) DO UPDATE SET amount = items.amount + @d
-            WHERE items.amount + @d >= 0 AND items.amount + @d <= 2147483647
-            RETURNING amount
-            """, tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
+        var after = await c.Sql(Database.Econ(c, ApplySql, accountId), tx).P("@d", delta).P("@a", accountId).P("@i", item).ScalarLongAsync();
         if (after == null) return null;
         // SQLite's writer appends to ledger_recent, as its batches do, so that the rows stay in the order they were written.
         var spends = Database.SpendsOf(c);
         spends?.AddedRow();
-        await c.Sql(spends != null ? RecentInsert : LedgerInsert, tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
+        await c.Sql(Database.Econ(c, spends != null ? RecentInsert : LedgerInsert, accountId), tx).P("@a", accountId).P("@i", item).P("@b", after.Value - delta).P("@d", delta).P("@f", after.Value)
             .P("@c", clientAmount).P("@m", memo ?? "").P("@r", requestId).P("@t", now).P("@v", null).ExecuteNonQueryAsync();
         return after;
     }
 
     static async Task<int> CountAsync(DbConnection c, DbTransaction tx, long accountId, string item, CancellationToken ct) =>
-        (int)(await c.Sql("SELECT amount FROM items WHERE account_id = @a AND item = @i", tx)
+        (int)(await c.Sql(Database.Econ(c, "SELECT amount FROM {E}items WHERE account_id = @a AND item = @i", accountId), tx)
             .P("@a", accountId).P("@i", item).ScalarLongAsync(ct) ?? 0);
 
     /// <summary>
@@ -281,13 +287,13 @@ public sealed class ItemStore
             spends.EnsureLoaded((Microsoft.Data.Sqlite.SqliteConnection)c);
             if (spends.StoredText(accountId, requestId, now) is { } applied) return applied;
         }
-        var n = await c.Sql(ClaimInsert, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@v", "").P("@t", now).ExecuteNonQueryAsync(ct);
+        var n = await c.Sql(Database.Econ(c, ClaimInsert, accountId), tx).P("@a", accountId).P("@k", kind).P("@r", requestId).P("@v", "").P("@t", now).ExecuteNonQueryAsync(ct);
         if (n == 1)
         {
             if (kind == CoinSave) Database.SpendsOf(c)?.AddClaim(accountId, requestId, now);
             return null;
         }
-        return await c.Sql(RequestAnswerSql, tx).P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
+        return await c.Sql(Database.Econ(c, RequestAnswerSql, accountId), tx).P("@a", accountId).P("@k", kind).P("@r", requestId).ScalarTextAsync(ct) ?? "";
     }
 
     static string AnswerText(string fingerprint, Answer answer) => fingerprint + "\n" + JsonSerializer.Serialize(answer, answer.GetType());
@@ -296,7 +302,7 @@ public sealed class ItemStore
         string fingerprint, Answer answer, CancellationToken ct)
     {
         var text = AnswerText(fingerprint, answer);
-        await c.Sql("UPDATE request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", tx)
+        await c.Sql(Database.Econ(c, "UPDATE {E}request_answers SET answer = @v WHERE account_id = @a AND kind = @k AND request_id = @r", accountId), tx)
             .P("@v", text).P("@a", accountId).P("@k", kind).P("@r", requestId).ExecuteNonQueryAsync(ct);
     }
 
@@ -325,18 +331,19 @@ public sealed class ItemStore
     public async Task<LedgerCheck> CheckLedgerAsync(CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var check = new LedgerCheck
+        var check = new LedgerCheck();
+        // Each economy file in one pass, in one statement, so that a server writing meanwhile is seen at one moment.
+        for (int k = 0; k < Math.Max(1, db.EconomyFiles); k++)
         {
-            Accounts = await c.Sql("SELECT COUNT(DISTINCT account_id) FROM items").ScalarLongAsync(ct) ?? 0,
-            Rows = await c.Sql("SELECT COUNT(*) FROM ledger_rows").ScalarLongAsync(ct) ?? 0,
-            // One pass over the ledger, in one statement, so that a server writing meanwhile is seen at one moment.
-            Mismatches = await c.Sql("""
-                SELECT COUNT(*) FROM items i
-                LEFT JOIN (SELECT account_id, item, SUM(change_amount) AS total FROM ledger_rows GROUP BY account_id, item) l
+            check.Accounts += await c.Sql(db.EconAt("SELECT COUNT(DISTINCT account_id) FROM {E}items", k)).ScalarLongAsync(ct) ?? 0;
+            check.Rows += await c.Sql(db.EconAt("SELECT COUNT(*) FROM {E}ledger_rows", k)).ScalarLongAsync(ct) ?? 0;
+            check.Mismatches += await c.Sql(db.EconAt("""
+                SELECT COUNT(*) FROM {E}items i
+                LEFT JOIN (SELECT account_id, item, SUM(change_amount) AS total FROM {E}ledger_rows GROUP BY account_id, item) l
                   ON l.account_id = i.account_id AND l.item = i.item
                 WHERE i.amount <> COALESCE(l.total, 0)
-                """).ScalarLongAsync(ct) ?? 0,
-        };
+                """, k)).ScalarLongAsync(ct) ?? 0;
+        }
         return check;
     }
 }

@@ -185,7 +185,13 @@ public static class Migrations
             UNION ALL
             SELECT 1, {ROWID}, account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at FROM ledger_recent
         """,
+        // 7: SQLite moves the accounts' economy into economy files beside the main file, one writer each (done in
+        // code: EconomyLayout.MoveOutAsync). PostgreSQL keeps one database: nothing to do.
+        "",
     };
+
+    /// <summary>The step that moves SQLite's economy out of the main file.</summary>
+    const int EconomyMoveStep = 7;
 
     public static int Latest => Steps.Length;
 
@@ -219,6 +225,14 @@ public static class Migrations
         int applied = 0;
         for (int v = 1; v <= last; v++)
         {
+            if (v == EconomyMoveStep && db.IsSqlite)
+            {
+                var at = await c.Sql("SELECT COALESCE(MAX(version), 0) FROM schema_version").ScalarLongAsync(ct) ?? 0;
+                if (at >= v) continue;
+                await EconomyLayout.MoveOutAsync(db, (Microsoft.Data.Sqlite.SqliteConnection)c, v - 1, ct);
+                applied++;
+                continue;
+            }
             await using var tx = await db.BeginWriteAsync(c, ct);
             if (!db.IsSqlite)
                 // Two instances starting together against one PostgreSQL must not run the same step twice.

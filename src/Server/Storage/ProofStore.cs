@@ -33,7 +33,7 @@ public sealed class ProofStore
     /// <summary>Stores a new proof for <paramref name="accountId"/> and returns its text (the only copy).</summary>
     public Task<string> IssueAsync(long accountId, string kind, string item, long amount, long now, TimeSpan? lifetime = null,
         CancellationToken ct = default) =>
-        db.WriteAsync((c, tx) => IssueAsync(c, tx, accountId, kind, item, amount, now, lifetime), ct);
+        db.WriteEconomyAsync(accountId, (c, tx) => IssueAsync(c, tx, accountId, kind, item, amount, now, lifetime), ct);
 
     /// <summary>The same inside the caller's transaction.</summary>
     public static async Task<string> IssueAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string item, long amount,
@@ -41,10 +41,10 @@ public sealed class ProofStore
     {
         var proof = NewProof();
         var expires = now + (long)(lifetime ?? DefaultLifetime).TotalSeconds;
-        await c.Sql("""
-            INSERT INTO proofs (proof_hash, account_id, kind, item, amount, issued_at, expires_at)
+        await c.Sql(Database.Econ(c, """
+            INSERT INTO {E}proofs (proof_hash, account_id, kind, item, amount, issued_at, expires_at)
             VALUES (@h, @a, @k, @i, @n, @t, @e)
-            """, tx).P("@h", Hash(proof)).P("@a", accountId).P("@k", kind).P("@i", item).P("@n", amount).P("@t", now)
+            """, accountId), tx).P("@h", Hash(proof)).P("@a", accountId).P("@k", kind).P("@i", item).P("@n", amount).P("@t", now)
             .P("@e", expires).ExecuteNonQueryAsync();
         return proof;
     }
@@ -60,16 +60,16 @@ public sealed class ProofStore
         var hash = Hash(proof);
         string item = null;
         long amount = 0;
-        await using (var r = await c.Sql("""
-            SELECT item, amount FROM proofs
+        await using (var r = await c.Sql(Database.Econ(c, """
+            SELECT item, amount FROM {E}proofs
             WHERE proof_hash = @h AND account_id = @a AND kind = @k AND used_at IS NULL AND expires_at > @t
-            """, tx).P("@h", hash).P("@a", accountId).P("@k", kind).P("@t", now).ExecuteReaderAsync())
+            """, accountId), tx).P("@h", hash).P("@a", accountId).P("@k", kind).P("@t", now).ExecuteReaderAsync())
         {
             if (await r.ReadAsync()) { item = r.Text(0); amount = r.Long(1); }
         }
         if (item == null) return null;
         // The condition on used_at makes two racing redeems (PostgreSQL) pay once: the second updates nothing.
-        var n = await c.Sql("UPDATE proofs SET used_at = @t WHERE proof_hash = @h AND used_at IS NULL", tx)
+        var n = await c.Sql(Database.Econ(c, "UPDATE {E}proofs SET used_at = @t WHERE proof_hash = @h AND used_at IS NULL", accountId), tx)
             .P("@t", now).P("@h", hash).ExecuteNonQueryAsync();
         return n == 1 ? (item, amount) : null;
     }
@@ -81,27 +81,35 @@ public sealed class ProofStore
     public static async Task<bool> WithdrawAsync(DbConnection c, DbTransaction tx, long accountId, string kind, string proof, long now)
     {
         if (string.IsNullOrEmpty(proof) || proof.Length > 200) return false;
-        return await c.Sql("""
-            UPDATE proofs SET used_at = @t
+        return await c.Sql(Database.Econ(c, """
+            UPDATE {E}proofs SET used_at = @t
             WHERE proof_hash = @h AND account_id = @a AND kind = @k AND used_at IS NULL AND expires_at > @t
-            """, tx).P("@t", now).P("@h", Hash(proof)).P("@a", accountId).P("@k", kind).ExecuteNonQueryAsync() == 1;
+            """, accountId), tx).P("@t", now).P("@h", Hash(proof)).P("@a", accountId).P("@k", kind).ExecuteNonQueryAsync() == 1;
     }
 
     /// <summary>Takes the oldest live proof of a kind that the account holds without knowing its text (a match ticket).</summary>
     public static async Task<bool> TakeOldestAsync(DbConnection c, DbTransaction tx, long accountId, string kind, long now)
     {
-        var hash = await c.Sql("""
-            SELECT proof_hash FROM proofs WHERE account_id = @a AND kind = @k AND used_at IS NULL AND expires_at > @t
+        var hash = await c.Sql(Database.Econ(c, """
+            SELECT proof_hash FROM {E}proofs WHERE account_id = @a AND kind = @k AND used_at IS NULL AND expires_at > @t
             ORDER BY issued_at, proof_hash LIMIT 1
-            """, tx).P("@a", accountId).P("@k", kind).P("@t", now).ScalarTextAsync();
+            """, accountId), tx).P("@a", accountId).P("@k", kind).P("@t", now).ScalarTextAsync();
         if (hash == null) return false;
-        var n = await c.Sql("UPDATE proofs SET used_at = @t WHERE proof_hash = @h AND used_at IS NULL", tx)
+        var n = await c.Sql(Database.Econ(c, "UPDATE {E}proofs SET used_at = @t WHERE proof_hash = @h AND used_at IS NULL", accountId), tx)
             .P("@t", now).P("@h", hash).ExecuteNonQueryAsync();
         return n == 1;
     }
 
     /// <summary>Removes proofs that expired or were used more than <paramref name="keepSeconds"/> ago.</summary>
-    public Task<int> PurgeAsync(long now, long keepSeconds, CancellationToken ct = default) =>
-        db.WriteAsync((c, tx) => c.Sql("DELETE FROM proofs WHERE expires_at <= @t OR used_at < @u", tx)
-            .P("@t", now - keepSeconds).P("@u", now - keepSeconds).ExecuteNonQueryAsync(), ct);
+    public async Task<int> PurgeAsync(long now, long keepSeconds, CancellationToken ct = default)
+    {
+        int n = 0;
+        for (int k = 0; k < Math.Max(1, db.EconomyFiles); k++)
+        {
+            var sql = db.EconAt("DELETE FROM {E}proofs WHERE expires_at <= @t OR used_at < @u", k);
+            n += await db.WriteEconomyFileAsync(k, (c, tx) => c.Sql(sql, tx)
+                .P("@t", now - keepSeconds).P("@u", now - keepSeconds).ExecuteNonQueryAsync(), ct);
+        }
+        return n;
+    }
 }

@@ -24,12 +24,12 @@ public sealed class RewardStore
     {
         var list = new List<GameRewardDetail>();
         await using var c = await db.OpenAsync(ct);
-        await using var r = await c.Sql("""
+        await using var r = await c.Sql(Database.Econ(c, """
             SELECT r.reward_code, r.memo, r.items FROM rewards r
             WHERE (r.account_id IS NULL OR r.account_id = @a) AND r.starts_at <= @t AND r.ends_at > @t
-              AND NOT EXISTS (SELECT 1 FROM reward_receipts x WHERE x.reward_id = r.id AND x.account_id = @a)
+              AND NOT EXISTS (SELECT 1 FROM {E}reward_receipts x WHERE x.reward_id = r.id AND x.account_id = @a)
             ORDER BY r.id
-            """).P("@a", accountId).P("@t", now).ExecuteReaderAsync(ct);
+            """, accountId)).P("@a", accountId).P("@t", now).ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
             list.Add(new GameRewardDetail
             {
@@ -48,7 +48,7 @@ public sealed class RewardStore
     /// refused. Answers the counts after.
     /// </summary>
     public Task<Answer> ReceiveOnceAsync(long accountId, string code, string requestId, long now, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
+        db.WriteEconomyAsync(accountId, async (c, tx) =>
         {
             if (requestId != null)
             {
@@ -102,14 +102,14 @@ public sealed class RewardStore
             else { rewardId = r.Long(0); open = r.Long(1) <= now && r.Long(2) > now; items = r.Text(3); }
         }
         if (rewardId == null) return (ReceiveOutcome.NotFound, null);
-        var seen = await c.Sql("SELECT 1 FROM reward_receipts WHERE reward_id = @r AND account_id = @a", tx)
+        var seen = await c.Sql(Database.Econ(c, "SELECT 1 FROM {E}reward_receipts WHERE reward_id = @r AND account_id = @a", accountId), tx)
             .P("@r", rewardId).P("@a", accountId).ScalarLongAsync(ct);
         if (seen != null) return (ReceiveOutcome.AlreadyReceived, null);
         if (!open) return (ReceiveOutcome.NotFound, null);
-        var n = await c.Sql("""
-            INSERT INTO reward_receipts (reward_id, account_id, received_at) VALUES (@r, @a, @t)
+        var n = await c.Sql(Database.Econ(c, """
+            INSERT INTO {E}reward_receipts (reward_id, account_id, received_at) VALUES (@r, @a, @t)
             ON CONFLICT (reward_id, account_id) DO NOTHING
-            """, tx).P("@r", rewardId).P("@a", accountId).P("@t", now).ExecuteNonQueryAsync(ct);
+            """, accountId), tx).P("@r", rewardId).P("@a", accountId).P("@t", now).ExecuteNonQueryAsync(ct);
         return n == 1 ? (ReceiveOutcome.Received, Payable(items)) : (ReceiveOutcome.AlreadyReceived, null);
     }
 }

@@ -13,6 +13,11 @@ namespace Server.Storage;
 /// </summary>
 public sealed class SpendAnswers
 {
+    /// <summary>The schema of the economy file whose writer this serves, with its dot (e0. ...).</summary>
+    readonly string schema;
+
+    public SpendAnswers(string schema) => this.schema = schema;
+
     /// <summary>A spend's count after and the hash of what it asked; or, with <see cref="InAnswers"/>, a claim whose answer
     /// is in request_answers (a refusal, a unit's).</summary>
     readonly record struct Entry(int After, long Fingerprint, long At)
@@ -52,10 +57,10 @@ public sealed class SpendAnswers
         var all = new Dictionary<(long, long), Entry>();
         using var cmd = c.CreateCommand();
         // Every answer the sweep has not yet forgotten, in both tables (rows of a previous run may not have moved).
-        cmd.CommandText = """
-            SELECT account_id, request_id, item, change_amount, memo, after_amount, created_at FROM ledger WHERE answer IS NOT NULL
+        cmd.CommandText = $"""
+            SELECT account_id, request_id, item, change_amount, memo, after_amount, created_at FROM {schema}ledger WHERE answer IS NOT NULL
             UNION ALL
-            SELECT account_id, request_id, item, change_amount, memo, after_amount, created_at FROM ledger_recent WHERE answer IS NOT NULL
+            SELECT account_id, request_id, item, change_amount, memo, after_amount, created_at FROM {schema}ledger_recent WHERE answer IS NOT NULL
             """;
         using (var r = cmd.ExecuteReader())
             while (r.Read())
@@ -66,14 +71,14 @@ public sealed class SpendAnswers
                 latest = Math.Max(latest, at);
             }
         // The ids kept in request_answers, so that a spend whose id is nowhere needs no look there.
-        cmd.CommandText = "SELECT account_id, request_id, created_at FROM request_answers WHERE kind = 'coin/save'";
+        cmd.CommandText = $"SELECT account_id, request_id, created_at FROM {schema}request_answers WHERE kind = 'coin/save'";
         using (var r = cmd.ExecuteReader())
             while (r.Read())
             {
                 var key = (r.GetInt64(0), Hash(r.GetString(1)));
                 if (!all.ContainsKey(key)) all[key] = new Entry(-1, 0, r.GetInt64(2));
             }
-        cmd.CommandText = "SELECT COUNT(*) FROM ledger_recent";
+        cmd.CommandText = $"SELECT COUNT(*) FROM {schema}ledger_recent";
         RecentRows = (long)cmd.ExecuteScalar()!;
         kept = all;
         nextPrune = latest + 3600;
@@ -107,13 +112,14 @@ public sealed class SpendAnswers
     /// </summary>
     internal readonly Dictionary<(long, string), long?> Counts = new();
     long dataVersion = -1;
+    string dataVersionSql;
 
     internal void ForgetCounts() => Counts.Clear();
 
     /// <summary>At a batch's start: another connection's commit (an operator, a migration) may have changed any count.</summary>
     internal void CheckDataVersion(SqliteConnection c)
     {
-        var v = c.Prepared("PRAGMA data_version").Long() ?? 0;
+        var v = c.Prepared(dataVersionSql ??= $"PRAGMA {schema}data_version").Long() ?? 0;
         if (v != dataVersion) { Counts.Clear(); dataVersion = v; }
     }
 
