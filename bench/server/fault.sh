@@ -30,7 +30,11 @@ kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
 
 cat "$WORK"/confirmed.* 2>/dev/null | sort -u >"$WORK/confirmed.all"
 confirmed=$(wc -l <"$WORK/confirmed.all")
-sqlite3 "$WORK/data/goserver.db" "SELECT request_id FROM ledger_rows WHERE request_id IS NOT NULL" | sort -u >"$WORK/ledger.ids"
+# The ledger lies in the economy files beside the main file, each account's in one of them.
+for f in "$WORK"/data/goserver.db.economy*; do
+  case "$f" in *-wal|*-shm) continue ;; esac
+  sqlite3 "$f" "SELECT request_id FROM ledger_rows WHERE request_id IS NOT NULL"
+done | sort -u >"$WORK/ledger.ids"
 missing=$(comm -23 "$WORK/confirmed.all" "$WORK/ledger.ids" | wc -l)
 rows=$(wc -l <"$WORK/ledger.ids")
 echo "confirmed changes: $confirmed   ledger rows with a request id: $rows   confirmed but missing from the ledger: $missing"

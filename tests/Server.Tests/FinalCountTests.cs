@@ -64,9 +64,11 @@ public sealed class FinalCountTests : IClassFixture<SharedServers>
         Assert.False(string.IsNullOrEmpty(proof));
         Assert.Equal(1, first["reward_win"].GetInt32());
         // The kept answer pays whoever reads it: the store holds it sealed, never the proof itself.
-        await using (var c = await s.Services.GetRequiredService<Database>().OpenAsync())
+        var db = s.Services.GetRequiredService<Database>();
+        var account = (await s.Services.GetRequiredService<Server.Accounts.AccountStore>().CheckTokenAsync(token, s.Clock.Now)).Account.Id;
+        await using (var c = await db.OpenAsync())
         {
-            var kept = await c.Sql("SELECT answer FROM request_answers WHERE kind = 'score/final' AND request_id = @r").P("@r", id).ScalarTextAsync();
+            var kept = await c.Sql(db.Econ("SELECT answer FROM {E}request_answers WHERE kind = 'score/final' AND request_id = @r", account)).P("@r", id).ScalarTextAsync();
             Assert.False(string.IsNullOrEmpty(kept));
             Assert.DoesNotContain(proof, kept);
         }

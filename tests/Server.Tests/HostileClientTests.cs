@@ -48,8 +48,9 @@ public sealed class HostileClientTests : IClassFixture<SharedServers>
     {
         var counts = await s.WithToken("coin/get", p.Token, "coin_code", "coin,heart,life");
         var id = (await s.Services.GetRequiredService<Server.Accounts.AccountStore>().CheckTokenAsync(p.Token, s.Clock.Now)).Account.Id;
-        await using var c = await s.Services.GetRequiredService<Database>().OpenAsync();
-        var rows = await c.Sql("SELECT COUNT(*) FROM ledger_rows WHERE account_id = @a").P("@a", id).ScalarLongAsync();
+        var db = s.Services.GetRequiredService<Database>();
+        await using var c = await db.OpenAsync();
+        var rows = await c.Sql(db.Econ("SELECT COUNT(*) FROM {E}ledger_rows WHERE account_id = @a", id)).P("@a", id).ScalarLongAsync();
         return counts["coin_data"].GetRawText() + " ledger " + rows;
     }
 

@@ -26,7 +26,7 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var db = s.Services.GetRequiredService<Database>();
         var accountId = (await s.Services.GetRequiredService<Server.Accounts.AccountStore>().CheckTokenAsync(token, s.Clock.Now)).Account.Id;
         await using var c = await db.OpenAsync();
-        await using var r = await c.Sql("SELECT before_amount, change_amount, after_amount, memo FROM ledger_rows WHERE account_id = @a AND item = @i ORDER BY part, seq")
+        await using var r = await c.Sql(db.Econ("SELECT before_amount, change_amount, after_amount, memo FROM {E}ledger_rows WHERE account_id = @a AND item = @i ORDER BY part, seq", accountId))
             .P("@a", accountId).P("@i", item).ExecuteReaderAsync();
         var list = new List<(long, long, long, string)>();
         while (await r.ReadAsync()) list.Add((r.Long(0), r.Long(1), r.Long(2), r.Text(3)));
@@ -216,8 +216,10 @@ public sealed class ItemTests : IClassFixture<SharedServers>
         var (ok, report) = await s.Operator("check-ledger");
         Assert.Equal(0, ok);
         Assert.Contains("differing from their ledger 0", report);
-        await using (var c = await s.Services.GetRequiredService<Database>().OpenAsync())
-            await c.Sql("UPDATE items SET amount = amount + 1 WHERE item = 'coin'").ExecuteNonQueryAsync();
+        var db = s.Services.GetRequiredService<Database>();
+        await using (var c = await db.OpenAsync())
+            for (int k = 0; k < db.EconomyFiles; k++)
+                await c.Sql(db.EconAt("UPDATE {E}items SET amount = amount + 1 WHERE item = 'coin'", k)).ExecuteNonQueryAsync();
         var (bad, report2) = await s.Operator("check-ledger");
         Assert.Equal(1, bad);
         Assert.Contains("differing from their ledger 1", report2);

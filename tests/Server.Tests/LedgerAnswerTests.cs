@@ -29,17 +29,25 @@ public sealed class LedgerAnswerTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    async Task<long> Account(string guest, long coins) => await db.WriteAsync(async (c, tx) =>
+    /// <param name="inMain">The store is of a schema whose economy is still in the main file.</param>
+    async Task<long> Account(string guest, long coins, bool inMain = false)
     {
-        var id = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
-            .P("@g", guest).ScalarLongAsync()).Value;
-        await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, 'coin', @n)", tx).P("@a", id).P("@n", coins).ExecuteNonQueryAsync();
-        await c.Sql("""
-            INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
-            VALUES (@a, 'coin', 0, @n, @n, 0, 'First_Item_coin', NULL, 0)
-            """, tx).P("@a", id).P("@n", coins).ExecuteNonQueryAsync();
+        var id = await db.WriteAsync(async (c, tx) =>
+            (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
+                .P("@g", guest).ScalarLongAsync()).Value);
+        string E(string sql) => inMain ? sql.Replace("{E}", "") : db.Econ(sql, id);
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<object>> fund = async (c, tx) =>
+        {
+            await c.Sql(E("INSERT INTO {E}items (account_id, item, amount) VALUES (@a, 'coin', @n)"), tx).P("@a", id).P("@n", coins).ExecuteNonQueryAsync();
+            await c.Sql(E("""
+                INSERT INTO {E}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+                VALUES (@a, 'coin', 0, @n, @n, 0, 'First_Item_coin', NULL, 0)
+                """), tx).P("@a", id).P("@n", coins).ExecuteNonQueryAsync();
+            return null;
+        };
+        await (inMain ? db.WriteAsync(fund) : db.WriteEconomyAsync(id, fund));
         return id;
-    });
+    }
 
     async Task<long> Scalar(string sql)
     {
@@ -47,11 +55,30 @@ public sealed class LedgerAnswerTests : IDisposable
         return await c.Sql(sql).ScalarLongAsync() ?? 0;
     }
 
+    /// <summary>A count over every economy file ({E} names the file's schema).</summary>
+    async Task<long> EconomySum(Database on, string sql)
+    {
+        await using var c = await on.OpenAsync();
+        long sum = 0;
+        for (int k = 0; k < on.EconomyFiles; k++) sum += await c.Sql(on.EconAt(sql, k)).ScalarLongAsync() ?? 0;
+        return sum;
+    }
+
+    /// <summary>A connection of another process (an operator's tool) with one account's economy file attached as x.</summary>
+    async Task<SqliteConnection> RawWithEconomyOf(long account)
+    {
+        var raw = new SqliteConnection(cs);
+        await raw.OpenAsync();
+        await raw.Sql($"ATTACH DATABASE '{db.EconomyPaths[db.EconomyOf(account)]}' AS x").ExecuteNonQueryAsync();
+        return raw;
+    }
+
     [Fact]
     public async Task A_store_of_the_previous_schema_upgrades_in_place_and_keeps_answering_its_request_ids()
     {
         await Migrations.ApplyAsync(db, upTo: Migrations.Latest - 1);
-        var a = await Account("old-player", 100);
+        var a = await Account("old-player", 100, inMain: true);
+        var other = await Account("other-player", 40, inMain: true);
         // A spend as the previous schema kept it: its ledger row and its answer in the request answers.
         await db.WriteAsync(async (c, tx) =>
         {
@@ -70,9 +97,26 @@ public sealed class LedgerAnswerTests : IDisposable
                 """, tx).P("@a", a).P("@v", "coin|-3|Batch\n{\"result_code\":1,\"coin_data\":{\"coin_amount\":87}}").ExecuteNonQueryAsync();
         });
 
+        // A copy that an earlier, interrupted move left in an economy file: replaced by the move, never added to.
+        await using (var raw = await RawWithEconomyOf(a))
+            await raw.Sql($"""
+                CREATE TABLE x.items (account_id BIGINT NOT NULL, item TEXT NOT NULL, amount BIGINT NOT NULL, PRIMARY KEY (account_id, item));
+                INSERT INTO x.items VALUES ({a}, 'coin', 5)
+                """).ExecuteNonQueryAsync();
+
         Assert.Equal(1, await Migrations.ApplyAsync(db));
         Assert.Equal(Migrations.Latest, await Scalar("SELECT MAX(version) FROM schema_version"));
-        Assert.Equal(3, await Scalar("SELECT COUNT(*) FROM ledger_rows"));
+        Assert.Equal(0, await Scalar("SELECT COUNT(*) FROM sqlite_master WHERE name IN ('items', 'ledger', 'ledger_recent', 'request_answers', 'ledger_rows')"));
+        Assert.Equal(4, await EconomySum(db, "SELECT COUNT(*) FROM {E}ledger_rows"));
+        // Each account's rows went to its own file only.
+        await using (var c = await db.OpenAsync())
+            for (int k = 0; k < db.EconomyFiles; k++)
+                Assert.Equal(
+                    (k == db.EconomyOf(a) ? 87 : 0) + (k == db.EconomyOf(other) ? 40 : 0),
+                    await c.Sql(db.EconAt("SELECT COALESCE(SUM(amount), 0) FROM {E}items", k)).ScalarLongAsync());
+        // A store reopened keeps the count of files it was made with, whatever a new store would get.
+        using (var reopened = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 2, economyFiles: 7))
+            Assert.Equal(db.EconomyFiles, reopened.EconomyFiles);
 
         var retry = await items.ChangeAsync(a, "coin", -10, 100, "Shop", "old-1", 2000);
         Assert.Equal((1, 90), (retry.result_code, retry.coin_data.coin_amount));
@@ -85,7 +129,7 @@ public sealed class LedgerAnswerTests : IDisposable
     }
 
     async Task<long> Answers() =>
-        await Scalar("SELECT (SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL) + (SELECT COUNT(*) FROM ledger_recent WHERE answer IS NOT NULL)");
+        await EconomySum(db, "SELECT (SELECT COUNT(*) FROM {E}ledger WHERE answer IS NOT NULL) + (SELECT COUNT(*) FROM {E}ledger_recent WHERE answer IS NOT NULL)");
 
     static async Task Until(Func<bool> condition, string what)
     {
@@ -104,12 +148,11 @@ public sealed class LedgerAnswerTests : IDisposable
         var a = await Account("other", 100);
         Assert.Equal(90, (await items.ChangeAsync(a, "coin", -10, 100, "Batch", "o-1", 1000)).coin_data.coin_amount);
         // Another process (an operator's tool) sets the count and writes its ledger row.
-        await using (var raw = new SqliteConnection(cs))
+        await using (var raw = await RawWithEconomyOf(a))
         {
-            await raw.OpenAsync();
             await raw.Sql($"""
-                UPDATE items SET amount = 500 WHERE account_id = {a} AND item = 'coin';
-                INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+                UPDATE x.items SET amount = 500 WHERE account_id = {a} AND item = 'coin';
+                INSERT INTO x.ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
                 VALUES ({a}, 'coin', 90, 410, 500, 0, 'operator', NULL, 1000)
                 """).ExecuteNonQueryAsync();
         }
@@ -130,18 +173,17 @@ public sealed class LedgerAnswerTests : IDisposable
         // Once the writer is idle it moves ledger_recent's rows into the ledger; the next burst stays where it was written.
         await Until(() => db.MovedRows >= 40, "the first burst to move into the ledger");
         var unmoved = await Burst(11);
-        var counts = await Scalar("SELECT SUM(amount) FROM items");
+        var counts = await EconomySum(db, "SELECT COALESCE(SUM(amount), 0) FROM {E}items");
         db.Dispose();
         // What a server killed before its move leaves: a spend's row and its count, in ledger_recent only.
         var a0 = accounts[0];
         var left = unmoved.Where((_, i) => i < 10).Min(r => r.coin_data.coin_amount) - 7;
-        await using (var raw = new SqliteConnection(cs))
+        await using (var raw = await RawWithEconomyOf(a0))
         {
-            await raw.OpenAsync();
             await raw.Sql($"""
-                INSERT INTO ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
+                INSERT INTO x.ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
                 VALUES ({a0}, 'coin', {left + 7}, -7, {left}, 0, 'Batch', 'left-1', {now}, '');
-                UPDATE items SET amount = {left} WHERE account_id = {a0} AND item = 'coin'
+                UPDATE x.items SET amount = {left} WHERE account_id = {a0} AND item = 'coin'
                 """).ExecuteNonQueryAsync();
         }
         counts -= 7;
@@ -158,8 +200,7 @@ public sealed class LedgerAnswerTests : IDisposable
         Assert.Equal((1, left), (leftRetry.result_code, leftRetry.coin_data.coin_amount));
         var other = await store.ChangeAsync(sends[0].a, "coin", -99, 0, "Batch", $"r{sends[0].a}-1", now + 60);
         Assert.Equal(-8, other.result_code);
-        await using (var c = await again.OpenAsync())
-            Assert.Equal(counts, await c.Sql("SELECT SUM(amount) FROM items").ScalarLongAsync());
+        Assert.Equal(counts, await EconomySum(again, "SELECT COALESCE(SUM(amount), 0) FROM {E}items"));
         Assert.Equal(0, (await store.CheckLedgerAsync()).Mismatches);
     }
 
@@ -173,7 +214,7 @@ public sealed class LedgerAnswerTests : IDisposable
         var sends = accounts.SelectMany(a => Enumerable.Range(1, 8).Select(k => (a, k))).ToList();
         var first = await Task.WhenAll(sends.SelectMany(x => new[] { 0, 1 }.Select(_ => items.ChangeAsync(x.a, "coin", -x.k, 0, "Batch", $"b{x.a}-{x.k}", 1000))));
         Assert.All(first, r => Assert.Equal(1, r.result_code));
-        Assert.Equal(sends.Count, await Scalar("SELECT COUNT(*) FROM ledger_rows WHERE request_id IS NOT NULL"));
+        Assert.Equal(sends.Count, await EconomySum(db, "SELECT COUNT(*) FROM {E}ledger_rows WHERE request_id IS NOT NULL"));
         Assert.Equal(sends.Count, await Answers());
 
         var again = await Task.WhenAll(sends.Select(x => items.ChangeAsync(x.a, "coin", -x.k, 0, "Batch", $"b{x.a}-{x.k}", 2000)));
@@ -181,7 +222,7 @@ public sealed class LedgerAnswerTests : IDisposable
         Assert.All(reused, r => Assert.Equal(-8, r.result_code));
         for (int i = 0; i < sends.Count; i++)
             Assert.Equal(first[2 * i].coin_data.coin_amount, again[i].coin_data.coin_amount);
-        Assert.Equal(accounts.Count * (1000 - 36L), await Scalar("SELECT SUM(amount) FROM items"));
+        Assert.Equal(accounts.Count * (1000 - 36L), await EconomySum(db, "SELECT COALESCE(SUM(amount), 0) FROM {E}items"));
 
         // Past the retention the ids are free again, as answers kept in the request answers are.
         var store = new Server.Accounts.AccountStore(db, new ServerSettings());
@@ -190,7 +231,7 @@ public sealed class LedgerAnswerTests : IDisposable
         Assert.Equal(0, await Answers());
         var x0 = sends[0];
         Assert.Equal(1, (await items.ChangeAsync(x0.a, "coin", -x0.k, 0, "Batch", $"b{x0.a}-{x0.k}", 1000 + 8 * 86400)).result_code);
-        Assert.Equal(accounts.Count * (1000 - 36L) - x0.k, await Scalar("SELECT SUM(amount) FROM items"));
+        Assert.Equal(accounts.Count * (1000 - 36L) - x0.k, await EconomySum(db, "SELECT COALESCE(SUM(amount), 0) FROM {E}items"));
         Assert.Equal(0, (await items.CheckLedgerAsync()).Mismatches);
     }
 }

@@ -17,7 +17,8 @@ public sealed class SqliteLogTests : IDisposable
         Directory.CreateDirectory(dir);
         file = Path.Combine(dir, "log.db");
         var cs = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
-        db = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 8, logLimitBytes: Limit);
+        // One economy file: the spends' log is that file's, and a reader's snapshot there holds up its restart.
+        db = new Database(DbProvider.Sqlite, cs, "sqlite", maxReaders: 8, logLimitBytes: Limit, economyFiles: 1);
         items = new ItemStore(db);
     }
 
@@ -28,22 +29,23 @@ public sealed class SqliteLogTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    long LogBytes => File.Exists(file + "-wal") ? new FileInfo(file + "-wal").Length : 0;
+    long LogBytes => File.Exists(db.EconomyPaths[0] + "-wal") ? new FileInfo(db.EconomyPaths[0] + "-wal").Length : 0;
 
     async Task<long[]> Accounts(int n)
     {
         await Migrations.ApplyAsync(db);
-        return await db.WriteAsync(async (c, tx) =>
+        var ids = await db.WriteAsync(async (c, tx) =>
         {
-            var ids = new long[n];
+            var made = new long[n];
             for (int i = 0; i < n; i++)
-            {
-                ids[i] = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
+                made[i] = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
                     .P("@g", "log" + i).ScalarLongAsync()).Value;
-                await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, 'coin', 1000000)", tx).P("@a", ids[i]).ExecuteNonQueryAsync();
-            }
-            return ids;
+            return made;
         });
+        foreach (var id in ids)
+            await db.WriteEconomyAsync(id, (c, tx) => c.Sql(db.Econ("INSERT INTO {E}items (account_id, item, amount) VALUES (@a, 'coin', 1000000)", id), tx)
+                .P("@a", id).ExecuteNonQueryAsync());
+        return ids;
     }
 
     static async Task Until(Func<bool> condition, string what)
@@ -94,7 +96,7 @@ public sealed class SqliteLogTests : IDisposable
     public async Task A_reader_holding_a_snapshot_delays_the_restart_but_never_the_changes()
     {
         var accounts = await Accounts(8);
-        await using var held = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file }.ToString());
+        await using var held = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db.EconomyPaths[0] }.ToString());
         await held.OpenAsync();
         await using (var tx = held.BeginTransaction(deferred: true))
         {
@@ -120,6 +122,6 @@ public sealed class SqliteLogTests : IDisposable
     async Task<long> SumAsync()
     {
         await using var c = await db.OpenAsync();
-        return await c.Sql("SELECT SUM(amount) FROM items").ScalarLongAsync() ?? 0;
+        return await c.Sql(db.EconAt("SELECT SUM(amount) FROM {E}items", 0)).ScalarLongAsync() ?? 0;
     }
 }

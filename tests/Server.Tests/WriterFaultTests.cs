@@ -30,24 +30,25 @@ public sealed class WriterFaultTests : IDisposable
     {
         await Migrations.ApplyAsync(db);
         var account = await db.WriteAsync(async (c, tx) =>
+            (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES ('w', 'guest', '', 0, 0) RETURNING id", tx)
+                .ScalarLongAsync()).Value);
+        await db.WriteEconomyAsync<object>(account, async (c, tx) =>
         {
-            var id = (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES ('w', 'guest', '', 0, 0) RETURNING id", tx)
-                .ScalarLongAsync()).Value;
-            await c.Sql("INSERT INTO items (account_id, item, amount) VALUES (@a, 'coin', 100)", tx).P("@a", id).ExecuteNonQueryAsync();
-            await c.Sql("""
-                INSERT INTO ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
+            await c.Sql(db.Econ("INSERT INTO {E}items (account_id, item, amount) VALUES (@a, 'coin', 100)", account), tx).P("@a", account).ExecuteNonQueryAsync();
+            await c.Sql(db.Econ("""
+                INSERT INTO {E}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
                 VALUES (@a, 'coin', 0, 100, 100, 0, 'start', NULL, 0)
-                """, tx).P("@a", id).ExecuteNonQueryAsync();
-            return id;
+                """, account), tx).P("@a", account).ExecuteNonQueryAsync();
+            return null;
         });
-        // The writer is held by a slow unit while three more queue up behind it, so that they make one batch: a spend
+        // The account's economy writer is held by a slow unit while three more queue up behind it, so that they make one batch: a spend
         // without a request id (a retry would apply it again), a unit that fails (the batch then runs each alone) and
         // a unit that breaks the connection (its commit then fails outside any unit).
         using var held = new SemaphoreSlim(0);
-        var slow = db.WriteAsync<object>(async (c, tx) => { await held.WaitAsync(TimeSpan.FromSeconds(10)); return null; });
+        var slow = db.WriteEconomyAsync<object>(account, async (c, tx) => { await held.WaitAsync(TimeSpan.FromSeconds(10)); return null; });
         var spend = items.ChangeAsync(account, "coin", -10, 100, "spend", null, 1000);
-        var failing = db.WriteAsync<object>((c, tx) => throw new InvalidOperationException("a unit that fails"));
-        var breaking = db.WriteAsync<object>((c, tx) => { c.Close(); return Task.FromResult<object>(null); });
+        var failing = db.WriteEconomyAsync<object>(account, (c, tx) => throw new InvalidOperationException("a unit that fails"));
+        var breaking = db.WriteEconomyAsync<object>(account, (c, tx) => { c.Close(); return Task.FromResult<object>(null); });
         held.Release();
         await slow;
 

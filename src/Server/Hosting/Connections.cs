@@ -167,8 +167,12 @@ public static class DescriptorBudget
     /// <summary>What is left for connections and the store once the runtime has its share.</summary>
     public static long Spare(long limit) => limit - Open() - Headroom;
 
-    /// <summary>SQLite read connections kept open at most (each holds the file, its log and its shared memory).</summary>
-    public static int SqliteReaders(long limit) => (int)Math.Clamp(Spare(limit) / 8, 4, 64);
+    /// <summary>
+    /// SQLite read connections kept open at most: together about a third of what is spare, each holding every file of
+    /// the store (the main file and the economy files) and each file's log.
+    /// </summary>
+    public static int SqliteReaders(long limit, int economyFiles) =>
+        (int)Math.Clamp(Spare(limit) * 3 / (8 * 2 * (Math.Max(0, economyFiles) + 1)), 4, 64);
 
     /// <summary>The connection cap: the setting, lowered so that connections and everything else fit in the limit.</summary>
     public static int Connections(int configured, long limit, int storeDescriptors, int enginePool)

@@ -54,7 +54,7 @@ public static class ServerApp
     {
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
-        var readers = DescriptorBudget.SqliteReaders(DescriptorBudget.Limit());
+        var readers = DescriptorBudget.SqliteReaders(DescriptorBudget.Limit(), Database.EconomyFilesOf(settings.Database));
         services.AddSingleton(_ =>
         {
             var db = Database.FromSettings(settings.Database, settings.ResolvedDataDir, readers);
@@ -175,7 +175,8 @@ public static class ServerApp
         builder.Configuration.GetSection(EngineOptions.Section).Bind(engineOptions);
         var limit = DescriptorBudget.Limit();
         var maxConnections = DescriptorBudget.Connections(settings.Limits.MaxConnections, limit,
-            Database.DescriptorsHeld(settings.Database, DescriptorBudget.SqliteReaders(limit)), engineOptions.EffectivePoolSize);
+            Database.DescriptorsHeld(settings.Database, DescriptorBudget.SqliteReaders(limit, Database.EconomyFilesOf(settings.Database))),
+            engineOptions.EffectivePoolSize);
         CappedListenerFactory.Install(builder.Services, maxConnections);
         var app = builder.Build();
         app.Logger.LogInformation("at most {Connections} connections, {PerAddress} from one address", maxConnections,

@@ -116,7 +116,12 @@ public sealed class Database : IDisposable
             ? new NpgsqlConnectionStringBuilder(s.ConnectionString).MaxPoolSize
             // Each reader and writer holds each file it has open and that file's log; each file's log index once; a
             // checkpointer per file.
-            : FilesHeld(Math.Clamp(s.SqliteEconomyFiles, 1, EconomyLayout.MaxFiles), maxReaders);
+            : FilesHeld(EconomyFilesOf(s), maxReaders);
+
+    /// <summary>The economy files a SQLite store of these settings opens (0 for PostgreSQL); a new store's count.</summary>
+    public static int EconomyFilesOf(DatabaseSettings s) =>
+        (s.Provider ?? "").Trim().ToLowerInvariant() is "postgres" or "postgresql" or "npgsql"
+            ? 0 : Math.Clamp(s.SqliteEconomyFiles, 1, EconomyLayout.MaxFiles);
 
     static int FilesHeld(int economyFiles, int maxReaders)
     {
@@ -257,14 +262,29 @@ public sealed class Database : IDisposable
     /// </summary>
     void AttachEconomy(SqliteConnection c)
     {
+        for (int k = 0; k < EconomyPaths.Count; k++) Attach(c, EconomySchema(k), EconomyPaths[k]);
+    }
+
+    /// <summary>
+    /// Attaches a file under a schema name unless the connection has it already: the provider's pool hands back a
+    /// closed connection's handle with what was attached to it.
+    /// </summary>
+    static void Attach(SqliteConnection c, string schema, string file)
+    {
         using var cmd = c.CreateCommand();
-        for (int k = 0; k < EconomyPaths.Count; k++)
+        cmd.CommandText = "SELECT file FROM pragma_database_list WHERE name = @s";
+        cmd.Parameters.AddWithValue("@s", schema);
+        if (cmd.ExecuteScalar() is string had)
         {
-            cmd.CommandText = "ATTACH DATABASE @f AS " + EconomySchema(k);
+            if (Path.GetFullPath(had) == Path.GetFullPath(file)) return;
+            cmd.CommandText = "DETACH DATABASE " + schema;
             cmd.Parameters.Clear();
-            cmd.Parameters.AddWithValue("@f", EconomyPaths[k]);
             cmd.ExecuteNonQuery();
         }
+        cmd.CommandText = "ATTACH DATABASE @f AS " + schema;
+        cmd.Parameters.Clear();
+        cmd.Parameters.AddWithValue("@f", file);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>The connection string of <paramref name="baseCs"/> for another file.</summary>
@@ -667,13 +687,7 @@ public sealed class Database : IDisposable
             await c.OpenAsync();
             using (var cmd = c.CreateCommand())
             {
-                if (isEconomy)
-                {
-                    cmd.CommandText = "ATTACH DATABASE @f AS " + schema;
-                    cmd.Parameters.AddWithValue("@f", new SqliteConnectionStringBuilder(fileCs).DataSource);
-                    await cmd.ExecuteNonQueryAsync();
-                    cmd.Parameters.Clear();
-                }
+                if (isEconomy) Attach(c, schema, new SqliteConnectionStringBuilder(fileCs).DataSource);
                 // NORMAL: each commit is written to the log before the units in it are answered, so a confirmed change survives
                 // the process being killed (a power loss may take the last commits back: only the checkpoints sync).
                 // Checkpoints run beside the writer (see CheckpointLoop) rather than inside a commit. The writer's page cache
