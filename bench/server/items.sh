@@ -11,9 +11,9 @@ PORT=$(free_port)
 export GOSERVER_Database__Provider=$PROVIDER
 start_server "$WORK/data" "$PORT" "$WORK/server.log"
 if [ "$PROVIDER" = sqlite ]; then
-  # The write-ahead log's largest size over the whole run, sampled ten times a second.
+  # The largest write-ahead log (the main file's or an economy file's) over the whole run, sampled ten times a second.
   (peak=0; while kill -0 "$SERVER_PID" 2>/dev/null; do
-     s=$(stat -c %s "$WORK/data/goserver.db-wal" 2>/dev/null || echo 0)
+     s=$(stat -c %s "$WORK"/data/goserver.db*-wal 2>/dev/null | sort -n | tail -1); s=${s:-0}
      if [ "$s" -gt "$peak" ]; then peak=$s; echo "$peak" >"$WORK/log-peak"; fi
      sleep 0.1
    done) &

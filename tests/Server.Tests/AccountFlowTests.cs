@@ -34,12 +34,15 @@ public sealed class AccountFlowTests
         Assert.Equal(3000, await s.Count(token, "coin"));
 
         // Withdraw again and let the delay pass: the account and its data are gone.
+        var account = await s.AccountOf(token);
+        Assert.True(await s.EconomyRows(account) > 0);
         Assert.Equal(1, (await s.WithToken("user/out", token, "delay_day", "29")).Code);
         s.Clock.Advance(TimeSpan.FromDays(29) + TimeSpan.FromSeconds(10));
         Assert.Equal(-21, (await s.WithToken("coin/get", token, "coin_code", "coin")).Code);
         var fresh = await s.SignInGuest(id);
         Assert.Equal(2, fresh.Code);
         Assert.Equal(0, await s.Count(fresh["user_data"].GetProperty("user_token").GetString(), "coin"));
+        Assert.Equal(0, await s.EconomyRows(account));
     }
 
     [Theory, MemberData(nameof(P))]
@@ -48,10 +51,14 @@ public sealed class AccountFlowTests
         await using var s = TestServer.Start(provider);
         var id = TestServer.NewGuestId();
         var token = await s.NewGuest(id);
+        await s.WithToken("coin/save", token, "coin_code", "coin", "coin_amount", "0", "change_coin", "1", "coin_memo", "", "reason", "first_item");
+        var account = await s.AccountOf(token);
         Assert.Equal(1, (await s.WithToken("user/out", token, "delay_day", "1")).Code);
         Assert.Contains("removed 0", (await s.Operator("purge-withdrawn")).output);
+        Assert.True(await s.EconomyRows(account) > 0);
         s.Clock.Advance(TimeSpan.FromDays(2));
         Assert.Contains("removed 1", (await s.Operator("purge-withdrawn")).output);
+        Assert.Equal(0, await s.EconomyRows(account));
         Assert.Equal(-4, (await s.Post("user/cancel", "auth_code", s.AuthCode(), "platform", "guest", "user_id", id)).Code);
     }
 

@@ -164,6 +164,22 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Runs an operator command in-process against this server's store and clock.</summary>
+    /// <summary>The account a token signs in as.</summary>
+    public async Task<long> AccountOf(string token) =>
+        (await Services.GetRequiredService<AccountStore>().CheckTokenAsync(token, Clock.Now)).Account.Id;
+
+    /// <summary>Rows of an account's economy (items, ledger, answers, claims, proofs...) left in the store.</summary>
+    public async Task<long> EconomyRows(long accountId)
+    {
+        var db = Services.GetRequiredService<Server.Storage.Database>();
+        await using var c = await db.OpenAsync();
+        long n = 0;
+        foreach (var t in Server.Storage.EconomyLayout.Tables)
+            n += await Server.Storage.DbExtensions.ScalarLongAsync(Server.Storage.DbExtensions.P(
+                Server.Storage.DbExtensions.Sql(c, db.Econ("SELECT COUNT(*) FROM {E}" + t + " WHERE account_id = @a", accountId)), "@a", accountId)) ?? 0;
+        return n;
+    }
+
     public async Task<(int code, string output)> Operator(params string[] args)
     {
         var o = new StringWriter();
