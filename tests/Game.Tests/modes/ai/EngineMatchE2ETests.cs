@@ -545,19 +545,14 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         AdService.LoadSeconds = 0.1f;
         try
         {
-            AdService.Instance.InitAds();
-            StoreReviewManager.IsAlreadyReview = true;
-            var ctl = s.Start(level: 2, stone: -1, type: 0);
-            bool left = false;
-            ctl.onLeave = () => left = true;
-            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement loaded", 30);
+            var (ctl, left) = startWithAnAdvertisementReady(s);
             AdService.FullScreenOpenError = "no fill";
             ctl.OnBack();
             s.Answer(PopupType.yesnoAsk, true);
             s.Game.WaitPopup(PopupType.text, 30);
             Assert.Contains(GuideManager.Instance.GetScript("TC58"), s.Game.PopupText());
             s.Answer(PopupType.text, true);
-            Assert.False(left);
+            Assert.False(left());
             Assert.False(ctl.isPlayADs);
             // no advertisement plays, so a pause says so again
             s.Game.Host.Pause(true);
@@ -573,7 +568,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
             Assert.True(ctl.isPlayADs && AdService.Instance.IsShowingFullScreen);
             AdService.Instance.OnInterstitialClose();
             s.Game.Frame();
-            Assert.True(left);
+            Assert.True(left());
             Assert.False(ctl.isPlayADs);
         }
         finally
@@ -583,7 +578,9 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         }
     }
 
-    static void leaveThroughTheAdvertisement(MatchSession s)
+    /// <summary>A new match with the store review asked and a full-screen advertisement loaded; <c>left</c> tells
+    /// whether the screen has been left.</summary>
+    static (PlayWithAIMainController ctl, Func<bool> left) startWithAnAdvertisementReady(MatchSession s)
     {
         AdService.Instance.InitAds();
         StoreReviewManager.IsAlreadyReview = true;
@@ -591,13 +588,19 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
         bool left = false;
         ctl.onLeave = () => left = true;
         s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement loaded", 30);
+        return (ctl, () => left);
+    }
+
+    static void leaveThroughTheAdvertisement(MatchSession s)
+    {
+        var (ctl, hasLeft) = startWithAnAdvertisementReady(s);
         int views = s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count;
 
         ctl.OnBack();
         s.Answer(PopupType.yesnoAsk, true);
         Assert.True(ctl.isPlayADs);
         Assert.True(AdService.Instance.IsShowingFullScreen);
-        Assert.False(left);
+        Assert.False(hasLeft());
         // the pause notice stays away while the advertisement plays
         s.Game.Host.Pause(true);
         s.Game.Host.Pause(false);
@@ -605,7 +608,7 @@ public sealed class EngineMatchE2ETests : IClassFixture<ServerFixture>
 
         AdService.Instance.OnInterstitialClose();
         s.Game.Frame();
-        Assert.True(left);
+        Assert.True(hasLeft());
         Assert.False(ctl.isPlayADs);
         Assert.Equal(views + 1, s.Store.CurrentDataModel.GetItemAndLogInfoModel().acc_all_ad_view_count);
         Assert.Empty(s.Store.GetMovesData());

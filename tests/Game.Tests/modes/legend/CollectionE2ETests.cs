@@ -270,15 +270,8 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
         try
         {
             using var s = open();
-            StoreReviewManager.IsAlreadyReview = true;
-            AdService.Instance.InitAds();
-            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement ready");
-            s.Search(s.Collection.proPage, "Lee Sedol");
-            var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
-            s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
-            s.Answer(PopupType.legendRewind, true);
-            s.WaitReplay();
-            var r = s.Replay;
+            advertisementReady(s);
+            var r = watchLeeGame(s);
 
             // a no keeps the replay, and the top bar, which walked on to the list, is the replay's again
             s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
@@ -308,12 +301,7 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
     public void AReplayHiddenDuringAutomaticPlayComesBackStopped()
     {
         using var s = open();
-        s.Search(s.Collection.proPage, "Lee Sedol");
-        var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
-        s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
-        s.Answer(PopupType.legendRewind, true);
-        s.WaitReplay();
-        var r = s.Replay;
+        var r = watchLeeGame(s);
         s.Game.Host.Tap(LegendPlayMainLayout.CanvasName + "/safeArea/playBtn");
         Assert.True(r.autoPlay);
         r.gameObject.SetActive(false);
@@ -335,15 +323,8 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
         try
         {
             using var s = open();
-            StoreReviewManager.IsAlreadyReview = true;
-            AdService.Instance.InitAds();
-            s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement ready");
-            s.Search(s.Collection.proPage, "Lee Sedol");
-            var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
-            s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
-            s.Answer(PopupType.legendRewind, true);
-            s.WaitReplay();
-            var r = s.Replay;
+            advertisementReady(s);
+            var r = watchLeeGame(s);
 
             AdService.FullScreenOpenError = "no fill";
             s.Game.Host.Tap("HUDCanvas/safeArea/bundle/bar/backBtn");
@@ -378,6 +359,25 @@ public sealed class CollectionE2ETests : IClassFixture<CollectionServer>
             AdService.FullScreenOpenError = null;
             StoreReviewManager.IsAlreadyReview = false;
         }
+    }
+
+    /// <summary>The store review asked and a full-screen advertisement loaded.</summary>
+    static void advertisementReady(CollectionSession s)
+    {
+        StoreReviewManager.IsAlreadyReview = true;
+        AdService.Instance.InitAds();
+        s.Game.Pump(() => AdService.Instance.HasInterstitial, "an advertisement ready");
+    }
+
+    /// <summary>Watches the Lee Sedol game once (paid from the starting coins) and gives its replay, shown.</summary>
+    static LegendPlayMainController watchLeeGame(CollectionSession s)
+    {
+        s.Search(s.Collection.proPage, "Lee Sedol");
+        var cell = s.Cell(s.Collection.proPage, CollectionServer.LeeGame);
+        s.Game.Host.Tap(CollectionSession.Pro + "list/Content/" + cell.gameObject.name + "/rewindBtn");
+        s.Answer(PopupType.legendRewind, true);
+        s.WaitReplay();
+        return s.Replay;
     }
 
     /// <summary>Buys a game of the page by its title through the cell's button and the question.</summary>
