@@ -427,6 +427,58 @@ public sealed class VitalE2ETests : IClassFixture<ServerFixture>
         }
     }
 
+    [Fact]
+    public void AnAdvertisementThatFailsToOpenOnTheWayOutKeepsTheEndPanel_AndOneThatOpensReportsItsRevenue()
+    {
+        using var s = new VitalSession(server);
+        s.SetItem(ItemType.heart, 2);
+        float load = AdService.LoadSeconds;
+        AdService.LoadSeconds = 0.05f;
+        AdService.Instance.InitAds();
+        s.Game.Pump(() => AdService.Instance.HasInterstitial, "the advertisement loaded", 10);
+        var random = Utils.random;
+        StoreReviewManager.IsAlreadyReview = true;
+        // the coin that decides whether an advertisement comes: a generator whose first draw is below one half
+        int seed = Enumerable.Range(1, 100).First(n => new Random(n).Next(0, 100) < 50);
+        try
+        {
+            s.OpenSet(1, 4);
+            s.Enter(0);
+            s.SolveCorrectly();
+            s.WaitEndPanel();
+            AdService.FullScreenOpenError = "no fill";
+            Utils.random = new Random(seed);
+            s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/exitBtn");
+            s.Game.WaitPopup(PopupType.text, 10);
+            Assert.Contains(GuideManager.Instance.GetScript("TC58"), s.Game.PopupText());
+            s.Game.Frame();
+            PopupManager.Instance.ClosePopup(true);
+            s.Game.Frame();
+            // the player stays on the ended problem, free to leave again
+            Assert.True(s.Main.gameObject.activeSelf);
+            Assert.False(s.Main.isPlayADs);
+            Assert.False(Utils.ESCAPE_BLOCK, string.Join(", ", Utils.EscapeBlockOwners));
+
+            AdService.FullScreenOpenError = null;
+            s.Game.Pump(() => AdService.Instance.HasInterstitial, "the next advertisement loaded", 10);
+            int paid = s.Analytics.Names.Count(n => n == "paid_ad_impression");
+            Utils.random = new Random(seed);
+            s.Tap(VitalSession.MainCanvas + "/safeArea/endObject/exitBtn");
+            s.Game.Pump(() => AdService.Instance.IsShowingFullScreen, "the full-screen advertisement", 10);
+            Assert.Equal(paid + 1, s.Analytics.Names.Count(n => n == "paid_ad_impression"));
+            AdService.Instance.OnInterstitialClose();
+            s.Game.Pump(() => s.List.gameObject.activeSelf, "back on the list after it", 10);
+            Assert.False(s.Main.isPlayADs);
+        }
+        finally
+        {
+            Utils.random = random;
+            StoreReviewManager.IsAlreadyReview = false;
+            AdService.FullScreenOpenError = null;
+            AdService.LoadSeconds = load;
+        }
+    }
+
     /// <summary>An empty point in the far corner: no first move there settles a corner problem.</summary>
     internal static string FarPoint(VitalSession s)
     {

@@ -8,7 +8,8 @@ public partial class VitalMainController
 {
     public const string ClearCountKey = "CLEAR_COUNT";
 
-    private bool adHandlersRegistered;
+    /// <summary>The full-screen advertisement on the way out, with this screen's handlers.</summary>
+    private InterstitialSession leaveAd;
 
     /// <summary>Runs after every accepted move and its reply.</summary>
     private void lineEndCheck()
@@ -204,17 +205,9 @@ public partial class VitalMainController
         bool reviewed = StoreReviewManager.IsAlreadyReview || StoreReviewManager.IsAlreadyReviewReservation;
         if (reviewed && Utils.GetRandomNumber(0, 100) < 50)
         {
-            var ads = AdService.Exists ? AdService.Instance : null;
-            if (ads != null)
-            {
-                registerAdHandlers(ads);
-                if (ads.HasInterstitial)
-                {
-                    isPlayADs = true;
-                    ads.ShowInterstitial();
-                    return;
-                }
-            }
+            // Set before the show: a failure reported while it opens clears it again.
+            isPlayADs = true;
+            if ((leaveAd ??= new InterstitialSession(adFailed, adClosed, InterstitialSession.LogPaid)).Show()) return;
             isPlayADs = false;
             bool playing = isPlay;
             goBack();
@@ -225,24 +218,7 @@ public partial class VitalMainController
         goBack();
     }
 
-    private void registerAdHandlers(AdService ads)
-    {
-        releaseAdHandlers();
-        ads.InterstitialFailed += adFailed;
-        ads.InterstitialClosed += adClosed;
-        ads.InterstitialPaid += adPaid;
-        adHandlersRegistered = true;
-    }
-
-    private void releaseAdHandlers()
-    {
-        if (!adHandlersRegistered || !AdService.Exists) return;
-        var ads = AdService.Instance;
-        ads.InterstitialFailed -= adFailed;
-        ads.InterstitialClosed -= adClosed;
-        ads.InterstitialPaid -= adPaid;
-        adHandlersRegistered = false;
-    }
+    private void releaseAdHandlers() => leaveAd?.Release();
 
     private void adClosed()
     {
@@ -262,15 +238,10 @@ public partial class VitalMainController
     private void adFailed(string error)
     {
         isPlayADs = false;
+        releaseAdHandlers();
         Debug.Log("Interstitial ad failed to open full screen content with error : " + error);
         PopupManager.Instance.Show(PopupType.text, new[] { "TC58" }, null, PopupManager.DefaultOpenSeconds);
         unblockBack();
-    }
-
-    private void adPaid(AdValue value)
-    {
-        if (!adHandlersRegistered || !AdService.Exists || !AdService.Instance.HasInterstitial) return;
-        AnalyticsManager.Instance.SendInterstitalLog(AdService.Instance.InterstitialInfo, value);
     }
 
     /// <summary>Where the screen goes when it is left without the menu (a screen started on its own).</summary>
