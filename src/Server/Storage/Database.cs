@@ -262,7 +262,15 @@ public sealed class Database : IDisposable
     /// </summary>
     void AttachEconomy(SqliteConnection c)
     {
-        for (int k = 0; k < EconomyPaths.Count; k++) Attach(c, EconomySchema(k), EconomyPaths[k]);
+        for (int k = 0; k < EconomyPaths.Count; k++)
+        {
+            Attach(c, EconomySchema(k), EconomyPaths[k]);
+            // A reader's cache per file: a request reads a few pages of an account's economy, and the readers times
+            // the files at SQLite's default would hold far more memory than the main file's caches.
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"PRAGMA {EconomySchema(k)}.cache_size=-512";
+            cmd.ExecuteNonQuery();
+        }
     }
 
     /// <summary>
