@@ -90,6 +90,10 @@ public sealed class ItemStore
         var spends = Database.SpendsOf(c);
         spends.EnsureLoaded(c);
         var results = new object[payloads.Count];
+        // A group runs on one economy file's writer: its accounts share that file's texts.
+        var file = this.db.EconomyOf(((Change)payloads[0]).AccountId);
+        string earlierSql = this.db.EconAt(EarlierAnswerSql, file), heldSql = this.db.EconAt(HeldSql, file),
+            refusalSql = this.db.EconAt(RefusalKept, file), recentSql = this.db.EconAt(RecentRow, file), itemSql = this.db.EconAt(ItemWrite, file);
         // Kept from batch to batch while only these batches change items (see SpendAnswers.Counts).
         var counts = spends.Counts;
         if (counts.Count > 100_000) counts.Clear();
@@ -108,7 +112,7 @@ public sealed class ItemStore
                     continue;
                 }
                 // Refusals and the units' answers (grants, a spend that ran alone) are kept there.
-                if (seen == SpendAnswers.Seen.InAnswers && c.Prepared(this.db.Econ(EarlierAnswerSql, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.RequestId).Text() is { } earlier)
+                if (seen == SpendAnswers.Seen.InAnswers && c.Prepared(earlierSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Text() is { } earlier)
                 {
                     results[n] = Replay<ItemSetAnswer>(earlier, o.Fingerprint);
                     continue;
@@ -117,7 +121,7 @@ public sealed class ItemStore
             var key = (o.AccountId, o.Item);
             if (!counts.TryGetValue(key, out var held))
             {
-                held = c.Prepared(this.db.Econ(HeldSql, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.Item).Long();
+                held = c.Prepared(heldSql).Bind(1, o.AccountId).Bind(2, o.Item).Long();
                 counts[key] = held;
             }
             var count = held ?? 0;
@@ -133,7 +137,7 @@ public sealed class ItemStore
                 };
                 if (o.RequestId != null)
                 {
-                    c.Prepared(this.db.Econ(RefusalKept, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, AnswerText(o.Fingerprint, refusal)).Bind(4, o.Now).Run();
+                    c.Prepared(refusalSql).Bind(1, o.AccountId).Bind(2, o.RequestId).Bind(3, AnswerText(o.Fingerprint, refusal)).Bind(4, o.Now).Run();
                     spends.AddClaim(o.AccountId, o.RequestId, o.Now);
                 }
                 results[n] = refusal;
@@ -142,7 +146,7 @@ public sealed class ItemStore
             counts[key] = after;
             written.Add(key);
             // An empty answer marks a batched spend: its answer is its row's count after (see SpendAnswers).
-            c.Prepared(this.db.Econ(RecentRow, o.AccountId)).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
+            c.Prepared(recentSql).Bind(1, o.AccountId).Bind(2, o.Item).Bind(3, count).Bind(4, o.Amount).Bind(5, after)
                 .Bind(6, o.ClientAmount).Bind(7, o.Memo ?? "").Bind(8, o.RequestId).Bind(9, o.Now).Bind(10, o.RequestId == null ? null : "").Run();
             spends.AddedRow();
             if (o.RequestId != null) spends.Add(o.AccountId, o.RequestId, (int)after, o.Fingerprint, o.Now);
@@ -152,7 +156,7 @@ public sealed class ItemStore
         {
             var (account, item) = key;
             var amount = counts[key];
-            c.Prepared(this.db.Econ(ItemWrite, account))
+            c.Prepared(itemSql)
                 .Bind(1, account).Bind(2, item).Bind(3, amount.Value).Run();
         }
         return Task.FromResult(results);
