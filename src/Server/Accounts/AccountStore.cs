@@ -193,12 +193,19 @@ public sealed class AccountStore
     }
 
     /// <summary>Checks a user_token. An account past its withdrawal time is removed here and the token with it.</summary>
-    public async Task<TokenCheck> CheckTokenAsync(string token, long now, CancellationToken ct = default)
+    /// <param name="requestItems">A request's items, where the form reader may have put the token's hash already
+    /// (<see cref="TokenHashItem"/>): it is not made twice.</param>
+    public async Task<TokenCheck> CheckTokenAsync(string token, long now, CancellationToken ct = default,
+        IDictionary<object, object> requestItems = null)
     {
         if (!PlausibleToken(token)) return new TokenCheck { Unknown = true };
         await using var c = await db.OpenAsync(ct);
-        return await CheckTokenAsync(c, HashToken(token), now, ct);
+        return await CheckTokenAsync(c, TokenHashOf(requestItems, token), now, ct);
     }
+
+    /// <summary>The hash of a request's user_token: the form reader's when it made one, else made now.</summary>
+    public static string TokenHashOf(IDictionary<object, object> requestItems, string token) =>
+        requestItems != null && requestItems.TryGetValue(TokenHashItem, out var k) && k is string h ? h : HashToken(token);
 
     public static bool PlausibleToken(string token) => !string.IsNullOrEmpty(token) && token.Length <= 200;
 

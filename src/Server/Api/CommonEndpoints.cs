@@ -112,7 +112,7 @@ public static partial class CommonEndpoints
         if (string.IsNullOrEmpty(t)) return new Answer(ResultCodes.BadToken, "missing user_token");
         if (!AccountStore.PlausibleToken(t)) return new Answer(ResultCodes.BadToken, "unknown or expired user_token");
         // The form reader hashed the same token for the rate limiter.
-        var hash = ctx.Http.Items.TryGetValue(AccountStore.TokenHashItem, out var k) && k is string h ? h : AccountStore.HashToken(t);
+        var hash = AccountStore.TokenHashOf(ctx.Http.Items, t);
         ctx.Reader = await g.Db.OpenAsync(ctx.Http.RequestAborted);
         if (reads) Database.ReadTogether(ctx.Reader);
         var check = await g.Accounts.CheckTokenAsync(ctx.Reader, hash, ctx.Now, ctx.Http.RequestAborted);

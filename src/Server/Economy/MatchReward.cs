@@ -144,7 +144,7 @@ public static partial class MatchReward
         if (stone is not ("-1" or "1")) return (null, null);
         var sp = ctx.RequestServices;
         var now = sp.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
-        var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(token, now, ctx.RequestAborted);
+        var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(token, now, ctx.RequestAborted, ctx.Items);
         var a = check.Account;
         if (a == null || a.Banned || a.WithdrawOutAt != null) return (null, null);
         var q = parsed.Query;

@@ -162,7 +162,7 @@ public static class ServerApp
         {
             if (string.IsNullOrEmpty(token)) return null;
             var now = sp.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
-            var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(token, now, ctx.RequestAborted);
+            var check = await sp.GetRequiredService<AccountStore>().CheckTokenAsync(token, now, ctx.RequestAborted, ctx.Items);
             return check.Account != null ? "account:" + check.Account.Id : null;
         });
         builder.Services.AddSingleton<Server.Content.OwlReader>();
