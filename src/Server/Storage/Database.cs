@@ -337,10 +337,11 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// Runs one unit of writing in a transaction and returns its result once that is committed. Under PostgreSQL each
-    /// unit has its own connection and transaction. SQLite allows one writer at a time, so here one writer connection
-    /// takes the waiting units in turn and commits them together (when one fails, the batch is rolled back and each
-    /// unit runs alone, so the others still commit); every caller is answered only after the commit that holds its unit.
+    /// Runs one unit of writing on the main file in a transaction and returns its result once that is committed. Under
+    /// PostgreSQL each unit has its own connection and transaction. SQLite allows one writer per file at a time, so here
+    /// the main file's writer connection takes the waiting units in turn and commits them together (when one fails, the
+    /// batch is rolled back and each unit runs alone, so the others still commit); every caller is answered only after
+    /// the commit that holds its unit. A unit of an account's economy goes to <see cref="WriteEconomyAsync{T}(long, Func{DbConnection, DbTransaction, Task{T}}, CancellationToken)"/>.
     /// </summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> unit, CancellationToken ct = default) =>
         WriteOn(main, unit, null, null, ct);

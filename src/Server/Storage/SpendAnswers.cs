@@ -3,10 +3,10 @@ using Microsoft.Data.Sqlite;
 namespace Server.Storage;
 
 /// <summary>
-/// The first answers of the spends SQLite's writer applied in batches, by account and request id, for the retention
-/// window. Their rows go to <c>ledger_recent</c> (with an empty answer), which has no index: finding a request id on disk would take an index
-/// ordered by it, and with it a page written per change at every commit. The writer is the only one that adds such
-/// rows (a server holds its SQLite store alone: ServerApp locks it), so it can hold every id of the window
+/// The first answers of the spends an economy file's writer applied in batches (SQLite), by account and request id,
+/// for the retention window. Their rows go to <c>ledger_recent</c> (with an empty answer), which has no index: finding a request id on disk would take an index
+/// ordered by it, and with it a page written per change at every commit. That writer is the only one that adds such
+/// rows to its file (a server holds its SQLite store alone: ServerApp locks it), so it can hold every id of the window
 /// here: it reads them from the rows once, at its first batched spend, and adds each batch's after its commit.
 /// An applied spend's answer is its count after, so an entry is that count, a hash of what the change asked (a retry
 /// asking something else is refused) and its time. About 50 bytes per change of the window.
