@@ -27,15 +27,32 @@ for k in bare coin_get coin_save game_save game_get; do run_wrk warmup "$k" "$PO
 # less than requests per second.
 cpu_ticks() { awk '{print $14 + $15}' "/proc/$SERVER_PID/stat"; }
 TCK=$(getconf CLK_TCK)
-declare -A R P C
+# Before each path: until the server's work left by the path before (checkpoints of the logs it grew, ledger moves)
+# is done, so that a path is not measured paying for another's (the server below 5% of a core for half a second;
+# at most 20 s). The wait is printed.
+settle() {
+  local t0 a b waited=0
+  t0=$(date +%s%N)
+  a=$(cpu_ticks)
+  while [ "$waited" -lt 40 ]; do
+    sleep 0.5; waited=$((waited + 1))
+    b=$(cpu_ticks)
+    if [ $(( (b - a) * 100 )) -lt $(( TCK * 5 / 2 )) ]; then break; fi
+    a=$b
+  done
+  SETTLED_MS=$(( ($(date +%s%N) - t0) / 1000000 ))
+}
+declare -A R P C S
 for k in bare coin_get coin_save game_save game_get bare2; do
   kind=${k%2}
+  settle; S[$k]=$SETTLED_MS
   c0=$(cpu_ticks)
   run_wrk "$k" "$kind" "$PORT" "$WORK/tokens" -t8 -c64 -d"${SECS}s"
   C[$k]=$(awk -v a="$c0" -v b="$(cpu_ticks)" -v t="$TCK" -v r="$RPS" -v s="$SECS" 'BEGIN{printf "%.1f", (b-a)/t*1e6/(r*s)}')
   R[$k]=$RPS; P[$k]=$P99_MS
 done
 echo
+echo "waited for the server to settle before each path (ms): $(for k in bare coin_get coin_save game_save game_get bare2; do printf '%s %s  ' "$k" "${S[$k]}"; done)"
 echo "path        req/s        p99 ms    ratio to bare (target >= 0.50)   server CPU us per request (ratio of bare's to it)"
 base=$(awk -v a="${R[bare]}" -v b="${R[bare2]}" 'BEGIN{printf "%.2f", (a+b)/2}')
 cbase=$(awk -v a="${C[bare]}" -v b="${C[bare2]}" 'BEGIN{printf "%.1f", (a+b)/2}')
