@@ -30,8 +30,10 @@ public sealed class LedgerAnswerTests : IDisposable
     }
 
     /// <param name="inMain">The store is of a schema whose economy is still in the main file.</param>
-    async Task<long> Account(string guest, long coins, bool inMain = false)
+    /// <param name="on">Another store than the test's.</param>
+    async Task<long> Account(string guest, long coins, bool inMain = false, Database on = null)
     {
+        var db = on ?? this.db;
         var id = await db.WriteAsync(async (c, tx) =>
             (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES (@g, 'guest', '', 0, 0) RETURNING id", tx)
                 .P("@g", guest).ScalarLongAsync()).Value);
@@ -126,6 +128,26 @@ public sealed class LedgerAnswerTests : IDisposable
         Assert.Equal(-8, (await items.ChangeAsync(a, "coin", -4, 90, "Batch", "old-2", 2000)).result_code);
         Assert.Equal(82, (await items.ChangeAsync(a, "coin", -5, 87, "Shop", "new-1", 2000)).coin_data.coin_amount);
         Assert.Equal(0, (await items.CheckLedgerAsync()).Mismatches);
+    }
+
+    [Fact]
+    public async Task A_store_of_the_most_economy_files_opens_and_changes_items_in_each()
+    {
+        var wideCs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, "wide.db"), Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        using var wide = new Database(DbProvider.Sqlite, wideCs, "sqlite", maxReaders: 2, economyFiles: EconomyLayout.MaxFiles + 5);
+        await Migrations.ApplyAsync(wide);
+        Assert.Equal(EconomyLayout.MaxFiles, wide.EconomyFiles);
+        var wideItems = new ItemStore(wide);
+        var files = new HashSet<int>();
+        for (int n = 0; n < EconomyLayout.MaxFiles; n++)
+        {
+            var a = await Account("wide-" + n, 10, on: wide);
+            files.Add(wide.EconomyOf(a));
+            Assert.Equal((1, 9), ((await wideItems.ChangeAsync(a, "coin", -1, 10, "Shop", "w-" + n, 1000)) is var r ? (r.result_code, r.coin_data.coin_amount) : default));
+            Assert.Equal(9, (await wideItems.GetAsync(a)).Get("coin"));
+        }
+        Assert.Equal(EconomyLayout.MaxFiles, files.Count);
+        Assert.Equal(0, (await wideItems.CheckLedgerAsync()).Mismatches);
     }
 
     async Task<long> Answers() =>

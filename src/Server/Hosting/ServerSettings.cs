@@ -45,7 +45,7 @@ public sealed class DatabaseSettings
     public int SqliteLogLimitMegabytes { get; set; } = 64;
     /// <summary>
     /// SQLite: the economy files a new store spreads its accounts' items, ledger and answers over, each with its own
-    /// writer (1-16). A store keeps the number it was made with.
+    /// writer (1-10). A store keeps the number it was made with.
     /// </summary>
     public int SqliteEconomyFiles { get; set; } = Storage.Database.DefaultEconomyFiles;
 }

@@ -10,7 +10,8 @@ namespace Server.Storage;
 /// </summary>
 public static class EconomyLayout
 {
-    public const int MaxFiles = 16;
+    /// <summary>SQLite attaches at most 10 files to a connection, and a reader attaches every economy file.</summary>
+    public const int MaxFiles = 10;
 
     /// <summary>The economy tables, in the order they are copied; each has an account_id column.</summary>
     public static readonly string[] Tables =
