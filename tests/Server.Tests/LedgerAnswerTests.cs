@@ -164,6 +164,25 @@ public sealed class LedgerAnswerTests : IDisposable
     }
 
     [Fact]
+    public async Task Spends_and_their_move_into_the_ledger_never_wait_for_the_main_files_writer()
+    {
+        await Migrations.ApplyAsync(db);
+        var a = await Account("busy-main", 100);
+        // Another connection holds the main file's write lock, as a long write there or an operator's tool would.
+        await using var holder = new SqliteConnection(cs);
+        await holder.OpenAsync();
+        await holder.Sql("BEGIN IMMEDIATE").ExecuteNonQueryAsync();
+        try
+        {
+            for (int k = 1; k <= 5; k++)
+                Assert.Equal((1, 100 - k), (await items.ChangeAsync(a, "coin", -1, 0, "Batch", "m-" + k, 1000)) is var r ? (r.result_code, r.coin_data.coin_amount) : default);
+            await Until(() => db.MovedRows >= 5, "the spends to move into the ledger while the main file is taken");
+        }
+        finally { await holder.Sql("ROLLBACK").ExecuteNonQueryAsync(); }
+        Assert.Equal(0, (await items.CheckLedgerAsync()).Mismatches);
+    }
+
+    [Fact]
     public async Task A_count_another_connection_changed_between_two_spends_is_the_one_the_next_spend_starts_from()
     {
         await Migrations.ApplyAsync(db);

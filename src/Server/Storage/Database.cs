@@ -666,7 +666,9 @@ public sealed class Database : IDisposable
                 // Their accounts were checked when the rows were written, and a removed account takes them with it: the move
                 // needs no check per row, which would cost a third of it.
                 c.Prepared("PRAGMA foreign_keys=OFF").Run();
-                using var tx = c.BeginTransaction(deferred: false);
+                // The lane's own begin: an immediate one would take every attached file's lock, the main file's too, and
+                // wait for its writer and for the other economy files' moves.
+                using var tx = Begin(c);
                 var moved = ItemStore.MoveRecent(c, schema + ".");
                 tx.Commit();
                 Spends.RecentRows = 0;
