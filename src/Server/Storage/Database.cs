@@ -663,9 +663,8 @@ public sealed class Database : IDisposable
             if (Spends.RecentRows <= 0 || System.Diagnostics.Stopwatch.GetTimestamp() < nextMoveAttempt) return;
             try
             {
-                // Their accounts were checked when the rows were written, and a removed account takes them with it: the move
-                // needs no check per row, which would cost a third of it.
-                c.Prepared("PRAGMA foreign_keys=OFF").Run();
+                // The economy's tables have no foreign keys to check (they cannot point into the main file), and a pragma
+                // turning the checks off would expire every statement the writer keeps prepared.
                 // The lane's own begin: an immediate one would take every attached file's lock, the main file's too, and
                 // wait for its writer and for the other economy files' moves.
                 using var tx = Begin(c);
@@ -678,10 +677,6 @@ public sealed class Database : IDisposable
             {
                 // The rows stay where they are, still part of the ledger; a full disk or a busy store gets a rest first.
                 nextMoveAttempt = System.Diagnostics.Stopwatch.GetTimestamp() + 5 * System.Diagnostics.Stopwatch.Frequency;
-            }
-            finally
-            {
-                c.Prepared("PRAGMA foreign_keys=ON").Run();
             }
         }
 
