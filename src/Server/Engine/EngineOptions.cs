@@ -34,6 +34,18 @@ public sealed class EngineOptions
     public double Temperature1 { get; set; } = 5;
     public double Temperature2 { get; set; }
 
+    /// <summary>
+    /// Steps of one board size, where its values differ from the ones above: a slip per move costs more over the many
+    /// moves of a large board, so steps balanced on 9 lines lie far apart on 19.
+    /// </summary>
+    public BoardSteps Size9 { get; set; } = new();
+    public BoardSteps Size13 { get; set; } = new();
+    public BoardSteps Size19 { get; set; } = new() { Temperature0 = Temperature0On19, Temperature1 = Temperature1On19 };
+
+    // From the level ladder of bench/engine (README there). Step 0 plays the last candidate of the order sent, so a
+    // near-random order (a large temperature) is its strongest form; the middle step plays the second from move 51 on.
+    public const double Temperature0On19 = 1000, Temperature1On19 = 2;
+
     /// <summary>Longest GNU Go end-of-game reading of a finished game; beyond it the count answers with the estimate.</summary>
     public double FinalReadingSeconds { get; set; } = 25;
 
@@ -70,6 +82,13 @@ public sealed class EngineOptions
 
     public double TemperatureFor(int step) => step switch { 0 => Temperature0, 1 => Temperature1, _ => Temperature2 };
 
+    /// <summary>The board size's own setting of the step, else the general one.</summary>
+    public int GnuGoLevelFor(int step, int boardSize) => StepsOf(boardSize)?.GnuGoLevelFor(step) ?? GnuGoLevelFor(step);
+
+    public double TemperatureFor(int step, int boardSize) => StepsOf(boardSize)?.TemperatureFor(step) ?? TemperatureFor(step);
+
+    private BoardSteps StepsOf(int boardSize) => boardSize switch { 9 => Size9, 13 => Size13, 19 => Size19, _ => null };
+
     public bool IsKataGo => string.Equals(Kind?.Trim(), "katago", StringComparison.OrdinalIgnoreCase);
 
     public void Validate()
@@ -79,9 +98,18 @@ public sealed class EngineOptions
             throw new InvalidOperationException($"Engine:Kind must be \"gnugo\" or \"katago\", not \"{Kind}\".");
         foreach (var (key, v) in new[] { ("GnuGoHighLevel", GnuGoHighLevel), ("GnuGoLowLevel", GnuGoLowLevel), ("GnuGoScoreLevel", GnuGoScoreLevel),
                      ("GnuGoLevel0", GnuGoLevel0), ("GnuGoLevel1", GnuGoLevel1), ("GnuGoLevel2", GnuGoLevel2) })
-            if (v is < 0 or > 10) throw new InvalidOperationException($"Engine:{key} must lie between 0 and 10.");
+            CheckLevel(key, v);
         foreach (var (key, v) in new[] { ("Temperature0", Temperature0), ("Temperature1", Temperature1), ("Temperature2", Temperature2) })
-            if (!double.IsFinite(v) || v < 0) throw new InvalidOperationException($"Engine:{key} must be 0 or a positive number.");
+            CheckTemperature(key, v);
+        foreach (var (name, steps) in new[] { ("Size9", Size9), ("Size13", Size13), ("Size19", Size19) })
+        {
+            if (steps == null) continue;
+            for (var step = 0; step <= TopLevel; step++)
+            {
+                if (steps.GnuGoLevelFor(step) is int level) CheckLevel($"{name}:GnuGoLevel{step}", level);
+                if (steps.TemperatureFor(step) is double t) CheckTemperature($"{name}:Temperature{step}", t);
+            }
+        }
         if (IsKataGo)
         {
             if (string.IsNullOrWhiteSpace(KataGo.Path) || string.IsNullOrWhiteSpace(KataGo.Model) || string.IsNullOrWhiteSpace(KataGo.Config))
@@ -93,6 +121,31 @@ public sealed class EngineOptions
                 throw new InvalidOperationException("Engine:KataGo:ReportAs must be BLACK, WHITE or SIDETOMOVE.");
         }
     }
+
+    private static void CheckLevel(string key, int v)
+    {
+        if (v is < 0 or > 10) throw new InvalidOperationException($"Engine:{key} must lie between 0 and 10.");
+    }
+
+    private static void CheckTemperature(string key, double v)
+    {
+        if (!double.IsFinite(v) || v < 0) throw new InvalidOperationException($"Engine:{key} must be 0 or a positive number.");
+    }
+}
+
+/// <summary>GNU Go level and temperature of the steps on one board size; a step left unset takes the general value.</summary>
+public sealed class BoardSteps
+{
+    public int? GnuGoLevel0 { get; set; }
+    public int? GnuGoLevel1 { get; set; }
+    public int? GnuGoLevel2 { get; set; }
+    public double? Temperature0 { get; set; }
+    public double? Temperature1 { get; set; }
+    public double? Temperature2 { get; set; }
+
+    public int? GnuGoLevelFor(int step) => step switch { 0 => GnuGoLevel0, 1 => GnuGoLevel1, _ => GnuGoLevel2 };
+
+    public double? TemperatureFor(int step) => step switch { 0 => Temperature0, 1 => Temperature1, _ => Temperature2 };
 }
 
 public sealed class KataGoOptions

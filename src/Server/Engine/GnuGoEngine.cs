@@ -174,7 +174,7 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
         {
             var listed = ParseTopMoves(answers[k++].Text);
             candidates = q.Level is int step
-                ? CandidateOrder.Draw(listed, options.TemperatureFor(step), Random.Shared)
+                ? CandidateOrder.Draw(listed, options.TemperatureFor(step, n), Random.Shared)
                 : CandidateOrder.KeepOrder(listed);
         }
         var lead = ParseEstimate(answers[k++].Text);
@@ -212,7 +212,7 @@ public sealed class GnuGoEngine : IGoEngine, IDisposable
     public int LevelFor(EngineQuery q)
     {
         if (q.WantOwnership) return options.GnuGoScoreLevel;
-        if (q.Level is int step) return options.GnuGoLevelFor(step);
+        if (q.Level is int step) return options.GnuGoLevelFor(step, q.BoardSize);
         return q.High ? options.GnuGoHighLevel : options.GnuGoLowLevel;
     }
 

@@ -27,19 +27,22 @@ public sealed class EngineLevelTests : IDisposable
         return level.Groups[1].Value;
     }
 
-    public static TheoryData<string, string, string> Steps => new()
+    public static TheoryData<string, string, int, string> Steps => new()
     {
-        // engine_level, level field -> GNU Go level (settings below)
-        { "0", null, "2" },
-        { "1", "high", "5" },
-        { "2", "high", "9" },
-        { null, "high", "8" },   // a client that knows only "high"
-        { null, null, "1" },
+        // engine_level, level field, board size -> GNU Go level (settings below)
+        { "0", null, 9, "2" },
+        { "1", "high", 9, "5" },
+        { "2", "high", 9, "9" },
+        { null, "high", 9, "8" },   // a client that knows only "high"
+        { null, null, 9, "1" },
+        { "1", "high", 19, "3" },   // 19 lines name their own middle step
+        { "2", "high", 19, "9" },   // and take the general top step
+        { null, "high", 19, "8" },
     };
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public async Task EachStepPlaysAtItsOwnGnuGoLevel(string engineLevel, string levelField, string expected)
+    public async Task EachStepPlaysAtItsOwnGnuGoLevel(string engineLevel, string levelField, int size, string expected)
     {
         await using var host = await EngineHost.StartAsync(new Dictionary<string, string>
         {
@@ -47,17 +50,48 @@ public sealed class EngineLevelTests : IDisposable
             ["Engine:PoolSize"] = "1",
             ["Engine:GnuGoLevel0"] = "2", ["Engine:GnuGoLevel1"] = "5", ["Engine:GnuGoLevel2"] = "9",
             ["Engine:GnuGoHighLevel"] = "8", ["Engine:GnuGoLowLevel"] = "1", ["Engine:GnuGoScoreLevel"] = "7",
+            ["Engine:Size19:GnuGoLevel1"] = "3",
         });
-        var form = EngineHost.MoveForm(9, Positions.Opening9, high: levelField != null);
+        var moves = size == 19 ? Positions.Opening19 : Positions.Opening9;
+        var form = EngineHost.MoveForm(size, moves, high: levelField != null);
         if (engineLevel != null) form["engine_level"] = engineLevel;
 
         var (_, body) = await host.PostAsync("move", form);
         Assert.Equal(1, body.GetProperty("result_code").GetInt32());
         Assert.Equal(expected, LastLevelSent());
 
-        var (_, score) = await host.PostAsync("score", EngineHost.ScoreForm(9, Positions.Opening9));
+        var (_, score) = await host.PostAsync("score", EngineHost.ScoreForm(size, moves));
         Assert.Equal(1, score.GetProperty("result_code").GetInt32());
         Assert.Equal("7", LastLevelSent()); // a count reads at the score level whatever the player's step
+    }
+
+    [Fact]
+    public async Task AMoveOnNineteenLinesIsOrderedAtTheNineteenLineTemperature()
+    {
+        // The general middle step keeps GNU Go's order; 19 lines draw the order nearly at random. The answer's p is
+        // GNU Go's own share of each candidate, so an order that is not by p shows the draw.
+        await using var host = await EngineHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Engine:PoolSize"] = "1", ["Engine:Temperature1"] = "0", ["Engine:Size19:Temperature1"] = "1000000",
+        });
+        static async Task<double[]> Shares(EngineHost host, int size, string[] moves)
+        {
+            var form = EngineHost.MoveForm(size, moves, high: true);
+            form["engine_level"] = "1";
+            var (_, body) = await host.PostAsync("move", form);
+            Assert.Equal(1, body.GetProperty("result_code").GetInt32());
+            return body.GetProperty("diagnostics").GetProperty("best_ten").EnumerateArray().Select(c => c.GetProperty("p").GetDouble()).ToArray();
+        }
+        static bool ByShare(double[] p) => p.Zip(p.Skip(1)).All(t => t.First >= t.Second);
+
+        var nine = await Shares(host, 9, Positions.Opening9);
+        Assert.True(nine.Length >= 3 && ByShare(nine), "9 lines keep GNU Go's order: " + string.Join(' ', nine));
+
+        // Ten candidates drawn at random come out in GNU Go's order once in 10! draws; a few tries rule out that luck.
+        double[] nineteen = null;
+        for (var i = 0; i < 3 && (nineteen == null || ByShare(nineteen)); i++) nineteen = await Shares(host, 19, Positions.Opening19);
+        Assert.True(nineteen.Length >= 5, "19 lines list several candidates: " + string.Join(' ', nineteen));
+        Assert.False(ByShare(nineteen), "19 lines draw the order: " + string.Join(' ', nineteen));
     }
 
     [Theory]
