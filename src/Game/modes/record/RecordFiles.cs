@@ -25,12 +25,16 @@ public static class RecordFiles
     {
         get
         {
-            if (!string.IsNullOrWhiteSpace(ExportFolderOverride)) return ExportFolderOverride;
+            if (ExportFolderSetAtLaunch) return ExportFolderOverride;
+            // a folder written into the preferences by hand may still say "~/..."
             var chosen = Prefs.GetString(ExportFolderKey, "");
-            if (!string.IsNullOrWhiteSpace(chosen)) return chosen;
+            if (!string.IsNullOrWhiteSpace(chosen)) return ExpandFolder(chosen) ?? chosen;
             return DefaultExportFolder;
         }
     }
+
+    /// <summary>True when this run's folder was given at launch: the player's choice waits for a run without it.</summary>
+    public static bool ExportFolderSetAtLaunch => !string.IsNullOrWhiteSpace(ExportFolderOverride);
 
     /// <summary>The user's documents folder, or the home folder when the system names none.</summary>
     public static string DefaultExportFolder
@@ -42,6 +46,166 @@ public static class RecordFiles
             return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }
     }
+
+    static string HomeFolder => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    // ---- choosing the export folder ----
+
+    /// <summary>What a typed folder turned out to be.</summary>
+    public enum FolderCheck { Usable, NotAbsolute, NotFound, NotAFolder, NotWritable }
+
+    /// <summary>Longest folder text the options row shows before it cuts the middle out.</summary>
+    public const int ShortFolderChars = 40;
+
+    /// <summary>
+    /// A typed folder as a full path: a leading "~" is the home folder, surrounding quotes and spaces (as a copied
+    /// path often has them) are dropped, "." and ".." are resolved. Null when it is not a full path.
+    /// </summary>
+    public static string ExpandFolder(string typed)
+    {
+        var s = (typed ?? "").Trim();
+        if (s.Length >= 2 && (s[0] == '"' || s[0] == '\'') && s[^1] == s[0]) s = s[1..^1].Trim();
+        if (s == "~" || s.StartsWith("~/", StringComparison.Ordinal) || s.StartsWith("~" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            var home = HomeFolder;
+            if (string.IsNullOrEmpty(home)) return null;
+            s = s.Length <= 2 ? home : Path.Combine(home, s[2..]);
+        }
+        if (s.Length == 0 || !Path.IsPathFullyQualified(s)) return null;
+        try
+        {
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(s));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Whether exports can go into the typed folder: a full path, an existing folder or one that can be made
+    /// (it is made here, missing parents too), in which a small file can be written and removed. <paramref name="folder"/>
+    /// is the full path; <paramref name="named"/> the path a refusal names (the file in the way, the folder that
+    /// cannot be made or written). A refused folder that was made here is removed again.
+    /// </summary>
+    public static FolderCheck CheckFolder(string typed, out string folder, out string named)
+    {
+        folder = ExpandFolder(typed);
+        named = folder ?? (typed ?? "").Trim();
+        if (folder == null) return FolderCheck.NotAbsolute;
+        var made = new List<string>();
+        try
+        {
+            // up to the nearest part that exists: a file there leaves no room for a folder
+            var missing = new Stack<string>();
+            for (string part = folder; !Directory.Exists(part); part = Path.GetDirectoryName(part))
+            {
+                if (File.Exists(part))
+                {
+                    named = part;
+                    return FolderCheck.NotAFolder;
+                }
+                // a root that is not there (a drive that is not plugged in)
+                if (Path.GetDirectoryName(part) == null) return FolderCheck.NotFound;
+                missing.Push(part);
+            }
+            while (missing.Count > 0)
+            {
+                var part = missing.Pop();
+                Directory.CreateDirectory(part);
+                made.Add(part);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            removeMade(made);
+            return FolderCheck.NotFound;
+        }
+        string probe = Path.Combine(folder, ".go-write-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) f.WriteByte(0);
+            File.Delete(probe);
+            return FolderCheck.Usable;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(probe); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            removeMade(made);
+            return FolderCheck.NotWritable;
+        }
+    }
+
+    static void removeMade(List<string> made)
+    {
+        for (int i = made.Count - 1; i >= 0; i--)
+        {
+            try { Directory.Delete(made[i]); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        }
+    }
+
+    /// <summary>Keeps the typed folder for the exports when it passes <see cref="CheckFolder"/>; a refused one leaves the
+    /// chosen folder as it was. Kept even in a run whose folder was given at launch (the options offer no change then).</summary>
+    public static FolderCheck ChooseExportFolder(string typed, out string folder, out string named)
+    {
+        var check = CheckFolder(typed, out folder, out named);
+        if (check != FolderCheck.Usable) return check;
+        Prefs.SetString(ExportFolderKey, folder);
+        Prefs.Save();
+        return check;
+    }
+
+    /// <summary>Back to the documents folder: the player's choice is forgotten.</summary>
+    public static void UseDefaultExportFolder()
+    {
+        Prefs.DeleteKey(ExportFolderKey);
+        Prefs.Save();
+    }
+
+    /// <summary>The player's text of a refusal, naming the path.</summary>
+    public static string RefusalText(FolderCheck check, string named)
+    {
+        var g = GuideManager.Instance;
+        return check switch
+        {
+            FolderCheck.NotAbsolute => g.GetScript("TC3126"),
+            FolderCheck.NotFound => string.Format(g.GetScript("TC3127"), named),
+            FolderCheck.NotAFolder => string.Format(g.GetScript("TC3128"), named),
+            FolderCheck.NotWritable => string.Format(g.GetScript("TC3129"), named),
+            _ => "",
+        };
+    }
+
+    /// <summary>
+    /// A folder as the options row shows it: the home folder as "~", and a path longer than <paramref name="max"/>
+    /// with its middle cut out ("~/…/games/go"), keeping its start and as many of its last folders as fit.
+    /// </summary>
+    public static string ShortFolder(string folder, int max = ShortFolderChars) => ShortFolder(folder, HomeFolder, max);
+
+    public static string ShortFolder(string folder, string home, int max)
+    {
+        var p = folder ?? "";
+        if (!string.IsNullOrEmpty(home))
+        {
+            var h = Path.TrimEndingDirectorySeparator(home);
+            if (h.Length > 1 && (p == h || (p.StartsWith(h, StringComparison.Ordinal) && p.Length > h.Length && isSeparator(p[h.Length]))))
+                p = "~" + p[h.Length..];
+        }
+        if (p.Length <= max) return p;
+        const string cut = "…";
+        // the start: "~/", "/" or "C:\", with the first folder when it is a root
+        int headEnd = p.IndexOfAny(new[] { '/', '\\' }, 0);
+        if (headEnd == 0) headEnd = p.IndexOfAny(new[] { '/', '\\' }, 1);
+        string head = headEnd < 0 || headEnd + 1 + cut.Length >= max ? "" : p[..(headEnd + 1)];
+        int room = max - head.Length - cut.Length;
+        // the last folders that fit whole, else the end of the last one
+        int from = p.Length - room;
+        int sep = p.IndexOfAny(new[] { '/', '\\' }, Math.Max(from, head.Length));
+        string tail = sep >= 0 && sep < p.Length - 1 ? p[sep..] : p[from..];
+        return head + cut + tail;
+    }
+
+    static bool isSeparator(char c) => c == '/' || c == '\\';
 
     // ---- export ----
 

@@ -5,7 +5,8 @@ namespace Game;
 
 /// <summary>
 /// The options dialog: sound, language (on the main menu only), the user id with copy, the help page, the
-/// Google link for a guest, the withdrawal of a linked account, the ads consent and the version. Its own
+/// Google link for a guest, the withdrawal of a linked account, the ads consent, the folder that saved games are
+/// exported into, and the version. Its own
 /// questions and notices open inside it, because the popup layer is taken by the dialog itself.
 /// </summary>
 public class OptionPopup : DefaultPopup
@@ -36,11 +37,14 @@ public class OptionPopup : DefaultPopup
     public GameObject innerLayer;
     public GameObject messagePopup;
     public Label currentVersionText;
+    /// <summary>The export folder's row (the folder in short and its change button).</summary>
+    public ExportFolderRow exportFolderRow;
 
     /// <summary>The embedded popups while they are shown.</summary>
     public AskPopup askPopup;
     public StringPopup textPopup;
     public WithdrawAskPopup withdrawPopup;
+    public ExportFolderPopup exportFolderPopup;
 
     private Routine messageRoutine;
     private bool busy;
@@ -79,6 +83,7 @@ public class OptionPopup : DefaultPopup
         if (withdrawLook != null) withdrawLook.alpha = loginType() != PlatformType.guest ? 1f : 0.45f;
         if (currentVersionText != null) currentVersionText.text = string.Format("v.{0}", App.Version);
         cmpButtonObject?.SetActive(ConsentRequired?.Invoke() ?? false);
+        exportFolderRow?.Refresh();
         messagePopup?.SetActive(false);
         innerLayer?.SetActive(false);
     }
@@ -297,11 +302,28 @@ public class OptionPopup : DefaultPopup
         });
     }
 
+    // ---- export folder ----
+
+    /// <summary>Opens the folder popup; not in a run whose folder was given at launch (its row says so).</summary>
+    public void OnClickExportFolder()
+    {
+        if (busy || exportFolderPopup != null || RecordFiles.ExportFolderSetAtLaunch) return;
+        PlayButtonSound();
+        exportFolderPopup = openInner<ExportFolderPopup>(ExportFolderPopup.LayoutPath, PopupType.none, Array.Empty<string>(), _ =>
+        {
+            exportFolderPopup = null;
+            exportFolderRow?.Refresh();
+        });
+    }
+
     // ---- embedded popups ----
 
-    private T openInner<T>(PopupType type, string[] messages, Action<bool> answered) where T : DefaultPopup
+    private T openInner<T>(PopupType type, string[] messages, Action<bool> answered) where T : DefaultPopup =>
+        openInner<T>(PopupManager.LayoutPaths.TryGetValue(type, out var path) ? path : null, type, messages, answered);
+
+    private T openInner<T>(string path, PopupType type, string[] messages, Action<bool> answered) where T : DefaultPopup
     {
-        if (innerLayer == null || !PopupManager.LayoutPaths.TryGetValue(type, out var path) || !Layouts.IsRegistered(path))
+        if (innerLayer == null || path == null || !Layouts.IsRegistered(path))
         {
             answered?.Invoke(false);
             return null;

@@ -11,18 +11,29 @@ public static class OptionPopupLayout
     static readonly Color RowLabel = PopupLayouts.TextColor;
     static readonly Color Light = new Color(0.9f, 0.86f, 0.78f);
 
-    public static void Register() => PopupManager.Register(PopupType.option, Build);
+    public static void Register()
+    {
+        PopupManager.Register(PopupType.option, Build);
+        Layouts.Register(ExportFolderPopup.LayoutPath, BuildExportFolder);
+    }
+
+    /// <summary>The dialog's height: it stays between the top bar and the banner of a tall window (1920 units in
+    /// both shapes), so every row gets a button's height and a little room, no more.</summary>
+    public const float Height = 1580;
+    /// <summary>From one row's centre to the next (the buttons are 130 tall).</summary>
+    const float Pitch = 138;
 
     public static GameObject Build()
     {
-        const float width = 960, height = 1500;
+        const float width = 960, height = Height;
         var root = PopupLayouts.Panel("OptionPopup", width, height);
         var p = root.AddComponent<OptionPopup>();
         var texts = root.AddComponent<ParseText>();
 
-        var title = PopupLayouts.Text(root, "titleText", PopupText.Resolve("TC1310"), 64, 0, 650, 700, 100);
+        float top = height / 2 - 95;
+        var title = PopupLayouts.Text(root, "titleText", PopupText.Resolve("TC1310"), 64, 0, top, 700, 100);
         texts.Add(title, "TC1310");
-        var close = UI.Button(root, "closeBtn", null, 400, 650, 100, 100, p.OnClose);
+        var close = UI.Button(root, "closeBtn", null, 400, top, 100, 100, p.OnClose);
         close.GetComponent<Image>().shape = ImageShape.Circle;
         close.GetComponent<Image>().color = PopupLayouts.CancelColor;
         var cross = new GameObject("cross", close.gameObject);
@@ -39,15 +50,18 @@ public static class OptionPopupLayout
         l2.color = RowLabel;
 
         // sound
-        rowLabel(root, "soundLabel", "TC1311", 500, texts);
-        var on = PopupLayouts.PopupButton(root, "soundOnBtn", PopupText.Resolve("TC1312"), 200, 500, 420, true, () => p.OnClickSoundButton(true), out var onText);
-        var off = PopupLayouts.PopupButton(root, "soundOffBtn", PopupText.Resolve("TC1313"), 200, 500, 420, false, () => p.OnClickSoundButton(false), out var offText);
+        float y = top - 145;
+        rowLabel(root, "soundLabel", "TC1311", y, texts);
+        var on = PopupLayouts.PopupButton(root, "soundOnBtn", PopupText.Resolve("TC1312"), 200, y, 420, true, () => p.OnClickSoundButton(true), out var onText);
+        var off = PopupLayouts.PopupButton(root, "soundOffBtn", PopupText.Resolve("TC1313"), 200, y, 420, false, () => p.OnClickSoundButton(false), out var offText);
         texts.Add(onText, "TC1312").Add(offText, "TC1313");
         p.soundButtonObjects = new[] { on.gameObject, off.gameObject };
 
         // language row
+        y -= Pitch;
+        float languageY = y;
         var langRow = new GameObject("languageInfoObject", root);
-        langRow.transform.Place(0.5f, 0.5f, 0, 360, width - 60, 130);
+        langRow.transform.Place(0.5f, 0.5f, 0, languageY, width - 60, 130);
         rowLabel(langRow, "languageLabel", "TC1314", 0, texts);
         var langBtn = PopupLayouts.PopupButton(langRow, "languageBtn", "", 200, 0, 420, false, p.OnClickLanguageButton, out var langText);
         langText.transform.Stretch(20, 0, 70, 0);
@@ -60,22 +74,27 @@ public static class OptionPopupLayout
         cl.color = RowLabel;
         p.languageInfoObject = langRow;
 
-        // the account number (never the user id: for a guest that is the credential)
-        rowLabel(root, "uidLabel", "TC2500", 230, texts);
-        PopupLayouts.PopupButton(root, "copyBtn", PopupText.Resolve("TC1100"), 200, 230, 420, false, p.OnClickCopyUID, out var copyText);
-        p.accountUID = PopupLayouts.Text(root, "accountUID", "", 34, 0, 135, 860, 60);
+        // the account number (never the user id: for a guest that is the credential), under its label
+        y -= Pitch;
+        var uidLabel = rowLabel(root, "uidLabel", "TC2500", y + 26, texts);
+        uidLabel.transform.sizeDelta = new Vector2(380, 64);
+        PopupLayouts.PopupButton(root, "copyBtn", PopupText.Resolve("TC1100"), 200, y, 420, false, p.OnClickCopyUID, out var copyText);
+        p.accountUID = PopupLayouts.Text(root, "accountUID", "", 34, -250, y - 34, 380, 50);
+        p.accountUID.alignment = TextAnchor.MiddleLeft;
         p.accountUID.wrap = false;
         p.accountUID.minFontSize = 18;
         texts.Add(copyText, "TC1100");
 
         // help
-        rowLabel(root, "helpLabel", "TC1317", 30, texts);
-        PopupLayouts.PopupButton(root, "helpBtn", PopupText.Resolve("TC1316"), 200, 30, 420, false, p.OnClickHelp, out var helpText);
+        y -= Pitch;
+        rowLabel(root, "helpLabel", "TC1317", y, texts);
+        PopupLayouts.PopupButton(root, "helpBtn", PopupText.Resolve("TC1316"), 200, y, 420, false, p.OnClickHelp, out var helpText);
         texts.Add(helpText, "TC1316");
 
         // accounts
-        rowLabel(root, "googleLabel", "TC1318", -110, texts);
-        var google = PopupLayouts.PopupButton(root, "googleLoginObject", PopupText.Resolve("TC1320"), 200, -110, 420, true, p.OnClickLinkGoogle, out var googleText);
+        y -= Pitch;
+        rowLabel(root, "googleLabel", "TC1318", y, texts);
+        var google = PopupLayouts.PopupButton(root, "googleLoginObject", PopupText.Resolve("TC1320"), 200, y, 420, true, p.OnClickLinkGoogle, out var googleText);
         texts.Add(googleText, "TC1320");
         p.googleLoginObject = google.gameObject;
         var linked = UI.Image(google.gameObject, "googleLoginTextObject", new Color(0.3f, 0.55f, 0.3f));
@@ -87,35 +106,54 @@ public static class OptionPopupLayout
         linkedText.color = Color.white;
         texts.Add(linkedText, "TC1319");
         p.googleLoginTextObject = linked.gameObject;
-        var apple = PopupLayouts.PopupButton(root, "appleLoginObject", "Apple", 200, -110, 420, true, p.OnClickLinkApple, out _);
+        var apple = PopupLayouts.PopupButton(root, "appleLoginObject", "Apple", 200, y, 420, true, p.OnClickLinkApple, out _);
         p.appleLoginObject = apple.gameObject;
         var appleMark = UI.Image(apple.gameObject, "appleLoginTextObject", new Color(0.3f, 0.55f, 0.3f));
         appleMark.transform.Stretch();
         p.appleLoginTextObject = appleMark.gameObject;
         apple.gameObject.SetActive(false);
 
-        var withdraw = PopupLayouts.PopupButton(root, "withdrawBtn", PopupText.Resolve("TC1321"), 0, -260, 840, false, p.OnClickWithdraw, out var withdrawText);
+        y -= Pitch + 2;
+        var withdraw = PopupLayouts.PopupButton(root, "withdrawBtn", PopupText.Resolve("TC1321"), 0, y, 840, false, p.OnClickWithdraw, out var withdrawText);
         withdrawText.color = new Color(0.62f, 0.16f, 0.1f);
         texts.Add(withdrawText, "TC1321");
         p.withdrawObject = withdraw.gameObject;
         withdraw.gameObject.AddComponent<CanvasGroup>();
 
-        var cmp = PopupLayouts.PopupButton(root, "cmpBtn", PopupText.Resolve("TC1322"), 0, -410, 840, false, p.OnClickUMPButton, out var cmpText);
+        y -= Pitch + 2;
+        var cmp = PopupLayouts.PopupButton(root, "cmpBtn", PopupText.Resolve("TC1322"), 0, y, 840, false, p.OnClickUMPButton, out var cmpText);
         texts.Add(cmpText, "TC1322");
         p.cmpButtonObject = cmp.gameObject;
 
         // placing a stone with one click instead of two (off by default: a mis-click costs in a paid game)
-        rowLabel(root, "oneClickLabel", "TC2705", -550, texts);
-        var oneClick = PopupLayouts.PopupButton(root, "oneClickBtn", "", 200, -550, 420, false, null, out var oneClickText);
+        y -= Pitch + 2;
+        rowLabel(root, "oneClickLabel", "TC2705", y, texts);
+        var oneClick = PopupLayouts.PopupButton(root, "oneClickBtn", "", 200, y, 420, false, null, out var oneClickText);
         var look = oneClick.gameObject.AddComponent<OneClickChoice>();
         look.text = oneClickText;
         oneClick.onClick.AddListener(look.Toggle);
 
-        p.currentVersionText = PopupLayouts.Text(root, "currentVersionText", "", 36, 0, -670, 600, 60);
+        // where exported saved games go, the folder in short under the row
+        y -= Pitch;
+        rowLabel(root, "exportFolderLabel", "TC3120", y, texts);
+        var change = PopupLayouts.PopupButton(root, "exportFolderBtn", PopupText.Resolve("TC3121"), 200, y, 420, false, p.OnClickExportFolder, out var changeText);
+        change.gameObject.AddComponent<CanvasGroup>();
+        var folderText = PopupLayouts.Text(root, "exportFolderText", "", 38, 0, y - 94, 860, 52);
+        folderText.wrap = false;
+        folderText.minFontSize = 20;
+        folderText.color = new Color(0.3f, 0.22f, 0.15f);
+        var row = root.AddComponent<ExportFolderRow>();
+        row.folderText = folderText;
+        row.changeButton = change;
+        // the row, not the dialog's texts, labels the button: it reads "set at launch" when it cannot change
+        row.changeText = changeText;
+        p.exportFolderRow = row;
+
+        p.currentVersionText = PopupLayouts.Text(root, "currentVersionText", "", 32, 0, -height / 2 + 70, 600, 50);
         p.currentVersionText.color = new Color(0.45f, 0.4f, 0.35f);
 
         // the language list, over the rows below its button
-        var drop = UI.Image(root, "languageDropdownObject", PopupLayouts.BorderColor, 200, 360 - 65 - 5 * 112 / 2f - 10, 440, 5 * 112 + 20);
+        var drop = UI.Image(root, "languageDropdownObject", PopupLayouts.BorderColor, 200, languageY - 65 - 5 * 112 / 2f - 10, 440, 5 * 112 + 20);
         drop.shape = ImageShape.RoundedRect;
         drop.cornerRadius = 24;
         p.languageDropdownObject = drop.gameObject;
@@ -125,8 +163,8 @@ public static class OptionPopupLayout
         for (int i = 0; i < 5; i++)
         {
             int value = i + 1;
-            float y = 5 * 112 / 2f - 56 - i * 112;
-            var entry = UI.Button(drop.gameObject, "language" + value, null, 0, y, 416, 100, () => p.OnClickLanguage(value));
+            float entryY = 5 * 112 / 2f - 56 - i * 112;
+            var entry = UI.Button(drop.gameObject, "language" + value, null, 0, entryY, 416, 100, () => p.OnClickLanguage(value));
             entry.GetComponent<Image>().color = Color.clear;
             var offLook = UI.Image(entry.gameObject, "off", Light);
             offLook.transform.Stretch();
@@ -161,6 +199,56 @@ public static class OptionPopupLayout
         inner.transform.Stretch(-1200, -1200, -1200, -1200);
         p.innerLayer = inner.gameObject;
         inner.gameObject.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The export folder popup "Popup/ExportFolderPopup", opened inside the dialog.</summary>
+    public static GameObject BuildExportFolder()
+    {
+        const float height = 860;
+        var root = PopupLayouts.Panel("ExportFolderPopup", 920, height);
+        var p = root.AddComponent<ExportFolderPopup>();
+        var texts = root.AddComponent<ParseText>();
+        float top = height / 2;
+        p.titleText = PopupLayouts.Text(root, "titleText", PopupText.Resolve("TC3120"), 60, 0, top - 75, 800, 100);
+        texts.Add(p.titleText, "TC3120");
+        // the hint, replaced by the reason of a refusal
+        p.messageText = PopupLayouts.Text(root, "messageText", "", 38, 0, top - 190, 820, 130);
+
+        // a tall field: a long path wraps instead of running out of sight
+        p.inputField = UI.InputField(root, "inputField", "", 0, top - 372, 820, 220);
+        var field = p.inputField.GetComponent<Image>();
+        field.shape = ImageShape.RoundedRect;
+        field.cornerRadius = 20;
+        var typed = p.inputField.textComponent;
+        typed.transform.Stretch(24, 12, 112, 12);
+        typed.fontSize = 40;
+        typed.bestFit = true;
+        typed.minFontSize = 22;
+        typed.color = PopupLayouts.TextColor;
+        var hint = (Label)p.inputField.placeholder;
+        hint.transform.Stretch(24, 12, 112, 12);
+        texts.Add(hint, "TC3130");
+        p.clearBtn = UI.Button(p.inputField.gameObject, "clearBtn", null, 0, 0, 72, 72, p.OnClear);
+        // placed by its right edge: 24 units in from the field's
+        p.clearBtn.transform.Place(1f, 0.5f, -24, 0, 72, 72);
+        var clear = p.clearBtn.GetComponent<Image>();
+        clear.shape = ImageShape.Circle;
+        clear.color = PopupLayouts.CancelColor;
+        foreach (var (name, a, b) in new[] { ("cross", new Vector2(-14, -14), new Vector2(14, 14)), ("cross2", new Vector2(-14, 14), new Vector2(14, -14)) })
+        {
+            var stroke = new GameObject(name, p.clearBtn.gameObject);
+            stroke.transform.Place(0.5f, 0.5f, 0, 0, 40, 40);
+            var line = stroke.AddComponent<Line>();
+            line.SetPoints(a, b);
+            line.thickness = 6;
+            line.color = RowLabel;
+        }
+
+        p.confirmBtn = PopupLayouts.PopupButton(root, "confirmBtn", PopupText.Resolve("TC3122"), 0, -top + 290, 820, true, p.OnConfirm, out var useText);
+        p.defaultBtn = PopupLayouts.PopupButton(root, "defaultBtn", PopupText.Resolve("TC3123"), -210, -top + 142, 400, false, p.OnDefault, out var defaultText);
+        p.cancelBtn = PopupLayouts.PopupButton(root, "cancelBtn", PopupText.Resolve("TC3131"), 210, -top + 142, 400, false, p.OnCancel, out var cancelText);
+        texts.Add(useText, "TC3122").Add(defaultText, "TC3123").Add(cancelText, "TC3131");
         return root;
     }
 
