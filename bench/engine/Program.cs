@@ -24,7 +24,10 @@ if (argList.Count > 0 && (argList[0] == "count" || argList[0] == "ladder"))
     // Server settings for these runs: --set Engine:GnuGoLevel1=5 (repeatable).
     var sets = argList.Select((a, i) => (a, i)).Where(t => t.a == "--set" && t.i + 1 < argList.Count).Select(t => "--" + argList[t.i + 1]).ToList();
     var parallel = int.Parse(Opt("--parallel", Math.Max(1, Environment.ProcessorCount - 1).ToString()));
-    sets.Insert(0, $"--Engine:PoolSize={parallel}");
+    // All games come from one address and no account: widen the per-client shares to the pool, or the server would
+    // run one of this client's requests at a time and the games would wait for each other.
+    sets.InsertRange(0, new[] { $"--Engine:PoolSize={parallel}", $"--Engine:PerClientConcurrency={parallel}", $"--Engine:PerClientQueue={parallel}",
+        $"--Engine:PerAddressLimit={2 * parallel}" });
     if (serverDll == null) { Console.Error.WriteLine("build src/Server -c Release first"); return 2; }
     await using var benchServer = await ChildServer.StartAsync(serverDll, gnugo, sets);
     // A stopped run takes its server and engines with it.
