@@ -298,6 +298,36 @@ public static class Utils
     #endregion
 }
 
+/// <summary>
+/// The back key of a cover shown over other screens: held from its showing, so the screens under it leave the key
+/// alone; the press of the frame it was shown in (the one that opened it) is not its own; lifted after the frame it is
+/// hidden in, so the press that closed it reaches none of them.
+/// </summary>
+public sealed class CoverBackKey
+{
+    readonly string owner;
+    EscapeBlock block;
+    int shownFrame = -1;
+
+    public CoverBackKey(string owner) => this.owner = owner;
+
+    public void Shown()
+    {
+        block?.Release();
+        block = Utils.BlockEscape(owner);
+        shownFrame = Platform.Time.frameCount;
+    }
+
+    public void Hidden()
+    {
+        block?.ReleaseAfterThisFrame();
+        block = null;
+    }
+
+    /// <summary>A back press for the cover this frame.</summary>
+    public bool Pressed => Platform.Input.GetBackDown() && Platform.Time.frameCount != shownFrame;
+}
+
 /// <summary>One owner's hold on the back-key block; releasing it twice is harmless.</summary>
 public sealed class EscapeBlock
 {

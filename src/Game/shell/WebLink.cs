@@ -78,26 +78,16 @@ public static class WebLink
     /// the key alone, and the press that closes it reaches none of them.</summary>
     sealed class BackCloses : Behaviour
     {
-        EscapeBlock block;
-        int openedFrame;
+        readonly CoverBackKey back = new("web address card");
 
-        protected override void OnEnable()
-        {
-            block?.Release();
-            block = Utils.BlockEscape("web address card");
-            openedFrame = Time.frameCount;
-        }
+        protected override void OnEnable() => back.Shown();
 
-        protected override void OnDisable()
-        {
-            block?.ReleaseAfterThisFrame();
-            block = null;
-        }
+        protected override void OnDisable() => back.Hidden();
 
         protected override void Update()
         {
             // the press that opened the card (a back action that opens a page) does not also close it
-            if (Input.GetBackDown() && Time.frameCount != openedFrame)
+            if (back.Pressed)
             {
                 closedFrame = Time.frameCount;
                 GameObject.Destroy(gameObject);

@@ -310,6 +310,23 @@ public class UtilsTests : IDisposable
     }
 
     [Fact]
+    public void ACoverIgnoresThePressThatShowedIt_AndHoldsTheKeyThroughTheFrameItIsHiddenIn()
+    {
+        var cover = new CoverBackKey("cover");
+        host.Back();                        // a back press whose handler shows the cover, in the same frame
+        cover.Shown();
+        Assert.False(cover.Pressed);
+        Assert.Equal(new[] { "cover" }, Utils.EscapeBlockOwners);
+        host.Back();
+        Assert.True(cover.Pressed);
+        cover.Hidden();
+        Assert.True(Utils.ESCAPE_BLOCK);    // the press that closed it must not reach the screen under it
+        host.Frames(1);
+        Assert.False(Utils.ESCAPE_BLOCK);
+        Assert.False(cover.Pressed);
+    }
+
+    [Fact]
     public void OverlappingBackKeyOwnersReleaseInAnyOrder_TheKeyWorksOnlyWhenNoneHolds()
     {
         // Two owners whose holds overlap: with save-and-restore, the first to finish would restore "blocked" after

@@ -29,8 +29,7 @@ public class ExportFolderPopup : DefaultPopup
     /// <summary>The last check's answer (Usable before any).</summary>
     public RecordFiles.FolderCheck LastCheck { get; private set; }
 
-    private EscapeBlock escapeBlock;
-    private int openedFrame = -1;
+    private readonly CoverBackKey back = new("export folder popup");
 
     public override void Setup(PopupType type, string[] msgList, object[] datas)
     {
@@ -45,24 +44,15 @@ public class ExportFolderPopup : DefaultPopup
         inputField.ActivateInputField();
     }
 
-    protected override void OnEnable()
-    {
-        // The layer's own back handling would close the whole options dialog: while this is open the key is ours.
-        escapeBlock?.Release();
-        escapeBlock = Utils.BlockEscape("export folder popup");
-        openedFrame = Time.frameCount;
-    }
+    // The layer's own back handling would close the whole options dialog: while this is open the key is ours, and the
+    // press that cancels does not also close the dialog under it.
+    protected override void OnEnable() => back.Shown();
 
-    protected override void OnDisable()
-    {
-        // the press that cancels must not also close the dialog under it
-        escapeBlock?.ReleaseAfterThisFrame();
-        escapeBlock = null;
-    }
+    protected override void OnDisable() => back.Hidden();
 
     protected override void Update()
     {
-        if (Input.GetBackDown() && Time.frameCount != openedFrame)
+        if (back.Pressed)
         {
             OnCancel();
             return;
