@@ -33,6 +33,16 @@ public static class EconomyLayout
             : throw new InvalidOperationException("the store's layout names no valid count of economy files");
     }
 
+    /// <summary>
+    /// A ledger row's columns, alike in the ledger and in ledger_recent, whose rows the writer moves into the ledger by
+    /// these names (<see cref="LedgerRowNames"/>).
+    /// </summary>
+    const string LedgerRowColumns = "account_id BIGINT NOT NULL, item TEXT NOT NULL, before_amount BIGINT NOT NULL, change_amount BIGINT NOT NULL, " +
+        "after_amount BIGINT NOT NULL, client_amount BIGINT, memo TEXT NOT NULL, request_id TEXT, created_at BIGINT NOT NULL, answer TEXT";
+
+    /// <summary>The names of <see cref="LedgerRowColumns"/>, in their order.</summary>
+    internal const string LedgerRowNames = "account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer";
+
     /// <summary>One economy file's tables, for its schema <paramref name="s"/>; no keys reach the main file's tables.</summary>
     static string SchemaText(string s) => $"""
         CREATE TABLE IF NOT EXISTS {s}.items (
@@ -43,30 +53,12 @@ public static class EconomyLayout
         );
         CREATE TABLE IF NOT EXISTS {s}.ledger (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
-            account_id BIGINT NOT NULL,
-            item TEXT NOT NULL,
-            before_amount BIGINT NOT NULL,
-            change_amount BIGINT NOT NULL,
-            after_amount BIGINT NOT NULL,
-            client_amount BIGINT,
-            memo TEXT NOT NULL,
-            request_id TEXT,
-            created_at BIGINT NOT NULL,
-            answer TEXT
+            {LedgerRowColumns}
         );
         CREATE INDEX IF NOT EXISTS {s}.ledger_account ON ledger(account_id, item);
         CREATE INDEX IF NOT EXISTS {s}.ledger_answers ON ledger(created_at) WHERE answer IS NOT NULL;
         CREATE TABLE IF NOT EXISTS {s}.ledger_recent (
-            account_id BIGINT NOT NULL,
-            item TEXT NOT NULL,
-            before_amount BIGINT NOT NULL,
-            change_amount BIGINT NOT NULL,
-            after_amount BIGINT NOT NULL,
-            client_amount BIGINT,
-            memo TEXT NOT NULL,
-            request_id TEXT,
-            created_at BIGINT NOT NULL,
-            answer TEXT
+            {LedgerRowColumns}
         );
         CREATE VIEW IF NOT EXISTS {s}.ledger_rows AS
             SELECT 0 AS part, id AS seq, account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at FROM ledger

@@ -166,10 +166,7 @@ public sealed class ItemStore
     const string HeldSql = "SELECT amount FROM {E}items WHERE account_id = ?1 AND item = ?2";
     const string ItemWrite = "INSERT INTO {E}items (account_id, item, amount) VALUES (?1, ?2, ?3) ON CONFLICT (account_id, item) DO UPDATE SET amount = excluded.amount";
 
-    const string RecentRow = """
-        INSERT INTO {E}ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
-        VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
-        """;
+    const string RecentRow = "INSERT INTO {E}ledger_recent (" + EconomyLayout.LedgerRowNames + ") VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)";
 
     static readonly string RefusalKept = "INSERT INTO {E}" + $"""
         request_answers (account_id, kind, request_id, answer, created_at) VALUES (?1, '{CoinSave}', ?2, ?3, ?4)
@@ -185,25 +182,15 @@ public sealed class ItemStore
     /// </summary>
     internal static long MoveRecent(Microsoft.Data.Sqlite.SqliteConnection c, string schema)
     {
-        c.Prepared($"""
-            INSERT INTO {schema}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
-            SELECT account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer
-            FROM {schema}ledger_recent ORDER BY rowid
-            """).Run();
+        c.Prepared($"INSERT INTO {schema}ledger ({EconomyLayout.LedgerRowNames}) SELECT {EconomyLayout.LedgerRowNames} FROM {schema}ledger_recent ORDER BY rowid").Run();
         var moved = SQLitePCL.raw.sqlite3_changes(c.Handle);
         c.Prepared($"DELETE FROM {schema}ledger_recent").Run();
         return moved;
     }
 
-    const string RecentInsert = """
-        INSERT INTO {E}ledger_recent (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
-        VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)
-        """;
-
-    const string LedgerInsert = """
-        INSERT INTO {E}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at, answer)
-        VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)
-        """;
+    const string RowValues = " (" + EconomyLayout.LedgerRowNames + ") VALUES (@a, @i, @b, @d, @f, @c, @m, @r, @t, @v)";
+    const string RecentInsert = "INSERT INTO {E}ledger_recent" + RowValues;
+    const string LedgerInsert = "INSERT INTO {E}ledger" + RowValues;
 
     const string CoinSave = "coin/save";
 
