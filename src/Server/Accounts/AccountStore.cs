@@ -18,6 +18,8 @@ public sealed class AccountRow
     public long? WithdrawOutAt;
     /// <summary>The public number for support and display (digits only); null until the first sign-in after it was added.</summary>
     public string AccountNumber;
+
+    public AccountRow Copy() => (AccountRow)MemberwiseClone();
 }
 
 /// <summary>The account of a checked token, or why the token was not accepted.</summary>
@@ -246,6 +248,53 @@ public sealed class AccountStore
             return new TokenCheck { Unknown = true };
         }
         return new TokenCheck { Account = a };
+    }
+
+    const string StillSignedInSql = "SELECT s.expires_at, a.banned, a.withdraw_out_at FROM sessions s JOIN accounts a ON a.id = s.account_id " +
+        "WHERE s.token_hash = ?1 AND a.id = ?2";
+
+    /// <summary>
+    /// A guard for the writes of a request signed in with this token (see <see cref="WriteGuard"/>): inside the write's
+    /// transaction, the token still names this account, has not expired, and the account is neither banned nor
+    /// waiting to be withdrawn, which is what <see cref="CheckTokenAsync(DbConnection, string, long, CancellationToken)"/>
+    /// lets through. Anything else refuses the write, and the request's path is checked again the usual way.
+    /// </summary>
+    public static WriteGuard GuardFor(string tokenHash, long accountId, long now) => new(c =>
+    {
+        using var r = c.Prepared(StillSignedInSql).Bind(1, tokenHash).Bind(2, accountId).Query();
+        return r.Next() && r.Long(0) > now && r.Long(1) == 0 && r.IsNull(2);
+    });
+
+    /// <summary>
+    /// The accounts of tokens that passed their check lately, by token hash. Which account a token names never changes,
+    /// so a path whose writes check the token themselves (<see cref="GuardFor"/>) takes the account from here to know
+    /// where to write; whether the token still holds is never taken from here.
+    /// </summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountRow> checkedLately = new();
+    int checkedLatelyCount;
+    const int MaxCheckedLately = 50_000;
+
+    public void RememberChecked(string tokenHash, AccountRow a)
+    {
+        if (checkedLately.TryAdd(tokenHash, a))
+        {
+            // A count of its own: the dictionary's Count takes every lock it has.
+            if (Interlocked.Increment(ref checkedLatelyCount) > MaxCheckedLately)
+            {
+                checkedLately.Clear();
+                Interlocked.Exchange(ref checkedLatelyCount, 0);
+            }
+        }
+        else checkedLately[tokenHash] = a;
+    }
+
+    /// <summary>A copy of the account a token named at its last check, or null.</summary>
+    public AccountRow CheckedLately(string tokenHash) =>
+        checkedLately.TryGetValue(tokenHash, out var a) ? a.Copy() : null;
+
+    public void ForgetChecked(string tokenHash)
+    {
+        if (checkedLately.TryRemove(tokenHash, out _)) Interlocked.Decrement(ref checkedLatelyCount);
     }
 
     public enum LinkOutcome { Linked, AlreadyThis, IdentityHasAccount, AccountLinkedElsewhere }

@@ -34,9 +34,9 @@ public static partial class CommonEndpoints
         Post(app, "user/cancel", false, UserCancel);
         Post(app, "user/switch", true, UserSwitch);
         Post(app, "user/out", true, UserOut);
-        Post(app, "coin/save", true, CoinSave);
+        Post(app, "coin/save", true, CoinSave, checkInWrite: true);
         Post(app, "coin/get", true, CoinGet, reads: true);
-        Post(app, "game/save", true, GameSave);
+        Post(app, "game/save", true, GameSave, checkInWrite: true);
         Post(app, "game/get", true, GameGet, reads: true);
         Post(app, "game/data", false, GameData);
         Post(app, "game/reward", true, GameReward);
@@ -53,7 +53,10 @@ public static partial class CommonEndpoints
 
     /// <param name="reads">The handler reads through <see cref="ApiContext.Reader"/>, the connection of the token check.
     /// Other paths give it back before their handler runs, so that a path waiting for a write never holds a reader.</param>
-    static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler, bool reads = false)
+    /// <param name="checkInWrite">The path's work is a write: on SQLite, a token checked lately is checked again inside
+    /// that write's transaction rather than on a read connection before it (see <see cref="Guarded"/>).</param>
+    static void Post(WebApplication app, string path, bool token, Func<ApiContext, Task<Answer>> handler, bool reads = false,
+        bool checkInWrite = false)
     {
         if (!Paths.Contains("/" + path)) throw new InvalidOperationException($"{path} is missing from Paths");
         // Resolved once: the logger factory takes a lock for each logger it hands out, on every request otherwise.
@@ -74,11 +77,16 @@ public static partial class CommonEndpoints
                 ctx = new ApiContext { Http = http, Form = form, Now = clock.GetUtcNow().ToUnixTimeSeconds() };
                 try
                 {
-                    answer = await Gate(ctx, path, token, reads, gate);
-                    if (answer == null)
+                    var guard = checkInWrite && gate.Db.IsSqlite ? LateGate(ctx, gate) : null;
+                    if (guard != null) answer = await Guarded(ctx, path, handler, gate, guard);
+                    else
                     {
-                        if (!reads) await ctx.ReleaseReaderAsync();
-                        answer = await handler(ctx);
+                        answer = await Gate(ctx, path, token, reads, gate);
+                        if (answer == null)
+                        {
+                            if (!reads) await ctx.ReleaseReaderAsync();
+                            answer = await handler(ctx);
+                        }
                     }
                 }
                 finally { await ctx.ReleaseReaderAsync(); }
@@ -122,7 +130,48 @@ public static partial class CommonEndpoints
             return path == "user/out" ? new Answer(ResultCodes.Banned, "the account is banned") : new Answer(ResultCodes.BadToken, "sign in again");
         if (a.WithdrawOutAt != null) return Withdrawing(a);
         ctx.Account = a;
+        g.Accounts.RememberChecked(hash, a.Copy());
         return null;
+    }
+
+    /// <summary>
+    /// For a path that checks its token in its write: the account of a well-formed token that passed its check lately,
+    /// and the guard its writes must meet; null when the path must be checked first as any other.
+    /// </summary>
+    static WriteGuard LateGate(ApiContext ctx, GateServices g)
+    {
+        if (ctx.Get("game_code") != g.Settings.GameCode) return null;
+        var t = ctx.Get("user_token");
+        if (!AccountStore.PlausibleToken(t)) return null;
+        var hash = AccountStore.TokenHashOf(ctx.Http.Items, t);
+        var a = g.Accounts.CheckedLately(hash);
+        if (a == null) return null;
+        ctx.Account = a;
+        return AccountStore.GuardFor(hash, a.Id, ctx.Now);
+    }
+
+    /// <summary>
+    /// Runs a path whose token its first write checks (<see cref="LateGate"/>). When no write confirmed the token (the
+    /// path answered without writing, or its write found the token no longer good and changed nothing), the usual check
+    /// decides: its refusal is the answer, or else the path's own answer stands, or the path runs again when its
+    /// write was refused (nothing of it was applied).
+    /// </summary>
+    static async Task<Answer> Guarded(ApiContext ctx, string path, Func<ApiContext, Task<Answer>> handler, GateServices g, WriteGuard guard)
+    {
+        Answer answer = null;
+        WriteGuard.Enter(guard);
+        try { answer = await handler(ctx); }
+        catch (WriteGuardRefusedException) { }
+        finally { guard.Close(); }
+        if (guard.Verified) return answer;
+        ctx.Account = null;
+        WriteGuard.Enter(null);
+        var refusal = await Gate(ctx, path, true, false, g);
+        await ctx.ReleaseReaderAsync();
+        if (refusal == null) return answer ?? await handler(ctx);
+        // Its next requests are checked first, rather than each time in a write and then again.
+        g.Accounts.ForgetChecked(AccountStore.TokenHashOf(ctx.Http.Items, ctx.Get("user_token")));
+        return refusal;
     }
 
     static WithdrawAnswer Withdrawing(AccountRow a) => new()

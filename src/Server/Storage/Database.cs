@@ -390,6 +390,7 @@ public sealed class Database : IDisposable
             return result;
         }
         var op = new WriteOp { Run = async (c, tx) => await unit(c, tx), Group = group, Payload = payload };
+        if (WriteGuard.Current is { Verified: false, Closed: false } guard) op.Guard = guard;
         lane.EnsureWriter();
         await lane.Queue.Writer.WriteAsync(op, ct);
         return (T)await op.Done.Task;
@@ -403,6 +404,8 @@ public sealed class Database : IDisposable
         public Func<DbConnection, DbTransaction, Task<object>> Run;
         public GroupHandler Group;
         public object Payload;
+        /// <summary>What the unit's transaction must confirm before the unit runs (see <see cref="WriteGuard"/>).</summary>
+        public WriteGuard Guard;
         /// <summary>
         /// Completed only from <see cref="Execute"/>, on a pool thread, so the caller's continuation runs right there:
         /// the writer hands each answer over in one hop and never runs a request's code itself.
@@ -777,6 +780,7 @@ public sealed class Database : IDisposable
         async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
         {
             using var tx = Begin(c);
+            batch = Admit(c, batch);
             for (int i = 0; i < batch.Count;)
             {
                 var op = batch[i];
@@ -809,6 +813,23 @@ public sealed class Database : IDisposable
             foreach (var op in batch) op.Committed = true;
             Spends?.Commit();
             return true;
+        }
+
+        /// <summary>
+        /// The units whose guards the batch's transaction confirms; each other one is answered
+        /// <see cref="WriteGuardRefusedException"/> and leaves the batch before anything of it ran.
+        /// </summary>
+        static List<WriteOp> Admit(SqliteConnection c, List<WriteOp> batch)
+        {
+            List<WriteOp> admitted = null;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var op = batch[i];
+                if (op.Guard == null || op.Guard.Confirm(c)) { admitted?.Add(op); continue; }
+                op.Error = new WriteGuardRefusedException();
+                admitted ??= batch.GetRange(0, i);
+            }
+            return admitted ?? batch;
         }
 
     }
