@@ -266,26 +266,26 @@ public sealed class AccountStore
     });
 
     /// <summary>
-    /// The accounts of tokens that passed their check lately, by token hash. Which account a token names never changes,
-    /// so a path whose writes check the token themselves (<see cref="GuardFor"/>) takes the account from here to know
-    /// where to write; whether the token still holds is never taken from here.
+    /// The accounts of tokens that passed their check lately, by token hash, as read at the first of those checks.
+    /// Which account a token names never changes, so a path whose writes check the token themselves
+    /// (<see cref="GuardFor"/>) takes the account from here to know where to write. Whether the token still holds, and
+    /// the account's fields that change (its name, its ban, its withdrawal), are never taken from here; an account
+    /// number, once given, stays.
     /// </summary>
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, AccountRow> checkedLately = new();
     int checkedLatelyCount;
     const int MaxCheckedLately = 50_000;
 
+    /// <summary>Called by every passed check: a lookup without a lock when the token is known already.</summary>
     public void RememberChecked(string tokenHash, AccountRow a)
     {
-        if (checkedLately.TryAdd(tokenHash, a))
+        if (checkedLately.ContainsKey(tokenHash) || !checkedLately.TryAdd(tokenHash, a.Copy())) return;
+        // A count of its own: the dictionary's Count takes every lock it has.
+        if (Interlocked.Increment(ref checkedLatelyCount) > MaxCheckedLately)
         {
-            // A count of its own: the dictionary's Count takes every lock it has.
-            if (Interlocked.Increment(ref checkedLatelyCount) > MaxCheckedLately)
-            {
-                checkedLately.Clear();
-                Interlocked.Exchange(ref checkedLatelyCount, 0);
-            }
+            checkedLately.Clear();
+            Interlocked.Exchange(ref checkedLatelyCount, 0);
         }
-        else checkedLately[tokenHash] = a;
     }
 
     /// <summary>A copy of the account a token named at its last check, or null.</summary>

@@ -130,7 +130,7 @@ public static partial class CommonEndpoints
             return path == "user/out" ? new Answer(ResultCodes.Banned, "the account is banned") : new Answer(ResultCodes.BadToken, "sign in again");
         if (a.WithdrawOutAt != null) return Withdrawing(a);
         ctx.Account = a;
-        if (g.Db.IsSqlite) g.Accounts.RememberChecked(hash, a.Copy());
+        if (g.Db.IsSqlite) g.Accounts.RememberChecked(hash, a);
         return null;
     }
 
