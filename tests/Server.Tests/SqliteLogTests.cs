@@ -81,15 +81,24 @@ public sealed class SqliteLogTests : IDisposable
             }
         })));
         await Until(() => db.LogRestarts > 0, "a restart of the log");
-        // The first commit after a restart cuts the file back to the limit.
-        await items.ChangeAsync(accounts[0], "coin", -1, 0, "after", "after-burst", 1000);
+        // The first commit after a restart cuts the file back to the limit. A restart early in the burst may have been
+        // followed by growth past the limit again, which the writer restarts after a later batch (once the readers let
+        // it): changes go on until the file is back near the limit.
+        int after = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            await items.ChangeAsync(accounts[0], "coin", -1, 0, "after", "after-burst-" + after++, 1000);
+            if (LogBytes <= Limit + (Limit >> 1) || DateTime.UtcNow > deadline) break;
+            await Task.Delay(20);
+        }
         stop.Cancel();
         await Task.WhenAll(readers);
         Assert.True(Interlocked.Read(ref reads) > 0);
-        Assert.True(LogBytes <= Limit + (Limit >> 1), $"log file {LogBytes} bytes after the burst");
+        Assert.True(LogBytes <= Limit + (Limit >> 1), $"log file {LogBytes} bytes after the burst and {after} changes more");
         // Never restarted, it would pass 100 MB; the peak is the limit and what comes in while readers are waited for.
         Assert.True(db.LogPeakBytes <= 16 * Limit, $"log peaked at {db.LogPeakBytes} bytes");
-        Assert.Equal(1000000 * 64L - 64 * 400 - 1, await SumAsync());
+        Assert.Equal(1000000 * 64L - 64 * 400 - after, await SumAsync());
     }
 
     [Fact]
