@@ -51,10 +51,14 @@ public sealed class WriteTokenCheckTests
             var id = TestServer.NewGuestId();
             var token = await s.NewGuest(id);
             await Fund(s, token);
-            // Both paths have run with the token, so it counts as checked lately.
+            players.Add((id, token, await s.AccountOf(token)));
+        }
+        // Both paths run with each token once every account is made, so that the writers last confirmed these tokens
+        // with nothing written since: a writer that trusted what it read then would let the first request after through.
+        foreach (var (_, token, _) in players)
+        {
             Assert.Equal(1, (await Spend(s, token, "before")).Code);
             Assert.Equal(1, (await Save(s, token, "{\"day\":1}")).Code);
-            players.Add((id, token, await s.AccountOf(token)));
         }
 
         foreach (var (id, token, account) in players)

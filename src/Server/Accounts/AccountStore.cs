@@ -259,10 +259,11 @@ public sealed class AccountStore
     /// waiting to be withdrawn, which is what <see cref="CheckTokenAsync(DbConnection, string, long, CancellationToken)"/>
     /// lets through. Anything else refuses the write, and the request's path is checked again the usual way.
     /// </summary>
-    public static WriteGuard GuardFor(string tokenHash, long accountId, long now) => new(c =>
+    public static WriteGuard GuardFor(string tokenHash, long accountId, long now) => new(tokenHash + " " + accountId, now, c =>
     {
         using var r = c.Prepared(StillSignedInSql).Bind(1, tokenHash).Bind(2, accountId).Query();
-        return r.Next() && r.Long(0) > now && r.Long(1) == 0 && r.IsNull(2);
+        // Until the session expires, while the account is neither banned nor waiting to be withdrawn.
+        return r.Next() && r.Long(1) == 0 && r.IsNull(2) ? r.Long(0) : 0;
     });
 
     /// <summary>

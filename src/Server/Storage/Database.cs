@@ -364,7 +364,8 @@ public sealed class Database : IDisposable
     /// Runs many units of one kind together: given the payloads of consecutive waiting units, answers the result of
     /// each, in order, inside the writer's transaction. Only the SQLite writer uses it; elsewhere, and whenever a
     /// batch fails, each unit runs alone. Only the spends' group changes items (the writer keeps their counts between
-    /// batches, see <see cref="SpendAnswers.Counts"/>): another group must not.
+    /// batches, see <see cref="SpendAnswers.Counts"/>): another group must not. No group changes sessions or accounts,
+    /// which the writer's guards read once for many batches (see <see cref="GuardsRead"/>).
     /// </summary>
     public delegate Task<object[]> GroupHandler(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads);
 
@@ -490,6 +491,9 @@ public sealed class Database : IDisposable
             this.isEconomy = isEconomy;
             if (isEconomy) Spends = new SpendAnswers(schema + ".");
         }
+
+        /// <summary>What the guards of this writer's units read lately (see <see cref="Admit"/>).</summary>
+        readonly GuardsRead guardsRead = new();
 
         // Synchronous continuations: a unit that arrives while the writer waits wakes it from the caller's thread. Run
         // asynchronously, the wake-up would be a pool work item, queued behind the answers of the batch before.
@@ -791,7 +795,12 @@ public sealed class Database : IDisposable
                 {
                     if (i == 0) Spends?.CheckDataVersion(c);
                     // A unit may change any count (a grant, a removed account): the spends' kept counts are read afresh.
-                    if (op.Group == null) Spends?.ForgetCounts();
+                    // It may change what the guards read too (a sign-out), which this connection's data_version misses.
+                    if (op.Group == null)
+                    {
+                        Spends?.ForgetCounts();
+                        guardsRead.Clear();
+                    }
                     if (op.Group != null)
                     {
                         var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
@@ -819,13 +828,15 @@ public sealed class Database : IDisposable
         /// The units whose guards the batch's transaction confirms; each other one is answered
         /// <see cref="WriteGuardRefusedException"/> and leaves the batch before anything of it ran.
         /// </summary>
-        static List<WriteOp> Admit(SqliteConnection c, List<WriteOp> batch)
+        List<WriteOp> Admit(SqliteConnection c, List<WriteOp> batch)
         {
             List<WriteOp> admitted = null;
+            bool refreshed = false;
             for (int i = 0; i < batch.Count; i++)
             {
                 var op = batch[i];
-                if (op.Guard == null || op.Guard.Confirm(c)) { admitted?.Add(op); continue; }
+                if (op.Guard != null && !refreshed) { guardsRead.Refresh(c); refreshed = true; }
+                if (op.Guard == null || op.Guard.Confirm(c, guardsRead)) { admitted?.Add(op); continue; }
                 op.Error = new WriteGuardRefusedException();
                 admitted ??= batch.GetRange(0, i);
             }

@@ -15,11 +15,21 @@ public sealed class WriteGuard
 {
     static readonly AsyncLocal<WriteGuard> current = new();
 
-    readonly Func<SqliteConnection, bool> check;
+    readonly string key;
+    readonly long now;
+    readonly Func<SqliteConnection, long> holdsUntil;
     volatile bool verified, closed;
 
-    /// <param name="check">Reads, on the writer's connection and in its transaction, whether the condition holds.</param>
-    public WriteGuard(Func<SqliteConnection, bool> check) => this.check = check;
+    /// <param name="key">Names what the condition reads: guards of one key read the same rows.</param>
+    /// <param name="now">The request's time.</param>
+    /// <param name="holdsUntil">Reads, on the writer's connection and in its transaction, the time until which the
+    /// condition holds (one not after <paramref name="now"/> when it does not); the same rows give the same time.</param>
+    public WriteGuard(string key, long now, Func<SqliteConnection, long> holdsUntil)
+    {
+        this.key = key;
+        this.now = now;
+        this.holdsUntil = holdsUntil;
+    }
 
     /// <summary>The guard of the request running on this async flow, or null.</summary>
     public static WriteGuard Current => current.Value;
@@ -35,14 +45,55 @@ public sealed class WriteGuard
 
     public void Close() => closed = true;
 
-    /// <summary>On the writer, inside the batch's transaction.</summary>
-    internal bool Confirm(SqliteConnection c)
+    /// <summary>On the writer, inside the batch's transaction; <paramref name="read"/> holds what its guards read lately.</summary>
+    internal bool Confirm(SqliteConnection c, GuardsRead read)
     {
         if (verified) return true;
-        if (!check(c)) return false;
+        if (!read.Holds(key, now))
+        {
+            var until = holdsUntil(c);
+            if (until <= now) return false;
+            read.Add(key, until);
+        }
         verified = true;
         return true;
     }
+}
+
+/// <summary>
+/// What a writer's guards read, by key, for as long as the rows they read stay as they were: the next guard of a key
+/// is then confirmed without reading them again, which every write of a signed-in request would. SQLite's
+/// data_version of the main file, as the writer's connection sees it, moves with every commit another connection
+/// makes there (an operator command, another writer, another process); the writer's own units may change those rows
+/// without moving it, so the writer forgets everything before any unit that is not of a group
+/// (<see cref="Database.GroupHandler"/>).
+/// </summary>
+internal sealed class GuardsRead
+{
+    readonly Dictionary<string, long> until = new();
+    // A version is a count of the connection's own: a writer's fresh connection starts another.
+    SqliteConnection on;
+    long version;
+    const int Most = 50_000;
+
+    /// <summary>At a batch's start, inside its transaction: another connection's commit since makes all of it stale.</summary>
+    public void Refresh(SqliteConnection c)
+    {
+        var v = c.Prepared("PRAGMA main.data_version").Long() ?? -1;
+        if (c == on && v == version) return;
+        until.Clear();
+        (on, version) = (c, v);
+    }
+
+    public bool Holds(string key, long now) => until.TryGetValue(key, out var u) && u > now;
+
+    public void Add(string key, long holdsUntil)
+    {
+        if (until.Count >= Most) until.Clear();
+        until[key] = holdsUntil;
+    }
+
+    public void Clear() => until.Clear();
 }
 
 /// <summary>A write whose <see cref="WriteGuard"/> its transaction did not confirm; it changed nothing.</summary>
