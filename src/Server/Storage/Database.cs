@@ -365,7 +365,8 @@ public sealed class Database : IDisposable
     /// each, in order, inside the writer's transaction. Only the SQLite writer uses it; elsewhere, and whenever a
     /// batch fails, each unit runs alone. Only the spends' group changes items (the writer keeps their counts between
     /// batches, see <see cref="SpendAnswers.Counts"/>): another group must not. No group changes sessions or accounts,
-    /// which the writer's guards read once for many batches (see <see cref="GuardsRead"/>).
+    /// which the writer's guards read once for many batches (see <see cref="GuardsRead"/>). A group runs its statements
+    /// on the connection, in the writer's transaction: <c>tx</c> may be null there.
     /// </summary>
     public delegate Task<object[]> GroupHandler(DbConnection c, DbTransaction tx, IReadOnlyList<object> payloads);
 
@@ -725,9 +726,31 @@ public sealed class Database : IDisposable
         {
             if (!isEconomy) return c.BeginTransaction(deferred: false);
             var tx = c.BeginTransaction(deferred: true);
-            try { c.Prepared("DELETE FROM " + schema + ".write_lock WHERE rowid = 0").Run(); }
+            try { c.Prepared(TakeLock).Run(); }
             catch { tx.Dispose(); throw; }
             return tx;
+        }
+
+        string TakeLock => takeLock ??= "DELETE FROM " + schema + ".write_lock WHERE rowid = 0";
+        string takeLock;
+
+        /// <summary>
+        /// The same transaction as <see cref="Begin"/>, for a batch of groups alone, from statements the writer keeps
+        /// prepared (a <see cref="SqliteTransaction"/> prepares its begin and its commit at each batch). Ended with
+        /// <see cref="EndPrepared"/>.
+        /// </summary>
+        void BeginPrepared(SqliteConnection c)
+        {
+            c.Prepared(isEconomy ? "BEGIN" : "BEGIN IMMEDIATE").Run();
+            if (!isEconomy) return;
+            try { c.Prepared(TakeLock).Run(); }
+            catch { EndPrepared(c, commit: false); throw; }
+        }
+
+        static void EndPrepared(SqliteConnection c, bool commit)
+        {
+            if (commit) c.Prepared("COMMIT").Run();
+            else if (SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0) c.Prepared("ROLLBACK").Run();
         }
 
         async Task WriterLoop()
@@ -779,49 +802,73 @@ public sealed class Database : IDisposable
 
         /// <summary>
         /// Runs the units in one transaction; commits and returns true, or rolls back at the first failure. A unit of a kind
-        /// that runs in groups runs through its group also alone, so that each kind keeps one form on SQLite.
+        /// that runs in groups runs through its group also alone, so that each kind keeps one form on SQLite. Groups run
+        /// their statements on the connection and need no transaction object: a batch of groups alone begins and ends
+        /// its transaction with prepared statements (<see cref="BeginPrepared"/>), one with any other unit takes a
+        /// <see cref="SqliteTransaction"/>, which that unit's commands name.
         /// </summary>
         async Task<bool> RunBatch(SqliteConnection c, List<WriteOp> batch, bool grouped)
         {
-            using var tx = Begin(c);
-            batch = Admit(c, batch);
-            for (int i = 0; i < batch.Count;)
+            var tx = batch.TrueForAll(o => o.Group != null) ? null : Begin(c);
+            if (tx == null) BeginPrepared(c);
+            var ended = false;
+            try
             {
-                var op = batch[i];
-                int end = i + 1;
-                if (grouped && op.Group != null)
-                    while (end < batch.Count && batch[end].Group == op.Group) end++;
+                batch = Admit(c, batch);
+                for (int i = 0; i < batch.Count;)
+                {
+                    var op = batch[i];
+                    int end = i + 1;
+                    if (grouped && op.Group != null)
+                        while (end < batch.Count && batch[end].Group == op.Group) end++;
+                    try
+                    {
+                        if (i == 0) Spends?.CheckDataVersion(c);
+                        // A unit may change any count (a grant, a removed account): the spends' kept counts are read afresh.
+                        // It may change what the guards read too (a sign-out), which this connection's data_version misses.
+                        if (op.Group == null)
+                        {
+                            Spends?.ForgetCounts();
+                            guardsRead.Clear();
+                        }
+                        if (op.Group != null)
+                        {
+                            var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
+                            for (int j = i; j < end; j++) batch[j].Result = results[j - i];
+                        }
+                        else op.Result = await op.Run(c, tx);
+                    }
+                    catch (Exception e)
+                    {
+                        op.Error = e;
+                        if (tx != null) tx.Rollback();
+                        else EndPrepared(c, commit: false);
+                        ended = true;
+                        Spends?.Discard();
+                        return false;
+                    }
+                    i = end;
+                }
                 try
                 {
-                    if (i == 0) Spends?.CheckDataVersion(c);
-                    // A unit may change any count (a grant, a removed account): the spends' kept counts are read afresh.
-                    // It may change what the guards read too (a sign-out), which this connection's data_version misses.
-                    if (op.Group == null)
-                    {
-                        Spends?.ForgetCounts();
-                        guardsRead.Clear();
-                    }
-                    if (op.Group != null)
-                    {
-                        var results = await op.Group(c, tx, batch.GetRange(i, end - i).Select(o => o.Payload).ToList());
-                        for (int j = i; j < end; j++) batch[j].Result = results[j - i];
-                    }
-                    else op.Result = await op.Run(c, tx);
+                    if (tx != null) tx.Commit();
+                    else EndPrepared(c, commit: true);
+                    ended = true;
                 }
-                catch (Exception e)
-                {
-                    op.Error = e;
-                    tx.Rollback();
-                    Spends?.Discard();
-                    return false;
-                }
-                i = end;
+                catch { Spends?.Discard(); throw; }
+                foreach (var op in batch) op.Committed = true;
+                Spends?.Commit();
+                return true;
             }
-            try { tx.Commit(); }
-            catch { Spends?.Discard(); throw; }
-            foreach (var op in batch) op.Committed = true;
-            Spends?.Commit();
-            return true;
+            finally
+            {
+                // A fault outside the units (a guard's read, a failed commit) leaves the transaction open: the writer's
+                // loop drops the connection after it, and a rollback here that fails too must not hide the first fault.
+                if (tx != null) tx.Dispose();
+                else if (!ended)
+                    try { EndPrepared(c, commit: false); }
+                    catch (Exception) { }
+            }
         }
 
         /// <summary>
