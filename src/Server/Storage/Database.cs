@@ -528,6 +528,9 @@ public sealed class Database : IDisposable
                 writer = done.Task;
                 new Thread(() =>
                 {
+                    WriterPriority.Raise();
+                    // Named once raised, so that a thread of this name runs at the priority it was given.
+                    Thread.CurrentThread.Name = isEconomy ? "sqlite-writer-" + schema : "sqlite-writer";
                     while (true)
                     {
                         try
@@ -545,7 +548,7 @@ public sealed class Database : IDisposable
                             Thread.Sleep(100);
                         }
                     }
-                }) { IsBackground = true, Name = isEconomy ? "sqlite-writer-" + schema : "sqlite-writer" }.Start();
+                }) { IsBackground = true }.Start();
             }
         }
 
