@@ -25,8 +25,8 @@ public sealed class WriterFaultTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [Fact]
-    public async Task A_spend_committed_alone_before_the_connection_failed_is_answered_as_applied_and_applied_once()
+    /// <summary>A new account holding 100 coins, with the ledger row that gave them.</summary>
+    async Task<long> AccountWith100Coins()
     {
         await Migrations.ApplyAsync(db);
         var account = await db.WriteAsync(async (c, tx) =>
@@ -41,6 +41,13 @@ public sealed class WriterFaultTests : IDisposable
                 """, account), tx).P("@a", account).ExecuteNonQueryAsync();
             return null;
         });
+        return account;
+    }
+
+    [Fact]
+    public async Task A_spend_committed_alone_before_the_connection_failed_is_answered_as_applied_and_applied_once()
+    {
+        var account = await AccountWith100Coins();
         // The account's economy writer is held by a slow unit while three more queue up behind it, so that they make one batch: a spend
         // without a request id (a retry would apply it again), a unit that fails (the batch then runs each alone) and
         // a unit that breaks the connection (its commit then fails outside any unit).
@@ -64,19 +71,7 @@ public sealed class WriterFaultTests : IDisposable
     [Fact]
     public async Task A_batch_of_groups_alone_that_fails_commits_its_other_changes_each_alone_and_leaves_no_transaction_open()
     {
-        await Migrations.ApplyAsync(db);
-        var account = await db.WriteAsync(async (c, tx) =>
-            (await c.Sql("INSERT INTO accounts (guest_id, platform, nickname, created_at, last_login_at) VALUES ('g', 'guest', '', 0, 0) RETURNING id", tx)
-                .ScalarLongAsync()).Value);
-        await db.WriteEconomyAsync<object>(account, async (c, tx) =>
-        {
-            await c.Sql(db.Econ("INSERT INTO {E}items (account_id, item, amount) VALUES (@a, 'coin', 100)", account), tx).P("@a", account).ExecuteNonQueryAsync();
-            await c.Sql(db.Econ("""
-                INSERT INTO {E}ledger (account_id, item, before_amount, change_amount, after_amount, client_amount, memo, request_id, created_at)
-                VALUES (@a, 'coin', 0, 100, 100, 0, 'start', NULL, 0)
-                """, account), tx).P("@a", account).ExecuteNonQueryAsync();
-            return null;
-        });
+        var account = await AccountWith100Coins();
         // A group of the test's own beside two spends, queued behind a slow unit so that the three make one batch of
         // groups alone: its transaction is the writer's prepared one.
         Database.GroupHandler group = (c, tx, payloads) =>
