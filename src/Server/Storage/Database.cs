@@ -491,6 +491,7 @@ public sealed class Database : IDisposable
             this.schema = schema;
             this.isEconomy = isEconomy;
             if (isEconomy) Spends = new SpendAnswers(schema + ".");
+            TakeLock = "DELETE FROM " + schema + ".write_lock WHERE rowid = 0";
         }
 
         /// <summary>What the guards of this writer's units read lately (see <see cref="Admit"/>).</summary>
@@ -734,8 +735,8 @@ public sealed class Database : IDisposable
             return tx;
         }
 
-        string TakeLock => takeLock ??= "DELETE FROM " + schema + ".write_lock WHERE rowid = 0";
-        string takeLock;
+        /// <summary>A write that changes nothing and takes the economy file's write lock.</summary>
+        readonly string TakeLock;
 
         /// <summary>
         /// The same transaction as <see cref="Begin"/>, for a batch of groups alone, from statements the writer keeps

@@ -16,7 +16,11 @@ public sealed class SpendAnswers
     /// <summary>The schema of the economy file whose writer this serves, with its dot (e0. ...).</summary>
     readonly string schema;
 
-    public SpendAnswers(string schema) => this.schema = schema;
+    public SpendAnswers(string schema)
+    {
+        this.schema = schema;
+        dataVersion = new DataVersion(schema.TrimEnd('.'));
+    }
 
     /// <summary>A spend's count after and the hash of what it asked; or, with <see cref="InAnswers"/>, a claim whose answer
     /// is in request_answers (a refusal, a unit's).</summary>
@@ -111,16 +115,15 @@ public sealed class SpendAnswers
     /// the writer when anything else may have (<see cref="ForgetCounts"/>).
     /// </summary>
     internal readonly Dictionary<(long, string), long?> Counts = new();
-    long dataVersion = -1;
-    string dataVersionSql;
 
     internal void ForgetCounts() => Counts.Clear();
+
+    readonly DataVersion dataVersion;
 
     /// <summary>At a batch's start: another connection's commit (an operator, a migration) may have changed any count.</summary>
     internal void CheckDataVersion(SqliteConnection c)
     {
-        var v = c.Prepared(dataVersionSql ??= $"PRAGMA {schema}data_version").Long() ?? 0;
-        if (v != dataVersion) { Counts.Clear(); dataVersion = v; }
+        if (dataVersion.Moved(c)) Counts.Clear();
     }
 
     /// <summary>

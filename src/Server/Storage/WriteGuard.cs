@@ -71,18 +71,13 @@ public sealed class WriteGuard
 internal sealed class GuardsRead
 {
     readonly Dictionary<string, long> until = new();
-    // A version is a count of the connection's own: a writer's fresh connection starts another.
-    SqliteConnection on;
-    long version;
+    readonly DataVersion main = new("main");
     const int Most = 50_000;
 
     /// <summary>At a batch's start, inside its transaction: another connection's commit since makes all of it stale.</summary>
     public void Refresh(SqliteConnection c)
     {
-        var v = c.Prepared("PRAGMA main.data_version").Long() ?? -1;
-        if (c == on && v == version) return;
-        until.Clear();
-        (on, version) = (c, v);
+        if (main.Moved(c)) until.Clear();
     }
 
     public bool Holds(string key, long now) => until.TryGetValue(key, out var u) && u > now;

@@ -14,28 +14,18 @@ public static class WriterPriority
     /// <summary>The nice value asked for (the default is 0; lower runs first).</summary>
     public const int Nice = -10;
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc")]
     static extern int setpriority(int which, int who, int prio);
 
     [DllImport("libc")]
     static extern int gettid();
 
-    static int raised;
-
-    /// <summary>Writers whose thread got the raised priority, since the process started.</summary>
-    public static int Raised => Volatile.Read(ref raised);
-
-    /// <summary>Raises the calling thread's priority; false when the system refused or has no such call.</summary>
-    public static bool Raise()
+    /// <summary>Raises the calling thread's priority, where the system lets it.</summary>
+    public static void Raise()
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            // PRIO_PROCESS with a thread's id sets that thread alone.
-            if (setpriority(0, gettid(), Nice) != 0) return false;
-            Interlocked.Increment(ref raised);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        if (!OperatingSystem.IsLinux()) return;
+        // PRIO_PROCESS with a thread's id sets that thread alone; a refusal leaves it as it was.
+        try { setpriority(0, gettid(), Nice); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
